@@ -57,11 +57,11 @@ public sealed class GameObject : EngineObject
         if (activeInHierarchy != wasActive) ownerWorld.SyncHierarchy(this);
     }
 
-    internal void OnParentChanged()
+    internal void OnParentChanged(Scene? oldScene)
     {
         var p = transform.parent;
         if (p != null && rootScene != null) { rootScene.roots.Remove(this); rootScene = null; }
-        else if (p == null && rootScene == null) ownerWorld.Scenes.AdoptRoot(this);
+        else if (p == null && rootScene == null) ownerWorld.Scenes.AdoptRoot(this, oldScene);
     }
 
     internal int RootIndex() => rootScene?.roots.IndexOf(this) ?? -1;

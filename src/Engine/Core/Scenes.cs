@@ -106,9 +106,10 @@ public sealed class SceneManager
         return op.Scene!;
     }
 
-    internal void AdoptRoot(GameObject go)
+    internal void AdoptRoot(GameObject go, Scene? preferred = null)
     {
-        var target = buildTarget ?? activeScene;
+        // A child taken out of its parent stays in the parent's scene.
+        var target = preferred != null && preferred.isLoaded ? preferred : buildTarget ?? activeScene;
         go.rootScene = target;
         target.roots.Add(go);
     }

@@ -128,10 +128,11 @@ public sealed class Transform : Component
         if (worldPositionStays) { wp = position; wr = rotation; ws = lossyScale; }
 
         bool wasActive = gameObject.activeInHierarchy;
+        var oldScene = gameObject.scene;
         parentTransform?.children.Remove(this);
         parentTransform = newParent;
         newParent?.children.Add(this);
-        gameObject.OnParentChanged();
+        gameObject.OnParentChanged(oldScene);
 
         if (worldPositionStays)
         {
