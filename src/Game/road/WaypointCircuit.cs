@@ -1,0 +1,448 @@
+using System.Numerics;
+using KartEngine;
+
+namespace RoadSystem;
+
+/// <summary>
+/// One closed route through a map: an ordered ring of waypoints sampled as a smooth curve (or straight
+/// segments). Distances are world units along the loop, measured from waypoint 0; the last waypoint joins
+/// back to the first.
+/// </summary>
+/// <remarks>
+/// Waypoint positions and distances are cached once, in <see cref="Awake"/>; moving waypoints later does not
+/// change the route. Build the circuit inside a scene build, a template or <c>world.DeferActivation()</c> so
+/// that its waypoints are in place when it wakes.
+/// Sampling writes the scratch fields (<see cref="p0n"/> to <see cref="P3"/>), so it is not a pure query.
+/// </remarks>
+public class WaypointCircuit : MonoBehaviour
+{
+    /// <summary>The ordered waypoints of a circuit.</summary>
+    [Serializable]
+    public class WaypointList
+    {
+        /// <summary>Owning circuit; filled in by the debug drawing.</summary>
+        public WaypointCircuit? circuit;
+        /// <summary>Waypoint transforms in route order.</summary>
+        public Transform[] items = Array.Empty<Transform>();
+
+        public Transform[] Waypoints => items;
+    }
+
+    /// <summary>A position on the route and the unit direction of travel there (zero where it has none).</summary>
+    public struct RoutePoint
+    {
+        public Vector3 position;
+        public Vector3 direction;
+
+        public RoutePoint(Vector3 position, Vector3 direction)
+        {
+            this.position = position;
+            this.direction = direction;
+        }
+    }
+
+    /// <summary>Number of samples along the proximity search of <see cref="ClosestPosOnCurve"/>, minus one.</summary>
+    const int ClosestPointDivisions = 30;
+
+    /// <summary>Step used to find the route direction at a distance.</summary>
+    const float DirectionProbe = 0.1f;
+
+    public WaypointList waypointList = new();
+    public bool smoothRoute = true;
+    public int numPoints;
+    /// <summary>Cached waypoint positions; entry <see cref="numPoints"/> repeats waypoint 0. Null without a route.</summary>
+    public Vector3[]? points;
+    /// <summary>Cumulative distance of each entry of <see cref="points"/>; the last one is the loop length.</summary>
+    public float[]? distances;
+    public float editorVisualisationSubsteps = 100;
+    /// <summary>Waypoint index pairs that count as neighbours although they are not consecutive.</summary>
+    public Vector2[] bridgeBetween = Array.Empty<Vector2>();
+    public Dictionary<int, int> bridgeDict = new();
+
+    // Scratch state of the last GetRoutePosition call.
+    public int p0n, p1n, p2n, p3n;
+    public float i;
+    public Vector3 P0, P1, P2, P3;
+
+    bool reportedMissingRoute;
+
+    /// <summary>Length of the whole closed loop; 0 when there is no route.</summary>
+    public float Length { get; private set; }
+
+    /// <summary>True when at least two waypoints were cached.</summary>
+    public bool HasRoute => distances != null && numPoints > 1;
+
+    protected override void Awake()
+    {
+        CachePositionsAndDistances();
+        BuildBridgeMap();
+    }
+
+    /// <summary>
+    /// Reads the waypoints into <see cref="points"/> and <see cref="distances"/>, sets <see cref="numPoints"/>
+    /// and <see cref="Length"/>. With fewer than two waypoints no route is cached.
+    /// </summary>
+    public void CachePositionsAndDistances()
+    {
+        var items = waypointList.items ?? Array.Empty<Transform>();
+        int n = items.Length;
+        numPoints = n;
+        if (n < 2)
+        {
+            points = null;
+            distances = null;
+            Length = 0;
+            return;
+        }
+
+        if (points == null || points.Length != n + 1) points = new Vector3[n + 1];
+        else Array.Clear(points);
+        if (distances == null || distances.Length != n + 1) distances = new float[n + 1];
+        else Array.Clear(distances);
+
+        bool missing = false;
+        float total = 0;
+        for (int k = 0; k <= n; k++)
+        {
+            var a = items[k % n];
+            var b = items[(k + 1) % n];
+            if (a.IsAlive() && b.IsAlive())
+            {
+                points[k] = a.position;
+                distances[k] = total;
+                total += Vector3.Distance(a.position, b.position);
+            }
+            else missing = true;
+        }
+        // Not the running total: that has the first segment added once more after the closing entry.
+        Length = distances[n];
+        reportedMissingRoute = false;
+        if (missing) world.Log.Warning($"{gameObject.name}: missing waypoint, the route passes through the origin");
+    }
+
+    void BuildBridgeMap()
+    {
+        if (bridgeBetween == null || bridgeBetween.Length == 0) return;
+        bridgeDict.Clear();
+        foreach (var pair in bridgeBetween)
+        {
+            int x = (int)pair.X, y = (int)pair.Y;
+            // A bridge is checked as a whole so the map never holds one direction of a pair only.
+            if (x < 0 || y < 0 || x >= numPoints || y >= numPoints)
+            {
+                world.Log.Error($"{gameObject.name}: bridge ({x}, {y}) names a waypoint outside 0..{numPoints - 1}");
+                return;
+            }
+            if (x == y)
+            {
+                world.Log.Error($"{gameObject.name}: bridge ({x}, {y}) joins a waypoint to itself");
+                return;
+            }
+            if (bridgeDict.ContainsKey(x) || bridgeDict.ContainsKey(y))
+            {
+                world.Log.Error($"{gameObject.name}: waypoint {(bridgeDict.ContainsKey(x) ? x : y)} is named by more than one bridge");
+                return;
+            }
+            bridgeDict.Add(x, y);
+            bridgeDict.Add(y, x);
+        }
+    }
+
+    // ---- sampling ----
+
+    /// <summary>The route position at a distance; distances outside [0, Length] wrap around the loop.</summary>
+    public Vector3 GetRoutePosition(float dist)
+    {
+        if (distances == null || points == null) return Vector3.Zero;
+
+        float d = WrapDistance(dist);
+        int n = numPoints;
+        int point = 0;
+        // d never exceeds distances[n]; the bound only guards against rounding.
+        while (point < n && distances[point] < d) point++;
+
+        p1n = (point - 1 + n) % n;
+        p2n = point;
+        float from = distances[p1n], to = distances[point];
+        i = to == from ? 0 : MathEx.Clamp01((d - from) / (to - from));
+
+        if (smoothRoute)
+        {
+            p0n = (point - 2 + n) % n;
+            p2n = point % n;
+            p3n = (point + 1) % n;
+            P0 = points[p0n];
+            P1 = points[p1n];
+            P2 = points[p2n];
+            P3 = points[p3n];
+            return CatmullRom(P0, P1, P2, P3, i);
+        }
+        return Vector3.Lerp(points[p1n], points[point], i);
+    }
+
+    float WrapDistance(float dist)
+    {
+        // A loop of no length (all waypoints on one spot) or a broken distance samples the start.
+        if (!(Length > 0) || !float.IsFinite(dist)) return 0;
+        float d = dist - MathF.Floor(dist / Length) * Length;
+        return Math.Clamp(d, 0, Length);
+    }
+
+    /// <summary>The route position at a distance and the direction of travel there.</summary>
+    public RoutePoint GetRoutePoint(float dist)
+    {
+        var position = GetRoutePosition(dist);
+        var delta = GetRoutePosition(dist + DirectionProbe) - position;
+        float len = delta.Length();
+        return new RoutePoint(position, len > 0.00001f ? delta / len : Vector3.Zero);
+    }
+
+    /// <summary>Uniform Catmull-Rom spline through p1 (i = 0) and p2 (i = 1).</summary>
+    public Vector3 CatmullRom(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, float i)
+    {
+        float i2 = i * i, i3 = i2 * i;
+        return 0.5f * (2f * p1
+                       + (-p0 + p2) * i
+                       + (2f * p0 - 5f * p1 + 4f * p2 - p3) * i2
+                       + (-p0 + 3f * p1 - 3f * p2 + p3) * i3);
+    }
+
+    // ---- proximity ----
+
+    /// <summary>
+    /// The sample of the spline nearest to <paramref name="from"/> among <paramref name="ndivs"/> + 1 evenly
+    /// spaced ones; ties keep the smaller t. With <paramref name="ndivs"/> below 0 returns zero and leaves
+    /// <paramref name="bestT"/> alone.
+    /// </summary>
+    public Vector3 ClosestPointOnCatmullRom(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Vector3 from, int ndivs, ref float bestT)
+    {
+        if (ndivs < 0) return Vector3.Zero;
+        Vector3 best = Vector3.Zero;
+        float bestDist = float.PositiveInfinity;
+        for (int k = 0; k <= ndivs; k++)
+        {
+            // One division means the start point only, not 0/0.
+            float t = ndivs == 0 ? 0 : (float)k / ndivs;
+            var sample = CatmullRom(p0, p1, p2, p3, t);
+            float dist = Vector3.DistanceSquared(sample, from);
+            if (k == 0 || dist < bestDist)
+            {
+                best = sample;
+                bestDist = dist;
+                bestT = t;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>Distance from a point to the segment v1-v2 (to v1 when the segment has no length).</summary>
+    public float PointToSegmentDistance(Vector3 v1, Vector3 v2, Vector3 point)
+    {
+        var d = v2 - v1;
+        float len2 = d.LengthSquared();
+        float t = Vector3.Dot(d, point - v1);
+        if (len2 > 0) t /= len2;
+        t = MathEx.Clamp01(t);
+        return Vector3.Distance(v1 + d * t, point);
+    }
+
+    /// <summary>
+    /// The waypoint nearest to <paramref name="from"/> among the current one, its bridge partner and its two
+    /// neighbours, so a tracker moves at most one step (or across one bridge) per query.
+    /// </summary>
+    public int ClosestWaypointConnected(Transform from, int currentSiblingIndex)
+    {
+        if (!RouteReady(nameof(ClosestWaypointConnected))) return currentSiblingIndex;
+        int n = numPoints;
+        int current = WrapIndex(currentSiblingIndex);
+        var pos = from.position;
+
+        int best = current;
+        float bestDist = Vector3.Distance(points![current], pos);
+        if (bridgeDict.TryGetValue(current, out int partner)) Consider(partner);
+        Consider((current + 1) % n);
+        Consider((current + n - 1) % n);
+        return best;
+
+        void Consider(int candidate)
+        {
+            float dist = Vector3.Distance(points![candidate], pos);
+            if (dist < bestDist) { best = candidate; bestDist = dist; }
+        }
+    }
+
+    /// <summary>Sibling index of the waypoint nearest to <paramref name="from"/>, scanning every waypoint (for resets).</summary>
+    public int ClosestWaypointNum(Transform from)
+    {
+        if (!RouteReady(nameof(ClosestWaypointNum))) return 0;
+        var pos = from.position;
+        int best = 0;
+        float bestDist = Vector3.Distance(points![0], pos);
+        for (int k = 1; k < numPoints; k++)
+        {
+            float dist = Vector3.Distance(points[k], pos);
+            if (dist < bestDist) { best = k; bestDist = dist; }
+        }
+        var items = waypointList.items;
+        return best < items.Length && items[best].IsAlive() ? items[best].GetSiblingIndex() : best;
+    }
+
+    /// <summary>
+    /// The segment next to waypoint <paramref name="currentIndex"/> nearest to the transform: (current, next)
+    /// when the forward segment is strictly nearer, else (previous, current).
+    /// </summary>
+    public (int start, int end) ClosestSegmentOnCurve(Transform form, int currentIndex)
+    {
+        if (!RouteReady(nameof(ClosestSegmentOnCurve))) return (0, 0);
+        return ClosestSegment(form.position, WrapIndex(currentIndex));
+    }
+
+    (int start, int end) ClosestSegment(Vector3 pos, int c)
+    {
+        int n = numPoints;
+        int next = (c + 1) % n, prev = (c + n - 1) % n;
+        float forward = PointToSegmentDistance(points![c], points[next], pos);
+        float backward = PointToSegmentDistance(points[c], points[prev], pos);
+        return forward < backward ? (c, next) : (prev, c);
+    }
+
+    /// <summary>
+    /// The point of the curve nearest to the transform, on a segment next to waypoint <paramref name="currentIndex"/>,
+    /// and its route distance. Sampling that distance gives back the point on a smooth route.
+    /// </summary>
+    public (Vector3 position, float distance) ClosestPosOnCurve(Transform form, int currentIndex)
+    {
+        if (!RouteReady(nameof(ClosestPosOnCurve))) return (Vector3.Zero, 0);
+        return ClosestPos(form.position, WrapIndex(currentIndex));
+    }
+
+    (Vector3 position, float distance) ClosestPos(Vector3 pos, int c)
+    {
+        int n = numPoints;
+        var (start, end) = ClosestSegment(pos, c);
+        // The segment's four control points are start-1, start, end, start+2, wrapped around the loop.
+        var p0 = points![(start - 1 + n) % n];
+        var p1 = points[start];
+        var p2 = points[end];
+        var p3 = points[(start + 2) % n];
+        float j = distances![start];
+        float k = distances[end];
+
+        float bestT = 0;
+        var closest = ClosestPointOnCatmullRom(p0, p1, p2, p3, pos, ClosestPointDivisions, ref bestT);
+
+        float length = k - j;
+        // The closing segment ends at distance 0; take its own straight length.
+        if (length < 0) length = Vector3.Distance(p1, p2);
+        return (closest, j + length * bestT);
+    }
+
+    /// <summary>
+    /// The route position <paramref name="maxOffset"/> along the route from the transform's projection,
+    /// ahead when the transform faces along the route and behind when it faces against it.
+    /// </summary>
+    public Vector3 PositionAlongPathByOffset(Transform form, int progressNum, float maxOffset)
+    {
+        if (!RouteReady(nameof(PositionAlongPathByOffset))) return Vector3.Zero;
+        return GetRoutePosition(OffsetDistance(form, progressNum, maxOffset, true));
+    }
+
+    /// <summary>
+    /// The route point <paramref name="maxOffset"/> ahead of the transform's projection; behind instead when
+    /// <paramref name="enableBackwardTrace"/> is set and the transform faces against the route.
+    /// </summary>
+    public RoutePoint PointAlongPathByOffset(Transform form, int progressNum, float maxOffset, bool enableBackwardTrace)
+    {
+        if (!RouteReady(nameof(PointAlongPathByOffset))) return default;
+        return GetRoutePoint(OffsetDistance(form, progressNum, maxOffset, enableBackwardTrace));
+    }
+
+    float OffsetDistance(Transform form, int progressNum, float maxOffset, bool followFacing)
+    {
+        var pos = form.position;
+        int c = ClosestWaypointConnected(form, progressNum);
+        float sign = 1;
+        if (followFacing)
+        {
+            var (start, end) = ClosestSegment(pos, c);
+            var along = (points![end] - points[start]).NormalizedOrZero();
+            sign = Vector3.Dot(form.forward, along) > 0 ? 1 : -1;
+        }
+        float baseDist = ClosestPos(pos, c).distance;
+        // C# keeps the dividend's sign; GetRoutePosition wraps what is left negative.
+        return (baseDist + sign * maxOffset) % Length;
+    }
+
+    int WrapIndex(int index) => ((index % numPoints) + numPoints) % numPoints;
+
+    bool RouteReady(string operation)
+    {
+        if (HasRoute && points != null) return true;
+        if (!reportedMissingRoute)
+        {
+            reportedMissingRoute = true;
+            world.Log.Error($"{gameObject.name}: {operation} needs at least two waypoints");
+        }
+        return false;
+    }
+
+    // ---- authoring ----
+
+    /// <summary>Authoring aid: takes the circuit object's children, in order, as the waypoints.</summary>
+    public void AddWaypointsFromChildren()
+    {
+        var children = new Transform[transform.childCount];
+        for (int k = 0; k < children.Length; k++) children[k] = transform.GetChild(k);
+        waypointList.items = new Transform[children.Length];
+        Array.Copy(children, waypointList.items, children.Length);
+        gameObject.name = "WaypointCircuit";
+    }
+
+    /// <summary>
+    /// Debug drawing: re-reads the waypoints (so the picture shows where they are now, which also re-caches
+    /// the route), then adds the route in yellow and a magenta circle of radius 1 around each waypoint.
+    /// </summary>
+    public void CollectDebugLines(List<DebugLine> lines)
+    {
+        waypointList.circuit = this;
+        CachePositionsAndDistances();
+        if (points == null) return;
+
+        var routeColor = new Vector4(1, 0.92f, 0.016f, 1);
+        var waypointColor = new Vector4(1, 0, 1, 1);
+        if (smoothRoute && editorVisualisationSubsteps >= 1 && Length > 0)
+        {
+            int steps = (int)editorVisualisationSubsteps;
+            var previous = GetRoutePosition(0);
+            for (int k = 1; k <= steps; k++)
+            {
+                var next = GetRoutePosition(Length * k / steps);
+                lines.Add(new DebugLine(previous, next, routeColor));
+                previous = next;
+            }
+        }
+        else
+        {
+            for (int k = 0; k < numPoints; k++) lines.Add(new DebugLine(points[k], points[k + 1], routeColor));
+        }
+
+        for (int k = 0; k < numPoints; k++) AddWireSphere(lines, points[k], 1f, waypointColor);
+    }
+
+    static void AddWireSphere(List<DebugLine> lines, Vector3 centre, float radius, Vector4 color)
+    {
+        const int segments = 12;
+        for (int s = 0; s < segments; s++)
+        {
+            float a0 = MathF.Tau * s / segments, a1 = MathF.Tau * (s + 1) / segments;
+            var (c0, s0) = (MathF.Cos(a0) * radius, MathF.Sin(a0) * radius);
+            var (c1, s1) = (MathF.Cos(a1) * radius, MathF.Sin(a1) * radius);
+            lines.Add(new DebugLine(centre + new Vector3(c0, s0, 0), centre + new Vector3(c1, s1, 0), color));
+            lines.Add(new DebugLine(centre + new Vector3(c0, 0, s0), centre + new Vector3(c1, 0, s1), color));
+            lines.Add(new DebugLine(centre + new Vector3(0, c0, s0), centre + new Vector3(0, c1, s1), color));
+        }
+    }
+}
+
+/// <summary>A line of a debug picture, in world space, with an RGBA colour.</summary>
+public readonly record struct DebugLine(Vector3 start, Vector3 end, Vector4 color);
