@@ -1,0 +1,199 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace KartEngine;
+
+// Ray casts, sphere sweeps and overlap tests. The filter delegates are made once and read the
+// current query's mask from fields, so a query allocates nothing.
+public sealed partial class PhysicsWorld
+{
+    /// <summary>Sideways shift of the second and third try of a ray that missed (exact mesh-edge misses).</summary>
+    public const float EdgeNudge = 1e-3f;
+
+    readonly DynamicTree.RayCastFilterPre rayPre;
+    readonly DynamicTree.RayCastFilterPost rayPost;
+    readonly DynamicTree.SweepCastFilterPre sweepPre;
+    readonly DynamicTree.SweepCastFilterPost sweepPost;
+    int queryMask;
+    bool queryTriggers;
+
+    bool HitsTriggers(QueryTriggerInteraction q) => q switch
+    {
+        QueryTriggerInteraction.Collide => true,
+        QueryTriggerInteraction.Ignore => false,
+        _ => queriesHitTriggers,
+    };
+
+    bool AcceptQueryProxy(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not IColliderShape s) return false;
+        var c = s.Collider;
+        if (!c.registered || (c.isTrigger && !queryTriggers)) return false;
+        int layer = c.gameObject.layer;
+        return (uint)layer < Layers.Count && (queryMask & (1 << layer)) != 0;
+    }
+
+    // A ray that starts inside a shape reports it at distance 0 with no normal; such hits are skipped.
+    static bool AcceptRayResult(DynamicTree.RayCastResult r) => r.Normal.LengthSquared() > 0f;
+    static bool AcceptSweepResult(DynamicTree.SweepCastResult r) => r.Lambda > 0f || r.Normal.LengthSquared() > 0f;
+
+    /// <summary>
+    /// Nearest hit along a ray within <paramref name="maxDistance"/> on the layers of the mask. A ray that
+    /// starts inside a collider does not hit that collider; mesh triangles are hit from their front side only.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = Physics.DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        hit = default;
+        hit.triangleIndex = -1;
+        if (disposed || !IsFinite(origin) || !(maxDistance > 0)) return false;
+        float len = direction.Length();
+        if (!(len > 1e-12f) || !float.IsFinite(len)) return false;
+        var dir = direction / len;
+        Flush();
+        queryMask = layerMask;
+        queryTriggers = HitsTriggers(queryTriggerInteraction);
+
+        var from = origin;
+        bool ok = CastRay(from, dir, maxDistance, out var proxy, out var normal, out var lambda);
+        if (!ok)
+        {
+            // Rays exactly on a shared triangle edge or vertex are rejected by every triangle next to it.
+            var side = Perpendicular(dir);
+            from = origin + side * EdgeNudge;
+            ok = CastRay(from, dir, maxDistance, out proxy, out normal, out lambda);
+            if (!ok)
+            {
+                from = origin + Vector3.Cross(dir, side) * EdgeNudge;
+                ok = CastRay(from, dir, maxDistance, out proxy, out normal, out lambda);
+            }
+        }
+        if (!ok || proxy is not IColliderShape cs) return false;
+        // Reported on the ray as cast; a nudged retry is at most EdgeNudge off it.
+        hit.point = origin + dir * lambda;
+        hit.normal = Vector3.Normalize(normal);
+        hit.distance = lambda;
+        hit.collider = cs.Collider;
+        hit.triangleIndex = proxy is TriangleShape tri ? tri.Index : -1;
+        return true;
+    }
+
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = Physics.DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+        => Raycast(origin, direction, out _, maxDistance, layerMask, queryTriggerInteraction);
+
+    bool CastRay(Vector3 origin, Vector3 dir, float maxDistance, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
+    {
+        if (float.IsPositiveInfinity(maxDistance))
+            return jw.DynamicTree.RayCast(origin, dir, rayPre, rayPost, out proxy, out normal, out lambda);
+        return jw.DynamicTree.RayCast(origin, dir, maxDistance, rayPre, rayPost, out proxy, out normal, out lambda);
+    }
+
+    static Vector3 Perpendicular(Vector3 dir)
+    {
+        // An odd axis, so the shift leaves grid lines and 45° diagonals alike.
+        var p = Vector3.Cross(dir, new Vector3(0.2673f, 0.5345f, 0.8018f));
+        if (p.LengthSquared() < 1e-4f) p = Vector3.Cross(dir, new Vector3(0.8018f, -0.2673f, 0.5345f));
+        return Vector3.Normalize(p);
+    }
+
+    /// <summary>
+    /// Sweep a sphere from <paramref name="origin"/> along the direction; the first collider it touches.
+    /// Colliders the sphere already overlaps at the start are skipped. The hit point is on the collider,
+    /// the distance is how far the sphere's centre travelled, the normal is the surface's.
+    /// </summary>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = Physics.DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        hit = default;
+        hit.triangleIndex = -1;
+        if (disposed || !IsFinite(origin) || !(maxDistance > 0) || !(radius > 0)) return false;
+        float len = direction.Length();
+        if (!(len > 1e-12f) || !float.IsFinite(len)) return false;
+        var dir = direction / len;
+        Flush();
+        queryMask = layerMask;
+        queryTriggers = HitsTriggers(queryTriggerInteraction);
+        JVector pos = origin, d = dir;
+        bool ok = float.IsPositiveInfinity(maxDistance)
+            ? jw.DynamicTree.SweepCastSphere(radius, pos, d, sweepPre, sweepPost, out var proxy, out _, out var pointB, out var normal, out var lambda)
+            : jw.DynamicTree.SweepCastSphere(radius, pos, d, maxDistance, sweepPre, sweepPost, out proxy, out _, out pointB, out normal, out lambda);
+        if (!ok || proxy is not IColliderShape cs) return false;
+        hit.point = pointB;
+        // The sweep's normal points from the sphere into what it hit.
+        var n = -(Vector3)normal;
+        hit.normal = n.LengthSquared() > 0 ? Vector3.Normalize(n) : -dir;
+        hit.distance = lambda;
+        hit.collider = cs.Collider;
+        hit.triangleIndex = proxy is TriangleShape tri ? tri.Index : -1;
+        return true;
+    }
+
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = Physics.DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+        => SphereCast(origin, radius, direction, out _, maxDistance, layerMask, queryTriggerInteraction);
+
+    /// <summary>Whether any collider on the mask overlaps the sphere.</summary>
+    public bool CheckSphere(Vector3 position, float radius, int layerMask = Physics.DefaultRaycastLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+        => OverlapSphere(position, radius, null, layerMask, queryTriggerInteraction, stopAtFirst: true) > 0;
+
+    /// <summary>Colliders overlapping the sphere, written into <paramref name="results"/>; returns how many (each collider once).</summary>
+    public int OverlapSphereNonAlloc(Vector3 position, float radius, Collider[] results, int layerMask = Physics.AllLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+        => OverlapSphere(position, radius, results, layerMask, queryTriggerInteraction, stopAtFirst: false);
+
+    /// <summary>Colliders overlapping the sphere (allocates the array; use the NonAlloc form in per-step code).</summary>
+    public Collider[] OverlapSphere(Vector3 position, float radius, int layerMask = Physics.AllLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        var list = new List<Collider>();
+        OverlapSphere(position, radius, null, layerMask, queryTriggerInteraction, stopAtFirst: false, list);
+        return list.ToArray();
+    }
+
+    int OverlapSphere(Vector3 position, float radius, Collider[]? results, int layerMask, QueryTriggerInteraction q, bool stopAtFirst, List<Collider>? into = null)
+    {
+        if (disposed || !IsFinite(position) || !(radius >= 0)) return 0;
+        Flush();
+        queryMask = layerMask;
+        queryTriggers = HitsTriggers(q);
+        var sphere = SupportPrimitives.CreateSphere(MathF.Max(radius, 1e-6f));
+        JVector centre = position;
+        var ext = new JVector(radius);
+        treeHits.Clear();
+        jw.DynamicTree.Query(treeHits, new JBoundingBox(centre - ext, centre + ext));
+        int count = 0;
+        var identity = JQuaternion.Identity;
+        for (int i = 0; i < treeHits.Count; i++)
+        {
+            var p = treeHits[i];
+            if (!AcceptQueryProxy(p) || p is not RigidBodyShape shape || shape.RigidBody is not { } body) continue;
+            var c = ((IColliderShape)p).Collider;
+            if (AlreadyListed(c, results, count, into)) continue;
+            JQuaternion ob = body.Orientation;
+            JVector pb = body.Position;
+            if (!NarrowPhase.Overlap(sphere, shape, identity, ob, centre, pb)) continue;
+            if (into != null) into.Add(c);
+            else if (results != null)
+            {
+                if (count >= results.Length) break;
+                results[count] = c;
+            }
+            count++;
+            if (stopAtFirst) break;
+        }
+        treeHits.Clear();
+        return count;
+    }
+
+    static bool AlreadyListed(Collider c, Collider[]? results, int count, List<Collider>? into)
+    {
+        if (into != null) return into.Contains(c);
+        if (results == null) return false;
+        for (int i = 0; i < count; i++) if (results[i] == c) return true;
+        return false;
+    }
+}

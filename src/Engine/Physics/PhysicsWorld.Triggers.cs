@@ -1,0 +1,235 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace KartEngine;
+
+// Trigger overlaps are worked out here after each step rather than by the solver, so that kinematic
+// bodies, trigger-trigger pairs and sleeping partners all count the same way. A pair counts when at
+// least one side is a trigger, at least one side belongs to a body (dynamic or kinematic), the two are
+// on different bodies and their layers collide in the matrix.
+public sealed partial class PhysicsWorld
+{
+    enum TriggerEvent : byte { Enter, Stay, Exit }
+
+    struct TriggerPair
+    {
+        public long key;
+        public Collider a, b;
+        public Rigidbody? bodyA, bodyB;   // as they were when the overlap was seen
+    }
+
+    struct PendingEvent
+    {
+        public TriggerEvent kind;
+        public TriggerPair pair;
+    }
+
+    struct BodyShapeEntry
+    {
+        public RigidBodyShape shape;
+        public Collider collider;
+        public JBody body;
+        public JBoundingBox box;
+        public int layer;
+    }
+
+    List<TriggerPair> previousPairs = new(64), currentPairs = new(64);
+    HashSet<long> previousKeys = new(64), currentKeys = new(64);
+    readonly List<PendingEvent> events = new(64);
+    readonly List<BodyShapeEntry> bodyShapes = new(64);
+    readonly List<IDynamicTreeProxy> treeHits = new(64);
+
+    /// <summary>Number of trigger pairs overlapping after the last step.</summary>
+    public int triggerPairCount => previousPairs.Count;
+
+    static long PairKey(Collider x, Collider y)
+    {
+        int lo = Math.Min(x.id, y.id), hi = Math.Max(x.id, y.id);
+        return ((long)lo << 32) | (uint)hi;
+    }
+
+    void UpdateTriggers()
+    {
+        currentPairs.Clear();
+        currentKeys.Clear();
+        GatherBodyShapes();
+        var matrix = collisionMatrix;
+        int n = bodyShapes.Count;
+
+        // Body against body.
+        for (int i = 0; i < n; i++)
+        {
+            var e = bodyShapes[i];
+            for (int j = i + 1; j < n; j++)
+            {
+                var f = bodyShapes[j];
+                if (e.body == f.body) continue;
+                if (!e.collider.isTrigger && !f.collider.isTrigger) continue;
+                if (!matrix.Collides(e.layer, f.layer)) continue;
+                if (JBoundingBox.Disjoint(e.box, f.box)) continue;
+                if (!Overlap(e.shape, e.body, f.shape, f.body)) continue;
+                AddPair(e.collider, f.collider);
+            }
+        }
+
+        // Body against static triggers (gates, pick-ups): few, so a box check per pair beats a tree walk.
+        for (int k = 0; k < staticTriggers.Count; k++)
+        {
+            var st = staticTriggers[k];
+            var sb = st.staticBody;
+            if (sb == null) continue;
+            for (int i = 0; i < n; i++)
+            {
+                var e = bodyShapes[i];
+                if (!matrix.Collides(e.layer, st.cachedLayer)) continue;
+                for (int s = 0; s < st.shapes.Count; s++)
+                {
+                    var shape = st.shapes[s];
+                    if (JBoundingBox.Disjoint(e.box, shape.WorldBoundingBox)) continue;
+                    if (!Overlap(e.shape, e.body, shape, sb)) continue;
+                    AddPair(e.collider, st);
+                    break;
+                }
+            }
+        }
+
+        // Triggers on bodies against static solid geometry (roads, walls).
+        for (int i = 0; i < n; i++)
+        {
+            var e = bodyShapes[i];
+            if (!e.collider.isTrigger) continue;
+            if ((matrix.GetCollisionMask(e.layer) & staticSolidLayerMask) == 0) continue;
+            treeHits.Clear();
+            jw.DynamicTree.Query(treeHits, e.box);
+            for (int h = 0; h < treeHits.Count; h++)
+            {
+                if (treeHits[h] is not IColliderShape cs || treeHits[h] is not RigidBodyShape shape) continue;
+                var other = cs.Collider;
+                if (other.owner != null || other.isTrigger || !other.registered || other.staticBody == null) continue;
+                if (!matrix.Collides(e.layer, other.cachedLayer)) continue;
+                if (currentKeys.Contains(PairKey(e.collider, other))) continue;
+                if (JBoundingBox.Disjoint(e.box, shape.WorldBoundingBox)) continue;
+                if (!Overlap(e.shape, e.body, shape, other.staticBody)) continue;
+                AddPair(e.collider, other);
+            }
+        }
+        treeHits.Clear();
+
+        // Stay and exit in the order the pairs began, then the new ones.
+        events.Clear();
+        for (int i = 0; i < previousPairs.Count; i++)
+        {
+            var p = previousPairs[i];
+            events.Add(new PendingEvent { kind = currentKeys.Contains(p.key) ? TriggerEvent.Stay : TriggerEvent.Exit, pair = p });
+        }
+        int kept = 0;
+        for (int i = 0; i < currentPairs.Count; i++)
+            if (!previousKeys.Contains(currentPairs[i].key)) events.Add(new PendingEvent { kind = TriggerEvent.Enter, pair = currentPairs[i] });
+
+        // Keep the surviving pairs in their old order so stay events stay stable from step to step.
+        var next = previousPairs;
+        for (int i = 0; i < next.Count; i++)
+            if (currentKeys.Contains(next[i].key)) next[kept++] = FreshPair(next[i]);
+        next.RemoveRange(kept, next.Count - kept);
+        for (int i = 0; i < currentPairs.Count; i++)
+            if (!previousKeys.Contains(currentPairs[i].key)) next.Add(currentPairs[i]);
+        (previousKeys, currentKeys) = (currentKeys, previousKeys);
+        currentPairs.Clear();
+        currentKeys.Clear();
+        bodyShapes.Clear();
+    }
+
+    TriggerPair FreshPair(TriggerPair old)
+    {
+        // The body a collider belongs to may have changed while the pair lasted.
+        old.bodyA = old.a.registered ? old.a.owner : old.bodyA;
+        old.bodyB = old.b.registered ? old.b.owner : old.bodyB;
+        return old;
+    }
+
+    void GatherBodyShapes()
+    {
+        bodyShapes.Clear();
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var b = rb.body!;
+            var list = rb.colliders;
+            for (int k = 0; k < list.Count; k++)
+            {
+                var c = list[k];
+                for (int s = 0; s < c.shapes.Count; s++)
+                {
+                    var shape = c.shapes[s];
+                    shape.CalculateBoundingBox(b.Orientation, b.Position, out var box);
+                    bodyShapes.Add(new BodyShapeEntry { shape = shape, collider = c, body = b, box = box, layer = c.cachedLayer });
+                }
+            }
+        }
+    }
+
+    void AddPair(Collider x, Collider y)
+    {
+        long key = PairKey(x, y);
+        if (!currentKeys.Add(key)) return;
+        currentPairs.Add(new TriggerPair { key = key, a = x, b = y, bodyA = x.owner, bodyB = y.owner });
+    }
+
+    static bool Overlap(RigidBodyShape sa, JBody ba, RigidBodyShape sb, JBody bb)
+    {
+        JQuaternion oa = ba.Orientation, ob = bb.Orientation;
+        JVector pa = ba.Position, pb = bb.Position;
+        return NarrowPhase.Overlap(sa, sb, oa, ob, pa, pb);
+    }
+
+    void DispatchTriggerEvents()
+    {
+        // Handlers may enable, disable or destroy colliders; those changes land at the next flush.
+        for (int i = 0; i < events.Count; i++)
+        {
+            var ev = events[i];
+            Notify(ev.kind, ev.pair.a, ev.pair.bodyA, ev.pair.b);
+            Notify(ev.kind, ev.pair.b, ev.pair.bodyB, ev.pair.a);
+        }
+        events.Clear();
+    }
+
+    /// <summary>Send to the collider's object and, when different, to the object of its body.</summary>
+    void Notify(TriggerEvent kind, Collider self, Rigidbody? body, Collider other)
+    {
+        var go = self.gameObject;
+        if (go.IsDestroyed || !go.activeInHierarchy) return;
+        SendTo(go, kind, other);
+        if (body != null && !body.IsDestroyed)
+        {
+            var bgo = body.gameObject;
+            if (bgo != go && !bgo.IsDestroyed && bgo.activeInHierarchy) SendTo(bgo, kind, other);
+        }
+    }
+
+    void SendTo(GameObject go, TriggerEvent kind, Collider other)
+    {
+        var comps = go.components;
+        int count = comps.Count;
+        for (int i = 0; i < count && i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsDestroyed || c is Transform || c is Collider) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case TriggerEvent.Enter: c.OnTriggerEnter(other); break;
+                    case TriggerEvent.Stay: c.OnTriggerStay(other); break;
+                    default: c.OnTriggerExit(other); break;
+                }
+            }
+            catch (Exception e)
+            {
+                world.Log.Error($"{e.GetType().Name} in {c.GetType().Name}.OnTrigger{kind}: {e.Message}\n{e.StackTrace}");
+            }
+        }
+    }
+}
