@@ -1,0 +1,456 @@
+using System.Numerics;
+using KartEngine;
+using KartEngine.Networking;
+
+namespace KartGame;
+
+/// <summary>
+/// The networked kart. One machine simulates it (the owner's client for a human kart, the server for an AI
+/// kart, marked by <see cref="isLocalInput"/>); every other copy is kinematic and follows the transform
+/// replication and the velocity messages. Boost gas is kept by the server for every kart.
+/// </summary>
+public partial class CarBase : NetworkBehaviour
+{
+    public const string FinalTransparency = "_FinalTransparency";
+
+    // ---- physical state, in declaration order ----
+    public Vector3 carVelocity;
+    public Vector3 carAngularVelocity;
+    public Vector3 forceOnKart;
+    public Vector3 torqueOnKart;
+    public Vector3 gravityForce = new(0f, -49f, 0f);
+    public Vector3 carUpDirection = Vector3.UnitY;
+    public IKartSpeedLineFeature? feature;
+    public IKartSpeedLineFeature? featureInUse;
+    public float carSpeed;
+    // canMove, serverControlSpeedScale: synchronized, see CarBase.Net.cs
+    public float currentSpeedScale = 1f;
+    public float serverCarRanking;
+    public float serverPlayerAmount = 1f;
+    // selfBoosterType, currentBoostPowerValue: synchronized
+    public float maxBoostPowerValue = 2000f;
+    // isDrifting: synchronized
+    public bool isOutOfControl;
+    public bool isGrounded;
+    public float stuckMaxDuration = 3f;
+    public float stuckDuration;
+    // isBoosting: synchronized
+    public float groundedCheckDistance = 6f;
+    public float forwardSpeed, upSpeed, rightSpeed;
+    public PhysicSpec m_spec;
+    public CarWheelGroundHit groundHitInfo;
+    public DriftControl m_drift;
+    public Control m_ctrl;
+    public CarFrameStatus lastFrameStatus;
+    public bool isInCrashStatus;
+    public float crashStatusVelocity;
+    public Rigidbody? carRigidBody;
+    public BoxCollider? carCollider;
+    public BoxCollider? carDetectCollider;
+    public IKartFollowCamera? followCamera;
+    public List<Transform> wheelTransformList = new(4);
+    public List<CarHover> carHoverList = new(4);
+    public bool enableSkidMark;
+    public float wheelRadius = 0.42f;
+    public CarInputBase? carInput;
+    public IKartRouteTracker? relateWayPointTracker;
+    public IKartHud? uiManager;
+    public bool isAI;
+    public bool isLocalInput;
+    public Transform? presentationRoot;
+    public CarPluginController? relateCarPlugin;
+    public Transform? cameraLookCenter;
+    public Component? networkTransform;
+    public float backwardAccumulateTime = 5f;
+    public float backwardAccumulateTimer;
+    public bool isBoomUp;
+    public bool inSliding;
+    public float slideMaxForce = 6440f;
+    public Coroutine? hightSpeedHorizontalRotateRoutine;
+    public bool enableSmallBoostTrigger;
+    public float boostSpeedMultiplier = 1f;
+    public float minBoostSpeedMultiplier = 1f;
+    public Coroutine? enableSmallBoostRoutine;
+    public Coroutine? accelChangeRoutine;
+    public Coroutine? boostDurationRoutine;
+    // presentSteerAngle, inverseLeftRight: synchronized
+
+    /// <summary>The item queue, once items exist on the kart.</summary>
+    public IKartItems? carItems;
+
+    static readonly int GroundMask = LayerMask.GetMask("Ground");
+
+    // ---- roles ----
+
+    /// <summary>True when the kart lives in a running network session; without one the world plays every role.</summary>
+    bool networked => netIdentity is { isSpawned: true };
+    bool onServer => !networked || isServer;
+    bool onClient => !networked || isClient;
+    /// <summary>This copy is the local player's own kart.</summary>
+    public bool isLocalPlayerKart => networked ? isLocalPlayer : isLocalInput && !isAI;
+    /// <summary>Owner-side setters act directly on a non-client and for AI karts; otherwise they send the command.</summary>
+    bool actsDirectly => !sendsCommands || isAI;
+
+    // ---- creation and start ----
+
+    protected override void Awake()
+    {
+        carRigidBody = GetComponent<Rigidbody>();
+        foreach (var box in GetComponents<BoxCollider>())
+            if (!box.isTrigger) { carCollider = box; break; }
+        if (transform.childCount > 0) carDetectCollider = transform.GetChild(0).gameObject.GetComponent<BoxCollider>();
+        relateWayPointTracker = GetComponent<IKartRouteTracker>();
+        networkTransform = FindNetworkTransform();
+        carItems = GetComponent<IKartItems>();
+        isAI = GetComponent<IAIDriver>() != null;
+    }
+
+    protected override void Start()
+    {
+        if (world.GetService<NetworkManager>() != null) return; // the network start handlers below take over
+        // A world without a network session plays server and local player at once.
+        StartOnServer();
+        if (!isAI) StartAsLocalPlayer();
+    }
+
+    public override void OnStartServer() => StartOnServer();
+
+    public override void OnStartClient()
+    {
+        if (!isServer) CarPropertyInitialize();
+    }
+
+    public override void OnStartLocalPlayer() => StartAsLocalPlayer();
+
+    void StartOnServer()
+    {
+        CarPropertyInitialize();
+        if (isAI)
+        {
+            carInput = GetComponent<CarInputBase>();
+            CarInitOnCalcEnd();
+            isLocalInput = true;
+        }
+        else if (carCollider != null) carCollider.enabled = true;
+        canMove = true;
+    }
+
+    void StartAsLocalPlayer()
+    {
+        CarInitOnCalcEnd();
+        carInput ??= GetComponent<CarInputBase>() ?? KartDrivers.CreateLocalDriver(this);
+        isLocalInput = true;
+        enableSkidMark = true;
+        uiManager ??= world.GetService<IKartHud>();
+        followCamera ??= world.GetService<IKartFollowCamera>();
+    }
+
+    /// <summary>Puts the kart into its replica state: kinematic, hovers and solid box off.</summary>
+    public void CarPropertyInitialize()
+    {
+        m_spec.Initialize();
+        groundHitInfo.Initialize(4, wheelRadius);
+        m_drift.Initialize();
+        m_ctrl.Initialize();
+        if (carCollider != null)
+        {
+            var scale = transform.lossyScale;
+            m_spec.width = carCollider.size.X * scale.X;
+            m_spec.length = carCollider.size.Z * scale.Z;
+        }
+        if (carRigidBody != null)
+        {
+            carRigidBody.mass = m_spec.mass;
+            carRigidBody.isKinematic = true;
+        }
+        featureInUse = null;
+        UpdateCircuitSelect();
+        SetHoversEnabled(false);
+        if (carCollider != null) carCollider.enabled = false;
+    }
+
+    /// <summary>Puts the kart into its simulating state: dynamic body, hovers and solid box on.</summary>
+    public void CarInitOnCalcEnd()
+    {
+        if (carRigidBody != null) carRigidBody.isKinematic = false;
+        SetHoversEnabled(true);
+        featureInUse = feature;
+        if (carCollider != null) carCollider.enabled = true;
+    }
+
+    Component? FindNetworkTransform()
+    {
+        foreach (var c in GetComponents<Component>())
+            if (c.GetType().Name == "NetworkTransform") return c;
+        return null;
+    }
+
+    void SetHoversEnabled(bool value)
+    {
+        for (int i = 0; i < carHoverList.Count; i++) carHoverList[i].enabled = value;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (isLocalPlayerKart) feature?.SetFloat(FinalTransparency, 0f);
+        if (onClient) KartRace.Controller?.OnKartDestroyedOnClient(this);
+    }
+
+    // ---- physics step ----
+
+    protected override void FixedUpdate()
+    {
+        float dt = world.Clock.fixedDeltaTime;
+        CheckCarIsGrounded();
+        relateCarPlugin?.UpdatePresentationGroundDetect();
+        if (isLocalInput)
+        {
+            CheckStuck(dt);
+            UpdateCarPhysics(dt);
+            ApplyForceToRigidBody(dt);
+            isInCrashStatus = false;
+            crashStatusVelocity = 0f;
+        }
+        if (onServer) AddUpBoostGasValue(dt);
+        UpdateLastFrameStatus();
+    }
+
+    public bool CheckCarIsGrounded()
+    {
+        isGrounded = false;
+        if (!groundHitInfo.IsInitialized) return false;
+        var down = -transform.up;
+        float length = wheelRadius + 0.15f;
+        int count = Math.Min(wheelTransformList.Count, groundHitInfo.isWheelHitGround.Length);
+        int hits = 0;
+        var sum = Vector3.Zero;
+        for (int i = 0; i < count; i++)
+        {
+            bool hit = world.Physics.Raycast(wheelTransformList[i].position, down, out var h, length, GroundMask);
+            groundHitInfo.isWheelHitGround[i] = hit;
+            if (!hit) continue;
+            isGrounded = true;
+            groundHitInfo.wheelHitNormal[i] = h.normal;
+            groundHitInfo.wheelHitPoint[i] = h.point;
+            sum += h.normal;
+            hits++;
+        }
+        groundHitInfo.averageNormal = Vector3.Zero;
+        if (isGrounded)
+        {
+            groundHitInfo.averageNormal = sum / hits;
+            carUpDirection = groundHitInfo.averageNormal;
+        }
+        else carUpDirection = transform.up;
+        return isGrounded;
+    }
+
+    public virtual void UpdateCarPhysics(float deltaTime)
+    {
+        if (isOutOfControl)
+        {
+            carVelocity = Vector3.Zero;
+            carAngularVelocity = Vector3.Zero;
+            forceOnKart = Vector3.Zero;
+            torqueOnKart = Vector3.Zero;
+            return;
+        }
+        InitPhysicsStatus(deltaTime);
+        if (isGrounded)
+        {
+            AddUpGravityAndReactionForce(deltaTime);
+            SimulateKartTraction(deltaTime);
+            SimulateKartSteering(deltaTime);
+        }
+        else CarControlInAir();
+        if (isBoomUp)
+        {
+            AddBoomUpForce();
+            isBoomUp = false;
+        }
+        AddFrictionForce();
+        FinalAddUpForce(deltaTime);
+        bool drifting = m_drift.IsDrifting;
+        if (drifting != isDrifting) SetIsDrifting(drifting);
+    }
+
+    public void InitPhysicsStatus(float deltaTime)
+    {
+        forceOnKart = Vector3.Zero;
+        torqueOnKart = Vector3.Zero;
+        RefreshSpeeds();
+    }
+
+    void RefreshSpeeds()
+    {
+        var rot = transform.rotation;
+        forwardSpeed = Vector3.Dot(carVelocity, Vector3.Transform(Vector3.UnitZ, rot));
+        rightSpeed = Vector3.Dot(carVelocity, Vector3.Transform(Vector3.UnitX, rot));
+        upSpeed = Vector3.Dot(carVelocity, Vector3.Transform(Vector3.UnitY, rot));
+        carSpeed = carVelocity.Length();
+    }
+
+    public void AddUpGravityAndReactionForce(float deltaT)
+    {
+        // The springs carry the rest; in the air the air control adds full gravity.
+        if (isGrounded) forceOnKart += gravityForce * m_spec.mass * 0.8f;
+    }
+
+    public void AddFrictionForce()
+    {
+        forceOnKart += -m_spec.airFriction * carVelocity;
+        if (isGrounded) forceOnKart += -m_spec.dragFactor * carVelocity.Length() * carVelocity;
+        torqueOnKart += -m_spec.airFriction * carAngularVelocity;
+    }
+
+    public void FinalAddUpForce(float deltaTime)
+    {
+        carVelocity += forceOnKart / m_spec.mass * deltaTime;
+        // Torque is scaled up by the inertia value, not divided: that is the tuning the steering expects.
+        carAngularVelocity += torqueOnKart * m_spec.rotationInertial / m_spec.mass * deltaTime;
+    }
+
+    public void ApplyForceToRigidBody(float deltaTime)
+    {
+        if (isOutOfControl) return;
+        if (isGrounded)
+        {
+            carAngularVelocity.X *= 0.85f;
+            carAngularVelocity.Z *= 0.85f;
+        }
+        RigidMovePos(transform.position);
+        if (carRigidBody != null) carRigidBody.angularVelocity = carAngularVelocity;
+    }
+
+    /// <summary>
+    /// Hands the kart's own velocity increment to the body and reads back what the body has, so contacts and
+    /// springs come back into <see cref="carVelocity"/> on the next step. The destination is not used.
+    /// </summary>
+    public void RigidMovePos(Vector3 destination)
+    {
+        if (carRigidBody == null) return;
+        carRigidBody.AddForce(carVelocity - lastFrameStatus.velocity, ForceMode.VelocityChange);
+        carVelocity = carRigidBody.velocity;
+    }
+
+    public void UpdateLastFrameStatus()
+    {
+        if (isLocalInput)
+        {
+            if ((lastFrameStatus.velocity - carVelocity).Length() > 0.0001f && networked)
+            {
+                if (!isClient || isAI) RpcSyncCarVelocity(carVelocity);
+                else CmdSyncCarVelocity(carVelocity);
+            }
+            lastFrameStatus.velocity = carVelocity;
+            lastFrameStatus.angularVelocity = carRigidBody?.angularVelocity ?? Vector3.Zero;
+        }
+        lastFrameStatus.forward = transform.forward;
+        lastFrameStatus.isGrounded = isGrounded;
+        lastFrameStatus.quaternion = transform.localRotation;
+    }
+
+    /// <summary>Takes a velocity reported by the simulating copy.</summary>
+    void ApplySyncedVelocity(Vector3 newVelocity)
+    {
+        carVelocity = newVelocity;
+        RefreshSpeeds();
+    }
+
+    public void SetIsKinematic(bool isActive)
+    {
+        if (carRigidBody != null) carRigidBody.isKinematic = isActive;
+    }
+
+    // ---- frame update ----
+
+    protected override void Update()
+    {
+        if (isLocalInput)
+        {
+            InputUpdate();
+            if (uiManager != null)
+            {
+                uiManager.SetBoostValue(currentBoostPowerValue / maxBoostPowerValue);
+                uiManager.UpdateSpeedPannel(carVelocity.Length());
+            }
+        }
+        if (!onClient || isAI) return;
+
+        if (featureInUse != null)
+        {
+            var flat = carUpDirection.LengthSquared() < float.Epsilon
+                ? carVelocity
+                : carVelocity - carUpDirection * (Vector3.Dot(carVelocity, carUpDirection) / carUpDirection.LengthSquared());
+            featureInUse.SetFloat(FinalTransparency, Math.Clamp(flat.Length() / 60f - 0.2f, 0f, 1f));
+        }
+
+        var race = KartRace.Controller;
+        if (race == null || !race.IsRaceDuring) return;
+        if (isLocalPlayerKart && relateWayPointTracker != null)
+        {
+            bool forward = carInput != null && carInput.GoForward();
+            if (forward && !relateWayPointTracker.GetCarFacingCircuitForward(transform.forward))
+                backwardAccumulateTimer += world.Clock.deltaTime;
+            else backwardAccumulateTimer = 0f;
+        }
+        if (backwardAccumulateTimer > backwardAccumulateTime) uiManager?.ShowMoveBackwardWarning();
+    }
+
+    protected override void LateUpdate()
+    {
+        if (onClient && relateCarPlugin != null)
+        {
+            bool boostStart = (lastFrameStatus.isBoosting && lastFrameStatus.boostType == BoosterType.Drift && selfBoosterType == BoosterType.Normal)
+                || (!lastFrameStatus.isBoosting && isBoosting);
+            bool boostEnd = lastFrameStatus.isBoosting && !isBoosting;
+            relateCarPlugin.UpdateAnimator(carVelocity, presentSteerAngle, isDrifting);
+            relateCarPlugin.UpdatePresentation(isDrifting, enableSkidMark, boostStart, boostEnd, selfBoosterType,
+                world.Clock.deltaTime, gravityForce, presentSteerAngle, carUpDirection, carVelocity);
+        }
+        lastFrameStatus.time = world.Clock.time;
+        lastFrameStatus.position = transform.position;
+        lastFrameStatus.isBoosting = isBoosting;
+        lastFrameStatus.boostType = selfBoosterType;
+        followCamera?.UpdateCamera();
+    }
+
+    // ---- hooks for collisions and recovery (filled in with hit reactions) ----
+
+    /// <summary>Stuck detection of the simulating copy; runs before the force model.</summary>
+    partial void OnCheckStuck(float deltaTime);
+    void CheckStuck(float deltaTime) => OnCheckStuck(deltaTime);
+
+    /// <summary>The push of a boom-up hit; runs once when <see cref="isBoomUp"/> is set.</summary>
+    partial void OnAddBoomUpForce();
+    void AddBoomUpForce() => OnAddBoomUpForce();
+
+    /// <summary>Owner-side request to put a stuck kart back on the road.</summary>
+    partial void OnTriggerStuckResumeProcess();
+    public void TriggerStuckResumeProcess() => OnTriggerStuckResumeProcess();
+
+    // ---- race-controller side ----
+
+    public void UpdateCircuitSelect()
+    {
+        if (relateWayPointTracker != null) KartRace.Controller?.GiveCircuits(relateWayPointTracker);
+    }
+
+    public virtual void ResetCarStatus()
+    {
+        currentBoostPowerValue = 0f;
+        carItems?.ClearItems();
+    }
+
+    // ---- queries ----
+
+    public Vector3 GetCarColliderSize() => carCollider?.size ?? Vector3.Zero;
+    public Vector3 GetCameraLookAtPos() => cameraLookCenter.IsAlive() ? cameraLookCenter!.position : transform.position;
+    public string GetCarUserName() => relateCarPlugin.IsAlive() ? relateCarPlugin!.playerName : "Player";
+    public object? GetCarUserImage() => relateCarPlugin.IsAlive() ? relateCarPlugin!.relateCarSprite : null;
+    public Transform GetHeadTransform() => (relateCarPlugin.IsAlive() ? relateCarPlugin!.GetHeadTransform() : null) ?? transform;
+    public Transform GetCenterTransform() => (relateCarPlugin.IsAlive() ? relateCarPlugin!.GetCenterTransform() : null) ?? transform;
+    public Transform GetBottomTransform() => (relateCarPlugin.IsAlive() ? relateCarPlugin!.GetBottomTransform() : null) ?? transform;
+    public void PlaySpecialStartAnim() { if (relateCarPlugin.IsAlive()) relateCarPlugin!.PlaySpecialStartAnim(); }
+    public bool GetIsAI() => isAI;
+}

@@ -1,0 +1,53 @@
+using System.Numerics;
+using KartEngine;
+
+namespace KartGame;
+
+/// <summary>
+/// The kart model of one character. This side carries what the kart's body takes from it (box, springs,
+/// ray lengths, camera distances, name and attachment points); the looks are added by the presentation.
+/// </summary>
+public partial class CarPluginController : MonoBehaviour
+{
+    public Vector3 carSize = new(1.8f, 0.7f, 2.8f);
+    public Vector3 carCenter = new(0f, 0.55f, 0f);
+    public float springStrength = 2450f;
+    public float springDamper = 300f;
+    public float carPhysicGroundCheckDistance = 0.9f;
+    public float carPhysicWheelRadius = 0.42f;
+    public Transform? cameraCenter;
+    public float backOffset = 6.5f;
+    public float upOffset = 2.5f;
+    public string playerName = "";
+    /// <summary>Portrait for result and rank lists; set by the presentation.</summary>
+    public object? relateCarSprite;
+    public CarBase? ownerCar;
+    public Transform? headTransform;
+    public Transform? centerTransform;
+    public Transform? bottomTransform;
+
+    public void SetName(string name)
+    {
+        playerName = name ?? "";
+        OnNameChanged(playerName);
+    }
+
+    public Transform? GetHeadTransform() => headTransform;
+    public Transform? GetCenterTransform() => centerTransform;
+    public Transform? GetBottomTransform() => bottomTransform;
+
+    // Presentation entry points; the model's looks fill them in.
+    partial void OnNameChanged(string name);
+    partial void OnUpdatePresentationGroundDetect();
+    partial void OnUpdateAnimator(Vector3 velocity, float steerAngle, bool isDrifting);
+    partial void OnUpdatePresentation(bool isDrifting, bool enableSkidMark, bool boostStart, bool boostEnd, BoosterType boosterType,
+        float deltaTime, Vector3 gravity, float steerAngle, Vector3 upDirection, Vector3 velocity);
+    partial void OnPlaySpecialStartAnim();
+
+    public void UpdatePresentationGroundDetect() => OnUpdatePresentationGroundDetect();
+    public void UpdateAnimator(Vector3 velocity, float steerAngle, bool isDrifting) => OnUpdateAnimator(velocity, steerAngle, isDrifting);
+    public void UpdatePresentation(bool isDrifting, bool enableSkidMark, bool boostStart, bool boostEnd, BoosterType boosterType,
+        float deltaTime, Vector3 gravity, float steerAngle, Vector3 upDirection, Vector3 velocity)
+        => OnUpdatePresentation(isDrifting, enableSkidMark, boostStart, boostEnd, boosterType, deltaTime, gravity, steerAngle, upDirection, velocity);
+    public void PlaySpecialStartAnim() => OnPlaySpecialStartAnim();
+}

@@ -1,0 +1,82 @@
+using System.Numerics;
+using KartEngine;
+
+namespace KartGame;
+
+// What the kart needs from the parts of the game built around it (race controller, route tracker, HUD,
+// chase camera, speed lines, AI driver). Each of those implements its interface; the kart skips whatever
+// is missing.
+
+/// <summary>The race controller as the kart sees it. Registered as a world service by the controller.</summary>
+public interface IKartRaceController
+{
+    /// <summary>Template paths of the kart models, indexed by model id.</summary>
+    IReadOnlyList<string> carPluginTemplates { get; }
+    float speedScale { get; }
+    int AIDifficulty { get; }
+    /// <summary>The race clock runs.</summary>
+    bool raceTimeUpdate { get; }
+    bool currentIsItemRace { get; }
+    /// <summary>The race is in its driving state (During).</summary>
+    bool IsRaceDuring { get; }
+    /// <summary>Hand the tracker the current map's circuits.</summary>
+    void GiveCircuits(IKartRouteTracker tracker);
+    /// <summary>A kart copy went away on a client: drop it from the player lists and refresh them.</summary>
+    void OnKartDestroyedOnClient(CarBase car);
+}
+
+/// <summary>The kart's progress along the route.</summary>
+public interface IKartRouteTracker
+{
+    bool GetCarFacingCircuitForward(Vector3 forward);
+}
+
+/// <summary>The local player's HUD as the kart drives it.</summary>
+public interface IKartHud
+{
+    bool useAutoSmallBoost { get; }
+    bool useMannualForward { get; }
+    void SetBoostValue(float rate);
+    void UpdateSpeedPannel(float speed);
+    void ShowMoveBackwardWarning();
+    void SetMannualMoveBtnVisible(bool isVisible);
+    void BlockMannualForward();
+    void ToggleReadyBtn(bool isReady);
+}
+
+/// <summary>The local player's chase camera.</summary>
+public interface IKartFollowCamera
+{
+    float backOffset { get; set; }
+    float upOffset { get; set; }
+    void UpdateCamera();
+}
+
+/// <summary>The speed-line render feature; its material fades with the kart's speed.</summary>
+public interface IKartSpeedLineFeature
+{
+    void SetFloat(string property, float value);
+}
+
+/// <summary>Marks a driver that is the AI; a kart carrying one is an AI kart.</summary>
+public interface IAIDriver { }
+
+/// <summary>The item queue of a kart, once items exist.</summary>
+public interface IKartItems
+{
+    bool HasItem { get; }
+    void UseCarItem();
+    void SwapCarItem();
+    /// <summary>A full tank of boost gas became a boost item.</summary>
+    void AddBoostItem();
+    void ClearItems();
+}
+
+/// <summary>Lookup of the race controller of the current world.</summary>
+public static class KartRace
+{
+    public static IKartRaceController? Controller => World.CurrentOrNull?.GetService<IKartRaceController>();
+}
+
+/// <summary>Marks the touch driver, which gets a slightly higher speed scale.</summary>
+public interface IMobileDriver { }
