@@ -399,17 +399,18 @@ public class WaypointCircuit : MonoBehaviour
     }
 
     /// <summary>
-    /// Debug drawing: re-reads the waypoints (so the picture shows where they are now, which also re-caches
-    /// the route), then adds the route in yellow and a magenta circle of radius 1 around each waypoint.
+    /// Debug drawing into the world's debug lines (shown by the back end while they are visible): re-reads the
+    /// waypoints, so the picture shows where they are now (which also re-caches the route), then draws the
+    /// route in yellow and a magenta wire sphere of radius 1 at each waypoint. The lines last one frame.
     /// </summary>
-    public void CollectDebugLines(List<DebugLine> lines)
+    public void DrawDebugLines() => DrawDebugLines(RenderScene.Of(world).debugLines);
+
+    public void DrawDebugLines(DebugLines lines)
     {
         waypointList.circuit = this;
         CachePositionsAndDistances();
         if (points == null) return;
 
-        var routeColor = new Vector4(1, 0.92f, 0.016f, 1);
-        var waypointColor = new Vector4(1, 0, 1, 1);
         if (smoothRoute && editorVisualisationSubsteps >= 1 && Length > 0)
         {
             int steps = (int)editorVisualisationSubsteps;
@@ -417,19 +418,19 @@ public class WaypointCircuit : MonoBehaviour
             for (int k = 1; k <= steps; k++)
             {
                 var next = GetRoutePosition(Length * k / steps);
-                lines.Add(new DebugLine(previous, next, routeColor));
+                lines.Add(previous, next, Color.yellow);
                 previous = next;
             }
         }
         else
         {
-            for (int k = 0; k < numPoints; k++) lines.Add(new DebugLine(points[k], points[k + 1], routeColor));
+            for (int k = 0; k < numPoints; k++) lines.Add(points[k], points[k + 1], Color.yellow);
         }
 
-        for (int k = 0; k < numPoints; k++) AddWireSphere(lines, points[k], 1f, waypointColor);
+        for (int k = 0; k < numPoints; k++) AddWireSphere(lines, points[k], 1f, Color.magenta);
     }
 
-    static void AddWireSphere(List<DebugLine> lines, Vector3 centre, float radius, Vector4 color)
+    static void AddWireSphere(DebugLines lines, Vector3 centre, float radius, Color color)
     {
         const int segments = 12;
         for (int s = 0; s < segments; s++)
@@ -437,12 +438,9 @@ public class WaypointCircuit : MonoBehaviour
             float a0 = MathF.Tau * s / segments, a1 = MathF.Tau * (s + 1) / segments;
             var (c0, s0) = (MathF.Cos(a0) * radius, MathF.Sin(a0) * radius);
             var (c1, s1) = (MathF.Cos(a1) * radius, MathF.Sin(a1) * radius);
-            lines.Add(new DebugLine(centre + new Vector3(c0, s0, 0), centre + new Vector3(c1, s1, 0), color));
-            lines.Add(new DebugLine(centre + new Vector3(c0, 0, s0), centre + new Vector3(c1, 0, s1), color));
-            lines.Add(new DebugLine(centre + new Vector3(0, c0, s0), centre + new Vector3(0, c1, s1), color));
+            lines.Add(centre + new Vector3(c0, s0, 0), centre + new Vector3(c1, s1, 0), color);
+            lines.Add(centre + new Vector3(c0, 0, s0), centre + new Vector3(c1, 0, s1), color);
+            lines.Add(centre + new Vector3(0, c0, s0), centre + new Vector3(0, c1, s1), color);
         }
     }
 }
-
-/// <summary>A line of a debug picture, in world space, with an RGBA colour.</summary>
-public readonly record struct DebugLine(Vector3 start, Vector3 end, Vector4 color);

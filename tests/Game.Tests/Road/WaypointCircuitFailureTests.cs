@@ -118,31 +118,4 @@ public class WaypointCircuitFailureTests
             Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("missing waypoint"));
         }
     }
-
-    [Fact]
-    public void Debug_drawing_outlines_the_route_and_marks_each_waypoint()
-    {
-        using var w = new World();
-        using (w.Enter())
-        {
-            var c = Make(w, Circle(12, 50));
-            c.editorVisualisationSubsteps = 40;
-            var lines = new List<DebugLine>();
-            c.CollectDebugLines(lines);
-
-            Assert.Same(c, c.waypointList.circuit);
-            var route = lines.Where(l => l.color.Y > 0.5f).ToList();   // yellow
-            var marks = lines.Where(l => l.color.Y < 0.5f).ToList();   // magenta
-            Assert.Equal(40, route.Count);
-            Near(route[0].start, route[^1].end);                        // closed
-            for (int k = 0; k < route.Count; k++) Near(c.GetRoutePosition(c.Length * k / 40), route[k].start);
-            foreach (var wp in c.points!.Take(12))
-                Assert.Contains(marks, l => MathF.Abs(Vector3.Distance(l.start, wp) - 1f) < 1e-4f);
-
-            c.smoothRoute = false;
-            lines.Clear();
-            c.CollectDebugLines(lines);
-            Assert.Equal(12, lines.Count(l => l.color.Y > 0.5f));
-        }
-    }
 }

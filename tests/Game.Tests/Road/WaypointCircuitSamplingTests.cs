@@ -166,4 +166,34 @@ public class WaypointCircuitSamplingTests
             Assert.Equal(1f, rp.direction.Length(), 4);
         }
     }
+
+    [Fact]
+    public void Debug_drawing_outlines_the_route_and_marks_each_waypoint()
+    {
+        using var w = new World();
+        using (w.Enter())
+        {
+            var c = Make(w, Circle(12, 50));
+            c.editorVisualisationSubsteps = 40;
+            var debug = RenderScene.Of(w).debugLines;
+            c.DrawDebugLines();
+
+            Assert.Same(c, c.waypointList.circuit);
+            var lines = Enumerable.Range(0, debug.Count).Select(k => debug[k]).ToList();
+            var route = lines.Where(l => l.color == Color.yellow).ToList();
+            var marks = lines.Where(l => l.color == Color.magenta).ToList();
+            Assert.Equal(lines.Count, route.Count + marks.Count);
+            Assert.Equal(40, route.Count);
+            Near(route[0].start, route[^1].end);                        // closed
+            for (int k = 0; k < route.Count; k++) Near(c.GetRoutePosition(c.Length * k / 40), route[k].start);
+            foreach (var wp in c.points!.Take(12))
+                Assert.Contains(marks, l => MathF.Abs(Vector3.Distance(l.start, wp) - 1f) < 1e-4f);
+
+            c.smoothRoute = false;
+            debug.Clear();
+            c.DrawDebugLines(debug);
+            lines = Enumerable.Range(0, debug.Count).Select(k => debug[k]).ToList();
+            Assert.Equal(12, lines.Count(l => l.color == Color.yellow));
+        }
+    }
 }
