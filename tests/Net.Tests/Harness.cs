@@ -164,6 +164,7 @@ public sealed class Harness : IDisposable
     public Peer Server(bool host = false)
     {
         var p = NewPeer(host ? "Host" : "Server");
+        p.net.port = 0;
         Assert.True(host ? p.net.StartHost() : p.net.StartServer());
         if (p.net.transport is { } t && t.LocalPort != 0) p.net.port = t.LocalPort;
         return p;
