@@ -18,6 +18,7 @@ public sealed partial class PhysicsWorld
     readonly DynamicTree.SweepCastFilterPost sweepPost;
     int queryMask;
     bool queryTriggers;
+    bool queryReachedTriangle;   // a mesh triangle's box lay on the ray: a miss may be an edge miss
 
     bool HitsTriggers(QueryTriggerInteraction q) => q switch
     {
@@ -32,7 +33,9 @@ public sealed partial class PhysicsWorld
         var c = s.Collider;
         if (!c.registered || (c.isTrigger && !queryTriggers)) return false;
         int layer = c.gameObject.layer;
-        return (uint)layer < Layers.Count && (queryMask & (1 << layer)) != 0;
+        if ((uint)layer >= Layers.Count || (queryMask & (1 << layer)) == 0) return false;
+        if (proxy is TriangleShape) queryReachedTriangle = true;
+        return true;
     }
 
     // A ray that starts inside a shape reports it at distance 0 with no normal; such hits are skipped.
@@ -57,8 +60,9 @@ public sealed partial class PhysicsWorld
         queryTriggers = HitsTriggers(queryTriggerInteraction);
 
         var from = origin;
+        queryReachedTriangle = false;
         bool ok = CastRay(from, dir, maxDistance, out var proxy, out var normal, out var lambda);
-        if (!ok)
+        if (!ok && queryReachedTriangle)
         {
             // Rays exactly on a shared triangle edge or vertex are rejected by every triangle next to it.
             var side = Perpendicular(dir);

@@ -144,6 +144,7 @@ public sealed partial class PhysicsWorld
             }
         }
         if (structureDirty) Flush();
+        if (staticSolidMaskStale) RecomputeStaticSolidMask();
 
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -506,7 +507,7 @@ public sealed partial class PhysicsWorld
         {
             jw.Remove(c.staticBody);
             c.staticBody = null;
-            if (c.isTrigger || staticTriggers.Contains(c)) staticTriggers.Remove(c);
+            staticTriggers.Remove(c);
             staticSolidMaskStale = true;
         }
         c.shapes.Clear();
@@ -592,7 +593,6 @@ public sealed partial class PhysicsWorld
         if (!JSymmetricMatrix.Inverse(inertia, out var inverse)) inverse = JSymmetricMatrix.Identity;
         rb.inverseInertiaLocal = inverse;
         b.SetMassInertia(inertia, rb.mass, false);
-        if (rb.isKinematic) b.MotionType = MotionType.Kinematic;
 
         b.Friction = firstMaterial?.friction ?? PhysicsMaterial.DefaultFriction;
         b.Restitution = firstMaterial?.bounciness ?? 0f;

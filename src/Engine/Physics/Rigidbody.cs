@@ -234,8 +234,7 @@ public sealed class Rigidbody : Component
 
     internal Vector3 ApplyInverseInertia(Vector3 worldTorque, Quaternion bodyRotation)
     {
-        var local = Vector3.Transform(worldTorque, Quaternion.Conjugate(bodyRotation));
-        JVector l = local;
+        var l = Vector3.Transform(worldTorque, Quaternion.Conjugate(bodyRotation));
         ref readonly var m = ref inverseInertiaLocal;
         var r = new Vector3(
             m.M11 * l.X + m.M12 * l.Y + m.M13 * l.Z,

@@ -144,6 +144,37 @@ public class QueryTests
         _ = wall;
     }
 
+    [Theory]
+    [InlineData(true)]    // a shape of a body, placed relative to the body
+    [InlineData(false)]   // a static collider
+    public void Turned_and_offset_child_box_sits_where_its_transform_says(bool onBody)
+    {
+        using var s = new PhysicsScene();
+        var root = new GameObject(s.World, "root");
+        root.transform.position = new Vector3(1, 0, 0);
+        root.transform.rotation = MathEx.Euler(0, 90, 0);
+        var child = new GameObject(s.World, "bar");
+        child.transform.SetParent(root.transform, false);
+        child.transform.localPosition = new Vector3(0, 0, 1);     // world (2, 0, 0)
+        child.transform.localRotation = MathEx.Euler(0, -45, 0);  // world yaw 45°
+        var bar = child.AddComponent<BoxCollider>();
+        bar.size = new Vector3(4, 1, 0.5f);
+        bar.center = new Vector3(0, 0.5f, 0);
+        if (onBody) root.AddComponent<Rigidbody>().isKinematic = true;
+        s.Tick();
+
+        // Yaw 45° turns local +x to world (0.707, 0, -0.707): the bar runs from north-west to south-east.
+        var along = Vector3.Normalize(new Vector3(1, 0, -1));
+        var mid = new Vector3(2, 0, 0);
+        Assert.True(s.Physics.Raycast(mid + along * 1.5f + Vector3.UnitY * 5, -Vector3.UnitY, out var hit, 10f));
+        Assert.Same(bar, hit.collider);
+        Assert.Equal(4f, hit.distance, 3);                        // top face at y = 1
+        Assert.True(s.Physics.Raycast(mid - along * 1.5f + Vector3.UnitY * 5, -Vector3.UnitY, 10f));
+        var across = Vector3.Normalize(new Vector3(1, 0, 1));
+        Assert.False(s.Physics.Raycast(mid + across * 1.5f + Vector3.UnitY * 5, -Vector3.UnitY, 10f));
+        Assert.Equal(onBody, bar.attachedRigidbody != null);
+    }
+
     [Fact]
     public void Static_facade_reads_the_current_world()
     {
