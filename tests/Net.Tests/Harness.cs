@@ -37,6 +37,10 @@ public sealed class KartProbe : NetworkBehaviour
     public readonly Action<Vector3> CmdSyncCarVelocity;
     public readonly Action<KartProbe?> CmdRequestKickPlayer;
     public readonly Action<int> CmdCount;
+    public readonly Action<bool> CmdSetIsDrifting;
+    /// <summary>Owner-side setter: the owner's client sends the command, a server acts at once for an AI kart.</summary>
+    public void SetIsDrifting(bool v) => OwnerSide(CmdSetIsDrifting, ApplyDrifting, v);
+    void ApplyDrifting(bool v) { isDrifting = v; log.Add($"ApplyDrifting {v}"); }
     public readonly Action<string> CmdSay;
     public readonly Action<int> RpcSyncTrackerLoopCount;
     public readonly Action<NetworkConnection, bool> TargetToggleGameStartBtn;
@@ -68,6 +72,7 @@ public sealed class KartProbe : NetworkBehaviour
         CmdSyncCarVelocity = Command("CmdSyncCarVelocity", NetType.Vector3, v => { lastVelocity = v; log.Add("CmdSyncCarVelocity"); });
         CmdRequestKickPlayer = Command("CmdRequestKickPlayer", NetType.Reference<KartProbe>(), car => { kicked.Add(car); log.Add($"CmdRequestKickPlayer {(car == null ? "none" : car.netId.ToString())}"); });
         CmdCount = Command("CmdCount", NetType.Int32, n => counted.Add(n));
+        CmdSetIsDrifting = Command("CmdSetIsDrifting", NetType.Bool, ApplyDrifting);
         CmdSay = Command("CmdSay", NetType.StringOf(32), s => log.Add($"CmdSay {s}"));
         RpcSyncTrackerLoopCount = Rpc("RpcSyncTrackerLoopCount", NetType.Int32, n => log.Add($"RpcSyncTrackerLoopCount {n}"));
         TargetToggleGameStartBtn = Target("TargetToggleGameStartBtn", NetType.Bool, v => log.Add($"TargetToggleGameStartBtn {v}"));

@@ -331,6 +331,35 @@ public class ScenarioTests : IDisposable
     }
 
     [Fact]
+    public void Owner_side_setters_send_from_the_owner_and_act_directly_for_ai_karts()
+    {
+        var server = h.Server();
+        var a = h.Client(server);
+        var human = h.SpawnKart(server, a.onServer);
+        var ai = h.SpawnKart(server, null);
+        h.RunUntil(() => a.net.FindSpawned(ai.netId) != null && a.net.FindSpawned(human.netId) != null);
+        var mine = a.Find<KartProbe>(human.netId);
+
+        using (a.world.Enter()) mine.SetIsDrifting(true);
+        Assert.DoesNotContain("ApplyDrifting True", mine.log); // not applied on the client
+        h.RunUntil(() => human.isDrifting && mine.isDrifting);
+        Assert.Contains("ApplyDrifting True", human.log);
+
+        ai.SetIsDrifting(true); // on the server, at once, no command
+        Assert.True(ai.isDrifting);
+        h.RunUntil(() => a.Find<KartProbe>(ai.netId).isDrifting);
+
+        var offline = new World("Offline");
+        offline.Log.WriteToConsole = false;
+        using (offline.Enter())
+        {
+            var kart = new GameObject(offline, "Solo").AddComponent<KartProbe>();
+            kart.SetIsDrifting(true); // no network at all: acts directly
+            Assert.True(kart.isDrifting);
+        }
+    }
+
+    [Fact]
     public void Typed_messages_reach_their_handlers_and_unknown_ones_are_counted()
     {
         var server = h.Server();

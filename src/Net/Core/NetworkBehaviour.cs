@@ -59,6 +59,11 @@ public abstract class NetworkBehaviour : MonoBehaviour
     /// </summary>
     public bool sendsCommands => isClient && !(isServer && connectionToClient == null);
 
+    /// <summary>An owner-side setter in one line: sends the command, or acts directly (see <see cref="sendsCommands"/>).</summary>
+    protected void OwnerSide(Action command, Action direct) { if (sendsCommands) command(); else direct(); }
+    protected void OwnerSide<T1>(Action<T1> command, Action<T1> direct, T1 a) { if (sendsCommands) command(a); else direct(a); }
+    protected void OwnerSide<T1, T2>(Action<T1, T2> command, Action<T1, T2> direct, T1 a, T2 b) { if (sendsCommands) command(a, b); else direct(a, b); }
+
     internal NetworkManager? manager => netIdentity?.manager ?? (gameObjectOrNull?.world.GetService<NetworkManager>());
     GameObject? gameObjectOrNull { get { try { return gameObject; } catch (InvalidOperationException) { return null; } } }
 

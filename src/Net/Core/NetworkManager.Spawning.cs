@@ -149,7 +149,7 @@ public sealed partial class NetworkManager
 
     // ---- spawn on the client ----
 
-    void ClientSpawn(NetworkConnection c, NetworkReader r, int _)
+    void ClientSpawn(NetworkConnection c, NetworkReader r)
     {
         uint netId = r.ReadUInt32();
         if (netId == 0) throw new NetworkFormatException("net id 0");
@@ -169,7 +169,7 @@ public sealed partial class NetworkManager
                 if (!sceneObjectsWaiting.TryGetValue(sceneId, out id) || !id.IsAlive())
                 {
                     // The scene may still be loading here; keep the spawn until it is.
-                    if (spawnsWaitingForScene.Count < 4096) spawnsWaitingForScene[sceneId] = CurrentPacket(r);
+                    if (spawnsWaitingForScene.Count < 4096) spawnsWaitingForScene[sceneId] = currentPacket;
                     return;
                 }
                 fromScene = true;
@@ -223,7 +223,6 @@ public sealed partial class NetworkManager
     }
 
     // The packet being handled (a private copy already, so it can be kept).
-    byte[] CurrentPacket(NetworkReader r) => currentPacket;
     byte[] currentPacket = Array.Empty<byte>();
 
     void CommitAndRunHooks(NetworkBehaviour[] bs)

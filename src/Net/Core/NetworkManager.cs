@@ -38,6 +38,7 @@ public sealed partial class NetworkManager : IWorldSystem
     NetworkManager(World world)
     {
         this.world = world;
+        transportFactory = () => new LiteNetLibTransport(new LiteNetLibSettings { ConnectionKey = connectionKey });
         reader.Resolver = Resolve;
         world.Scenes.sceneLoaded += OnSceneLoaded;
     }
@@ -51,7 +52,9 @@ public sealed partial class NetworkManager : IWorldSystem
     /// <summary>Port the server listens on and a client connects to.</summary>
     public int port { get; set; } = 7777;
     /// <summary>Makes the transport for each start (tests give a MemoryTransport).</summary>
-    public Func<ITransport> transportFactory { get; set; } = () => new LiteNetLibTransport();
+    public Func<ITransport> transportFactory { get; set; }
+    /// <summary>Key of the default UDP transport; both ends must agree.</summary>
+    public string connectionKey { get; set; } = "KartRacer";
     /// <summary>Received packets larger than this are dropped unread.</summary>
     public int maxMessageSize { get; set; } = 64 * 1024;
     /// <summary>Garbage messages a connection may send (leaking at <see cref="garbageLeakPerSecond"/>) before it is closed.</summary>
@@ -379,7 +382,7 @@ public sealed partial class NetworkManager : IWorldSystem
     internal void CloseConnection(NetworkConnection c, string reason)
     {
         if (c.closing) return;
-        if (c.isLocal) { if (c.serverSide) StopClient(); else StopClient(); return; }
+        if (c.isLocal) { StopClient(); return; } // the host's own client leaves
         c.closing = true;
         world.Log.Info($"Closing {c}: {reason}.");
         TransportFor(c)?.Disconnect(c.connectionId);
@@ -520,7 +523,7 @@ public sealed partial class NetworkManager : IWorldSystem
     {
         switch (type)
         {
-            case MsgType.Spawn: ClientSpawn(c, r, r.Remaining + 1); break;
+            case MsgType.Spawn: ClientSpawn(c, r); break;
             case MsgType.Destroy:
             {
                 uint netId = r.ReadUInt32();
