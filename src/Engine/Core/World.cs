@@ -35,6 +35,7 @@ public sealed class World : IDisposable
     internal RoutineScheduler Routines { get; }
 
     readonly List<IWorldSystem> systems = new();
+    readonly List<int> systemOrders = new();
     readonly Dictionary<Type, object> services = new();
     internal readonly List<GameObject> objects = new();
     readonly TickList updateList = new(TickKind.Update), fixedList = new(TickKind.Fixed), lateList = new(TickKind.Late);
@@ -68,8 +69,26 @@ public sealed class World : IDisposable
 
     // ---- services and systems ----
 
-    public void AddSystem(IWorldSystem system) { if (!systems.Contains(system)) systems.Add(system); }
-    public void RemoveSystem(IWorldSystem system) => systems.Remove(system);
+    /// <summary>
+    /// Add a system; lower orders run first at both ends of the tick, equal orders in the order added
+    /// (see <see cref="SystemOrder"/>).
+    /// </summary>
+    public void AddSystem(IWorldSystem system, int order = SystemOrder.Default)
+    {
+        if (systems.Contains(system)) return;
+        int i = 0;
+        while (i < systems.Count && systemOrders[i] <= order) i++;
+        systems.Insert(i, system);
+        systemOrders.Insert(i, order);
+    }
+
+    public void RemoveSystem(IWorldSystem system)
+    {
+        int i = systems.IndexOf(system);
+        if (i < 0) return;
+        systems.RemoveAt(i);
+        systemOrders.RemoveAt(i);
+    }
 
     public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
     public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
@@ -369,6 +388,13 @@ public sealed class World : IDisposable
         {
             foreach (var go in objects.ToArray()) if (go.transform.parent == null) DestroyObjectNow(go);
             Physics.Dispose();
+            // Services and systems may hold sockets, HTTP clients or threads.
+            var owned = new HashSet<IDisposable>(ReferenceEqualityComparer.Instance);
+            foreach (var s in systems) if (s is IDisposable d) owned.Add(d);
+            foreach (var s in services.Values) if (s is IDisposable d) owned.Add(d);
+            foreach (var d in owned)
+                try { d.Dispose(); } catch (Exception e) { Log.Error($"Dispose of {d.GetType().Name} failed: {e.Message}"); }
+            systems.Clear(); systemOrders.Clear(); services.Clear();
         }
         finally { current = previous; disposed = true; }
     }
@@ -445,6 +471,18 @@ public sealed class World : IDisposable
             switch (kind) { case TickKind.Update: c.updateIndex = i; break; case TickKind.Fixed: c.fixedIndex = i; break; default: c.lateIndex = i; break; }
         }
     }
+}
+
+/// <summary>Where a system runs at the edges of the tick: lower first.</summary>
+public static class SystemOrder
+{
+    /// <summary>Device state (keyboard, mouse, pads, touches) first, so everything reads this frame's input.</summary>
+    public const int Input = -200;
+    /// <summary>The network poll: message handlers run here.</summary>
+    public const int Network = -100;
+    public const int Default = 0;
+    /// <summary>UI events after input and network, before physics and the frame update.</summary>
+    public const int UserInterface = 100;
 }
 
 /// <summary>Which per-tick handlers a component type overrides (a fact of the type, cached once).</summary>

@@ -56,7 +56,7 @@ public sealed class InputSystem : IWorldSystem
         {
             s = new InputSystem(world);
             world.SetService(s);
-            world.AddSystem(s);
+            world.AddSystem(s, SystemOrder.Input);
         }
         return s;
     }
