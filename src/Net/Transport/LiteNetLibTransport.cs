@@ -216,6 +216,7 @@ public sealed class LiteNetLibTransport : ITransport
                 conns[c.Id] = c;
                 ApplyPeerTuning(peer);
             }
+            if (c.Closing) return; // we gave up on it while it was connecting
             c.Up = true;
             queue.Add(TransportEvent.Connected(c.Id));
         }
