@@ -197,9 +197,10 @@ public class ScenarioTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Disconnect_events_fire_on_both_sides(bool clientLeaves)
+    [InlineData("client leaves")]
+    [InlineData("server kicks")]
+    [InlineData("link dies")]
+    public void Disconnect_events_fire_on_both_sides(string how)
     {
         var server = h.Server();
         var a = h.Client(server);
@@ -211,7 +212,12 @@ public class ScenarioTests : IDisposable
         server.net.ServerDisconnected += c => serverSaw.Add(c);
         a.net.ClientDisconnected += r => clientSaw.Add(r);
 
-        if (clientLeaves) a.net.StopClient(); else a.onServer!.Disconnect();
+        switch (how)
+        {
+            case "client leaves": a.net.StopClient(); break;
+            case "server kicks": a.onServer!.Disconnect(); break;
+            default: ((MemoryTransport)a.net.transport!).Sever(a.net.connectionToServer!.connectionId); break;
+        }
         h.RunUntil(() => serverSaw.Count == 1 && clientSaw.Count == 1);
         Assert.Same(a.onServer, serverSaw[0]);
         Assert.Empty(server.net.connections);

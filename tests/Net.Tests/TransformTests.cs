@@ -88,6 +88,22 @@ public class TransformTests : IDisposable
     }
 
     [Fact]
+    public void On_a_host_a_remote_players_kart_follows_its_owner()
+    {
+        var host = h.Server(host: true);
+        var a = h.Client(host, "A");
+        var kart = h.SpawnKart(host, a.onServer);
+        var hostKart = h.SpawnKart(host, host.net.localConnection);
+        h.RunUntil(() => a.net.FindSpawned(kart.netId) != null && a.net.FindSpawned(hostKart.netId) != null);
+        using (a.world.Enter()) a.net.FindSpawned(kart.netId)!.transform.position = new Vector3(-4, 0, 9);
+        hostKart.transform.position = new Vector3(7, 0, 7);
+        h.Tick(60);
+        Assert.True(Vector3.Distance(kart.transform.position, new Vector3(-4, 0, 9)) < 1e-3f);
+        Assert.True(Vector3.Distance(a.net.FindSpawned(hostKart.netId)!.transform.position, new Vector3(7, 0, 7)) < 1e-3f);
+        Assert.Equal(new Vector3(7, 0, 7), hostKart.transform.position); // the host decides its own kart
+    }
+
+    [Fact]
     public void Poses_claimed_for_a_kart_the_sender_does_not_own_are_dropped()
     {
         var server = h.Server();
