@@ -10,7 +10,7 @@ public enum NetworkMode { Offline, Server, Host, Client }
 /// or client. Polls its transports at the start of the world's tick and sends at its end. Every byte a
 /// peer sends is checked; a bad message is dropped and counted and never throws out of the poll.
 /// </summary>
-public sealed partial class NetworkManager : IWorldSystem
+public sealed partial class NetworkManager : IWorldSystem, IDisposable
 {
     // ---- per-world access ----
 
@@ -21,7 +21,7 @@ public sealed partial class NetworkManager : IWorldSystem
         if (m != null) return m;
         m = new NetworkManager(world);
         world.SetService(m);
-        world.AddSystem(m);
+        world.AddSystem(m, SystemOrder.Network);
         return m;
     }
 
@@ -230,6 +230,9 @@ public sealed partial class NetworkManager : IWorldSystem
         mode = NetworkMode.Offline;
         Guard(() => ClientDisconnected?.Invoke(reason), "ClientDisconnected");
     }
+
+    /// <summary>The world is going away: close the links.</summary>
+    public void Dispose() => Shutdown();
 
     /// <summary>Stop whatever runs.</summary>
     public void Shutdown()
