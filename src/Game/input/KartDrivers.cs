@@ -6,8 +6,5 @@ namespace KartGame;
 public static class KartDrivers
 {
     /// <summary>The keyboard/gamepad driver on a desktop; the touch driver takes this place on a phone.</summary>
-    public static CarInputBase? CreateLocalDriver(CarBase car)
-    {
-        return null;
-    }
+    public static CarInputBase CreateLocalDriver(CarBase car) => car.gameObject.AddComponent<CarKeyboardInput>();
 }
