@@ -1,0 +1,122 @@
+using KartEngine;
+using KartRacer.Audio;
+using KartRacer.Demo;
+using KartRacer.Rendering;
+using Rl = Raylib_cs;
+
+namespace KartRacer;
+
+/// <summary>Something drawn over the 3-D image each frame (the UI), in window pixels.</summary>
+public interface IScreenOverlay
+{
+    void Draw(World world, int width, int height);
+}
+
+/// <summary>
+/// The window and its frame loop: feed input, tick the world with the frame time, draw the world's
+/// cameras, then the overlays. With a screenshot path it runs a fixed number of frames at a steady
+/// 1/60 s, saves the last one and stops.
+/// </summary>
+sealed class DesktopApp : IDisposable
+{
+    const float ScreenshotFrameTime = 1f / 60f;
+
+    readonly DesktopOptions options;
+    readonly World world;
+    readonly SceneRenderer renderer;
+    readonly RaylibAudioDevice? audio;
+
+    /// <summary>Run before each tick (input devices are fed here).</summary>
+    public List<Action<World>> BeforeTick { get; } = new();
+    public List<IScreenOverlay> Overlays { get; } = new();
+
+    public DesktopApp(DesktopOptions options)
+    {
+        this.options = options;
+        world = new World("Client");
+        var settings = AppSettings.For(world);
+        settings.Apply(options.app);
+
+        Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
+        var flags = Rl.ConfigFlags.ResizableWindow;
+        if (settings.vSyncCount > 0) flags |= Rl.ConfigFlags.VSyncHint;
+        Rl.Raylib.SetConfigFlags(flags);
+        Rl.Raylib.InitWindow(settings.screenWidth, settings.screenHeight, "KartRacer");
+        Rl.Raylib.SetWindowMinSize(320, 180);
+        Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
+        // The screenshot run goes as fast as it can; the picture does not depend on the pace.
+        Rl.Raylib.SetTargetFPS(options.app.screenshotPath != null ? 0 : Math.Max(0, settings.targetFrameRate));
+        settings.graphicsDeviceName = "OpenGL 3.3";
+        int monitor = Rl.Raylib.GetCurrentMonitor();
+        settings.displayWidth = Math.Max(1, Rl.Raylib.GetMonitorWidth(monitor));
+        settings.displayHeight = Math.Max(1, Rl.Raylib.GetMonitorHeight(monitor));
+
+        renderer = new SceneRenderer(world.Log);
+        if (!options.noAudio)
+        {
+            audio = RaylibAudioDevice.TryOpen(world.Log);
+            if (audio != null) world.SetService<IAudioDevice>(audio);
+        }
+        RenderScene.Of(world).debugLines.visible = options.debugLines;
+
+        DemoScene.Register(world);
+    }
+
+    public World World => world;
+
+    public int Run()
+    {
+        var sceneName = options.scene ?? DemoScene.Name;
+        if (!world.Scenes.IsRegistered(sceneName))
+        {
+            world.Log.Error($"Scene '{sceneName}' is not registered; loading {DemoScene.Name}.");
+            sceneName = DemoScene.Name;
+        }
+        using (world.Enter()) world.Scenes.LoadScene(sceneName);
+
+        string? shot = options.app.screenshotPath is { } p ? Path.GetFullPath(p) : null;
+        int frames = options.app.frames ?? (shot != null ? 30 : int.MaxValue);
+        var settings = AppSettings.For(world);
+
+        for (int frame = 1; !Rl.Raylib.WindowShouldClose(); frame++)
+        {
+            int w = Rl.Raylib.GetScreenWidth(), h = Rl.Raylib.GetScreenHeight();
+            if (w != settings.screenWidth || h != settings.screenHeight) { settings.screenWidth = w; settings.screenHeight = h; }
+            if (Rl.Raylib.IsKeyPressed(Rl.KeyboardKey.F3)) RenderScene.Of(world).debugLines.visible ^= true;
+
+            foreach (var feed in BeforeTick) feed(world);
+            world.Tick(shot != null ? ScreenshotFrameTime : Rl.Raylib.GetFrameTime());
+            audio?.Update();
+
+            Rl.Raylib.BeginDrawing();
+            renderer.Render(world, w, h);
+            foreach (var o in Overlays) o.Draw(world, w, h);
+            bool last = frame >= frames;
+            if (last && shot != null && !SaveScreenshot(shot)) { Rl.Raylib.EndDrawing(); return 1; }
+            Rl.Raylib.EndDrawing();
+            if (last) break;
+        }
+        return 0;
+    }
+
+    bool SaveScreenshot(string path)
+    {
+        Rl.Rlgl.DrawRenderBatchActive();
+        var img = Rl.Raylib.LoadImageFromScreen();
+        var dir = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        bool ok = Rl.Raylib.ExportImage(img, path);
+        Rl.Raylib.UnloadImage(img);
+        if (ok) Console.WriteLine($"Screenshot saved to {path}");
+        else Console.Error.WriteLine($"Could not save the screenshot to {path}");
+        return ok;
+    }
+
+    public void Dispose()
+    {
+        world.Dispose();
+        renderer.Dispose();
+        audio?.Dispose();
+        Rl.Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,47 @@
+using KartEngine;
+
+namespace KartRacer;
+
+/// <summary>
+/// Command line of the desktop app: the app-wide options (<see cref="AppCommandLine"/>) plus a few of the
+/// window's own, taken out before the rest is parsed.
+/// </summary>
+sealed class DesktopOptions
+{
+    public AppCommandLine app { get; private set; } = AppCommandLine.Parse(Array.Empty<string>());
+    /// <summary>Scene to load at start (default: the demo scene).</summary>
+    public string? scene { get; private set; }
+    public bool noAudio { get; private set; }
+    public bool debugLines { get; private set; }
+    public bool help { get; private set; }
+
+    public const string Usage = """
+        KartRacer [options]
+          --scene NAME  scene to load at start (default Demo)
+          --no-audio    do not open the sound device
+          --debug-lines draw debug lines (F3 toggles them)
+        """;
+
+    public static DesktopOptions Parse(IReadOnlyList<string> args, Log? log = null)
+    {
+        var o = new DesktopOptions();
+        var rest = new List<string>();
+        for (int i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            switch (a)
+            {
+                case "--scene" when i + 1 < args.Count: o.scene = args[++i]; break;
+                case "--no-audio": o.noAudio = true; break;
+                case "--debug-lines": o.debugLines = true; break;
+                case "--help" or "-h": o.help = true; break;
+                default:
+                    if (a.StartsWith("--scene=", StringComparison.Ordinal)) o.scene = a["--scene=".Length..];
+                    else rest.Add(a);
+                    break;
+            }
+        }
+        o.app = AppCommandLine.Parse(rest, log);
+        return o;
+    }
+}

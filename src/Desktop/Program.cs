@@ -1,0 +1,19 @@
+using KartRacer;
+
+var options = DesktopOptions.Parse(args);
+if (options.help)
+{
+    Console.WriteLine(DesktopOptions.Usage);
+    Console.WriteLine(KartEngine.AppCommandLine.Usage);
+    return 0;
+}
+
+// GLFW here speaks X11 only, and opening a window without a display kills the process outright.
+if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+{
+    Console.Error.WriteLine("KartRacer needs a display: DISPLAY is not set. Start it inside a desktop session, or under Xvfb: xvfb-run -a dotnet run --project src/Desktop");
+    return 2;
+}
+
+using var app = new DesktopApp(options);
+return app.Run();

@@ -1,0 +1,324 @@
+using System.Numerics;
+using KartEngine;
+using Rl = Raylib_cs;
+
+namespace KartRacer.Rendering;
+
+/// <summary>
+/// Draws what the enabled cameras of a world see. Per frame: cameras with a target texture first, then
+/// the window's cameras by depth; per camera: clear, opaque sub-meshes (frustum-culled, grouped by
+/// material), transparent ones far to near, particles, debug lines. Full-screen passes then run over the
+/// window's image. Everything is read from the world's <see cref="RenderScene"/>; nothing is changed there
+/// except the screen size.
+/// </summary>
+sealed unsafe class SceneRenderer : IDisposable
+{
+    struct DrawItem
+    {
+        public MeshRenderer renderer;
+        public Material material;
+        public ShaderLibrary.Program program;
+        public Rl.Mesh part;
+        public float distance;
+        public int queue;
+    }
+
+    readonly GpuMeshCache meshes;
+    readonly TextureCache textures = new();
+    readonly ShaderLibrary shaders;
+    readonly Material fallbackMaterial = new(new Color(0.8f, 0.8f, 0.8f), name: "Default");
+    readonly List<Camera> cameras = new();
+    readonly List<DrawItem> opaque = new(), transparent = new();
+    readonly List<FullScreenPass> passes = new();
+    readonly Vector4[] planes = new Vector4[6];
+    Rl.Material drawMaterial;
+    Rl.RenderTexture2D passA, passB;
+    bool hasPassTargets;
+
+    public SceneRenderer(Log log)
+    {
+        meshes = new GpuMeshCache(log);
+        shaders = new ShaderLibrary(log);
+        drawMaterial = Rl.Raylib.LoadMaterialDefault();
+    }
+
+    /// <summary>Meshes currently on the GPU (for readouts).</summary>
+    public int UploadedMeshes => meshes.Count;
+
+    public void Render(World world, int width, int height)
+    {
+        var scene = RenderScene.Of(world);
+        scene.screenWidth = width;
+        scene.screenHeight = height;
+        float time = world.Clock.time;
+
+        scene.GetCamerasInDrawOrder(cameras);
+        foreach (var cam in cameras)
+        {
+            if (cam.targetTexture == null) continue;
+            var rt = textures.GetTarget(cam.targetTexture);
+            Rl.Raylib.BeginTextureMode(rt);
+            DrawCamera(scene, cam, cam.targetTexture.width, cam.targetTexture.height, time);
+            Rl.Raylib.EndTextureMode();
+        }
+
+        passes.Clear();
+        foreach (var p in scene.fullScreenPasses) if (p.enabled && p.material != null) passes.Add(p);
+        if (passes.Count > 0)
+        {
+            EnsurePassTargets(width, height);
+            Rl.Raylib.BeginTextureMode(passA);
+        }
+
+        bool any = false;
+        foreach (var cam in cameras)
+        {
+            if (cam.targetTexture != null) continue;
+            if (!any && cam.clearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing) Rl.Raylib.ClearBackground(Rl.Color.Black);
+            DrawCamera(scene, cam, width, height, time);
+            any = true;
+        }
+        if (!any) Rl.Raylib.ClearBackground(Rl.Color.Black);
+
+        if (passes.Count > 0)
+        {
+            Rl.Raylib.EndTextureMode();
+            RunPasses(width, height, time);
+        }
+        meshes.EndFrame();
+    }
+
+    void EnsurePassTargets(int width, int height)
+    {
+        if (hasPassTargets && passA.Texture.Width == width && passA.Texture.Height == height) return;
+        if (hasPassTargets) { Rl.Raylib.UnloadRenderTexture(passA); Rl.Raylib.UnloadRenderTexture(passB); }
+        passA = Rl.Raylib.LoadRenderTexture(width, height);
+        passB = Rl.Raylib.LoadRenderTexture(width, height);
+        hasPassTargets = true;
+    }
+
+    void RunPasses(int width, int height, float time)
+    {
+        var src = passA; var dst = passB;
+        for (int i = 0; i < passes.Count; i++)
+        {
+            bool last = i == passes.Count - 1;
+            if (!last) { Rl.Raylib.BeginTextureMode(dst); Rl.Raylib.ClearBackground(Rl.Color.Black); }
+            var mat = passes[i].material;
+            var prog = shaders.Get(mat.shader, ShaderLibrary.Use.FullScreen);
+            prog.Set("colDiffuse", (Vector4)mat.color);
+            ShaderLibrary.ApplyProperties(prog, mat, time);
+            Rl.Raylib.BeginShaderMode(prog.shader);
+            // Render targets are stored bottom row first; a negative height draws them upright.
+            Rl.Raylib.DrawTextureRec(src.Texture, new Rl.Rectangle(0, 0, width, -height), Vector2.Zero, Rl.Color.White);
+            Rl.Raylib.EndShaderMode();
+            if (!last) { Rl.Raylib.EndTextureMode(); (src, dst) = (dst, src); }
+        }
+    }
+
+    void DrawCamera(RenderScene scene, Camera cam, int targetW, int targetH, float time)
+    {
+        var r = cam.pixelRect;
+        int x = (int)r.x, y = (int)r.y, w = Math.Max(1, (int)r.width), h = Math.Max(1, (int)r.height);
+        bool partial = x != 0 || y != 0 || w != targetW || h != targetH;
+
+        Rl.Rlgl.DrawRenderBatchActive();
+        if (partial) { Rl.Rlgl.EnableScissorTest(); Rl.Rlgl.Scissor(x, y, w, h); }
+        switch (cam.clearFlags)
+        {
+            case CameraClearFlags.Skybox:
+                Rl.Raylib.ClearBackground(GlMath.ToRaylib(scene.horizonColor));
+                DrawSky(scene, cam, x, targetH - (y + h), w, h);
+                break;
+            case CameraClearFlags.SolidColor:
+                Rl.Raylib.ClearBackground(GlMath.ToRaylib(cam.backgroundColor));
+                break;
+            case CameraClearFlags.Depth:
+                Rl.Rlgl.DrawRenderBatchActive();
+                GlDirect.ClearDepth();
+                break;
+        }
+        Rl.Rlgl.DrawRenderBatchActive();
+
+        float aspect = cam.aspect;
+        var view = GlMath.View(cam);
+        var proj = GlMath.Projection(cam, aspect);
+        GlMath.FrustumPlanes(view * proj, planes);
+
+        Rl.Rlgl.Viewport(x, y, w, h);
+        Rl.Raylib.BeginMode3D(new Rl.Camera3D(Vector3.UnitZ, Vector3.Zero, Vector3.UnitY, 60, Rl.CameraProjection.Perspective));
+        Rl.Rlgl.SetMatrixProjection(GlMath.ToRaylib(proj));
+        Rl.Rlgl.SetMatrixModelView(GlMath.ToRaylib(view));
+
+        var camPos = cam.transform.position;
+        Collect(scene, cam, camPos);
+        SetLighting(scene, shaders.Lit, camPos);
+        DrawList(opaque, transparentPass: false, scene, camPos, time);
+        DrawList(transparent, transparentPass: true, scene, camPos, time);
+        DrawParticles(scene, cam);
+        if (scene.debugLines.visible) DrawDebugLines(scene.debugLines);
+
+        Rl.Raylib.EndMode3D();
+        Rl.Rlgl.Viewport(0, 0, targetW, targetH);
+        if (partial) Rl.Rlgl.DisableScissorTest();
+    }
+
+    /// <summary>Sky gradient from the top of the view down to where the horizon crosses it.</summary>
+    void DrawSky(RenderScene scene, Camera cam, int left, int top, int w, int h)
+    {
+        var fwd = cam.transform.forward;
+        var flat = new Vector3(fwd.X, 0, fwd.Z);
+        float horizon = 1f; // fraction of the height, from the top
+        if (flat.LengthSquared() > 1e-6f)
+        {
+            var p = cam.transform.position + Vector3.Normalize(flat) * Math.Max(1f, cam.farClipPlane * 0.9f);
+            var v = cam.WorldToViewportPoint(p);
+            horizon = Math.Clamp(1f - v.Y, 0f, 1f);
+        }
+        int skyH = (int)MathF.Ceiling(horizon * h);
+        if (skyH > 0)
+            Rl.Raylib.DrawRectangleGradientV(left, top, w, skyH, GlMath.ToRaylib(scene.skyColor), GlMath.ToRaylib(scene.horizonColor));
+    }
+
+    void Collect(RenderScene scene, Camera cam, Vector3 camPos)
+    {
+        opaque.Clear();
+        transparent.Clear();
+        var list = scene.Renderers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not MeshRenderer mr) continue;
+            var mesh = mr.mesh;
+            if (mesh == null || mesh.vertexCount == 0 || !cam.DrawsLayer(mr.gameObject.layer)) continue;
+            var bounds = mr.bounds;
+            if (GlMath.Outside(planes, bounds)) continue;
+            var parts = meshes.Get(mesh);
+            if (parts.IsEmpty) continue;
+            var mats = mr.sharedMaterials;
+            float dist = Vector3.DistanceSquared(camPos, bounds.center);
+            for (int s = 0; s < parts.Length; s++)
+            {
+                if (parts[s].VertexCount == 0) continue;
+                var mat = mats.Length == 0 ? fallbackMaterial : mats[Math.Min(s, mats.Length - 1)] ?? fallbackMaterial;
+                var item = new DrawItem
+                {
+                    renderer = mr, material = mat, part = parts[s], distance = dist, queue = mat.renderQueue,
+                    program = shaders.Get(mat.shader, ShaderLibrary.Use.Mesh),
+                };
+                (mat.transparent ? transparent : opaque).Add(item);
+            }
+        }
+        // Opaque: by queue, then grouped by program and texture to save state changes.
+        opaque.Sort((a, b) =>
+        {
+            int c = a.queue.CompareTo(b.queue);
+            if (c != 0) return c;
+            c = a.program.shader.Id.CompareTo(b.program.shader.Id);
+            if (c != 0) return c;
+            return (a.material.mainTexture?.GetHashCode() ?? 0).CompareTo(b.material.mainTexture?.GetHashCode() ?? 0);
+        });
+        // Transparent: by queue, then far to near.
+        transparent.Sort((a, b) => a.queue != b.queue ? a.queue.CompareTo(b.queue) : b.distance.CompareTo(a.distance));
+    }
+
+    void SetLighting(RenderScene scene, ShaderLibrary.Program p, Vector3 camPos)
+    {
+        var sun = scene.sun;
+        Vector3 dir = sun != null ? sun.transform.forward : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
+        var c = sun != null ? sun.color * sun.intensity : new Color(0.9f, 0.9f, 0.9f);
+        p.Set("lightDir", Vector3.Normalize(dir));
+        p.Set("lightColor", new Vector3(c.r, c.g, c.b));
+        var a = scene.ambientLight;
+        p.Set("ambientColor", new Vector3(a.r, a.g, a.b));
+        p.Set("viewPos", camPos);
+        var f = scene.fogColor;
+        p.Set("fogColor", new Vector4(f.r, f.g, f.b, scene.fog ? 1f : 0f));
+        p.Set("fogRange", new Vector2(scene.fogStartDistance, scene.fogEndDistance));
+    }
+
+    void DrawList(List<DrawItem> items, bool transparentPass, RenderScene scene, Vector3 camPos, float time)
+    {
+        if (items.Count == 0) return;
+        if (transparentPass) Rl.Rlgl.DisableDepthMask();
+        ShaderLibrary.Program? lastCustom = null;
+        foreach (var it in items)
+        {
+            var m = it.material;
+            var prog = it.program;
+            if (prog != shaders.Lit && prog != shaders.Unlit)
+            {
+                if (prog != lastCustom) { SetLighting(scene, prog, camPos); lastCustom = prog; }
+                ShaderLibrary.ApplyProperties(prog, m, time);
+            }
+            drawMaterial.Shader = prog.shader;
+            drawMaterial.Maps[0].Texture = textures.Get(m.mainTexture);
+            drawMaterial.Maps[0].Color = GlMath.ToRaylib(m.color);
+            if (transparentPass) Rl.Rlgl.SetBlendMode(m.blendMode == BlendMode.Additive ? Rl.BlendMode.Additive : Rl.BlendMode.Alpha);
+            if (m.doubleSided) Rl.Rlgl.DisableBackfaceCulling();
+            Rl.Raylib.DrawMesh(it.part, drawMaterial, GlMath.ToRaylib(it.renderer.transform.localToWorldMatrix));
+            if (m.doubleSided) Rl.Rlgl.EnableBackfaceCulling();
+        }
+        if (transparentPass)
+        {
+            Rl.Rlgl.SetBlendMode(Rl.BlendMode.Alpha);
+            Rl.Rlgl.EnableDepthMask();
+        }
+    }
+
+    void DrawParticles(RenderScene scene, Camera cam)
+    {
+        var systems = scene.ParticleSystems;
+        if (systems.Count == 0) return;
+        var right = cam.transform.right;
+        var up = cam.transform.up;
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Rlgl.DisableDepthMask();
+        foreach (var ps in systems)
+        {
+            if (ps.particleCount == 0 || !cam.DrawsLayer(ps.gameObject.layer)) continue;
+            var mat = ps.material;
+            var tint = mat?.color ?? Color.white;
+            bool additive = mat?.blendMode == BlendMode.Additive;
+            Rl.Rlgl.SetBlendMode(additive ? Rl.BlendMode.Additive : Rl.BlendMode.Alpha);
+            Rl.Rlgl.SetTexture(textures.Get(mat?.mainTexture).Id);
+            Rl.Rlgl.Begin(Rl.DrawMode.Quads);
+            foreach (ref readonly var p in ps.GetParticles())
+            {
+                var c = GlMath.ToRaylib(p.color * tint);
+                var pos = ps.ToWorld(p.position);
+                float s = p.size * 0.5f;
+                var r = right * s; var u = up * s;
+                Rl.Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                // Counter-clockwise on screen, OpenGL's front.
+                Rl.Rlgl.TexCoord2f(0, 0); Quad(pos - r - u);
+                Rl.Rlgl.TexCoord2f(1, 0); Quad(pos + r - u);
+                Rl.Rlgl.TexCoord2f(1, 1); Quad(pos + r + u);
+                Rl.Rlgl.TexCoord2f(0, 1); Quad(pos - r + u);
+            }
+            Rl.Rlgl.End();
+            Rl.Rlgl.DrawRenderBatchActive();
+        }
+        Rl.Rlgl.SetTexture(0);
+        Rl.Rlgl.SetBlendMode(Rl.BlendMode.Alpha);
+        Rl.Rlgl.EnableDepthMask();
+
+        static void Quad(Vector3 v) => Rl.Rlgl.Vertex3f(v.X, v.Y, v.Z);
+    }
+
+    static void DrawDebugLines(DebugLines lines)
+    {
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var l = lines[i];
+            Rl.Raylib.DrawLine3D(l.start, l.end, GlMath.ToRaylib(l.color));
+        }
+    }
+
+    public void Dispose()
+    {
+        meshes.Dispose();
+        textures.Dispose();
+        shaders.Dispose();
+        if (hasPassTargets) { Rl.Raylib.UnloadRenderTexture(passA); Rl.Raylib.UnloadRenderTexture(passB); }
+    }
+}
