@@ -56,6 +56,42 @@ public class BadInputTests : IDisposable
         return (server, good, kart, valid);
     }
 
+    public static TheoryData<string, DropKind> Faults => new()
+    {
+        { "truncated command", DropKind.Malformed },
+        { "command with trailing bytes", DropKind.Malformed },
+        { "packet over the size limit", DropKind.Oversize },
+        { "spawn sent to the server", DropKind.WrongDirection },
+        { "unknown message type", DropKind.UnknownMessage },
+        { "command for an unknown net id", DropKind.UnknownNetId },
+    };
+
+    [Theory, MemberData(nameof(Faults))]
+    public void Each_kind_of_bad_packet_is_dropped_and_counted_as_its_kind(string fault, DropKind kind)
+    {
+        var (server, good, kart, valid) = Setup();
+        var cmd = valid.First(v => v[0] == 6);
+        byte[] packet = fault switch
+        {
+            "truncated command" => cmd[..^1],
+            "command with trailing bytes" => cmd.Append((byte)0).ToArray(),
+            "packet over the size limit" => new byte[server.net.maxMessageSize + 1],
+            "spawn sent to the server" => new byte[] { 3, 1, 0, 0, 0 },
+            "unknown message type" => new byte[] { 77 },
+            _ => new byte[] { 6, 99, 0, 0, 0, 0, 0 },
+        };
+        packet[0] = fault == "packet over the size limit" ? (byte)6 : packet[0];
+        var before = kart.log.Count;
+        var t = (MemoryTransport)good.net.transport!;
+        t.Send(good.net.connectionToServer!.connectionId, packet, NetChannel.ReliableOrdered);
+        h.Tick(5);
+        Assert.Equal(1, good.onServer!.drops[kind]);
+        Assert.Equal(1, good.onServer.drops.Total);
+        Assert.Equal(before, kart.log.Count);
+        Assert.True(good.net.isClientConnected); // one bad packet does not close a link
+        Assert.Single(server.logs.Lines, l => l.Message.Contains($"Dropped a message from {good.onServer}: {kind}"));
+    }
+
     [Fact]
     public void A_connection_that_keeps_sending_garbage_is_closed_and_others_are_unaffected()
     {
