@@ -29,48 +29,49 @@ public abstract class Graphic : Behaviour
 }
 
 /// <summary>
-/// A picture for an image. Either pixel data (RGBA, 4 bytes a pixel, top row first) that the renderer
-/// uploads and re-uploads whenever <see cref="version"/> changes, or only a name the renderer has been
-/// given a texture for (render targets such as the minimap, portraits). An image whose sprite the
-/// renderer cannot resolve is drawn as a plain coloured rectangle.
+/// A picture for an image: an engine texture (a <see cref="Texture2D"/> made in code, or a
+/// <see cref="RenderTexture"/> a camera draws into, such as the minimap), optionally only a region of it,
+/// or only a name the renderer has been handed a texture for. An image whose sprite the renderer cannot
+/// resolve is drawn as a plain coloured rectangle. Changing the texture's pixels and calling its Apply
+/// is enough for the renderer to upload them again.
 /// </summary>
 public sealed class Sprite
 {
+    readonly int namedWidth, namedHeight;
+
     public string name { get; }
-    public int width { get; private set; }
-    public int height { get; private set; }
-    public byte[]? pixels { get; private set; }
-    public int version { get; private set; }
+    public Texture? texture { get; }
+    /// <summary>The part of the texture shown, in texture pixels with y up from the bottom row; null for all of it.</summary>
+    public Rect? region { get; }
+
+    public int width => region.HasValue ? (int)region.Value.width : texture?.width ?? namedWidth;
+    public int height => region.HasValue ? (int)region.Value.height : texture?.height ?? namedHeight;
     public Vector2 size => new(width, height);
 
-    Sprite(string name, int width, int height, byte[]? pixels)
+    Sprite(string name, Texture? texture, Rect? region, int w = 0, int h = 0)
     {
-        this.name = name; this.width = width; this.height = height; this.pixels = pixels;
+        this.name = name; this.texture = texture; this.region = region; namedWidth = w; namedHeight = h;
     }
+
+    public static Sprite Create(Texture texture, string? name = null, Rect? region = null) =>
+        new(name ?? texture.name, texture ?? throw new ArgumentNullException(nameof(texture)), region);
 
     /// <summary>A sprite the renderer looks up by name.</summary>
-    public static Sprite Named(string name, int width = 0, int height = 0) => new(name, width, height, null);
+    public static Sprite Named(string name, int width = 0, int height = 0) => new(name, null, null, width, height);
 
+    /// <summary>From RGBA bytes (4 a pixel) listed top row first, as image files store them.</summary>
     public static Sprite FromPixels(string name, int width, int height, byte[] rgba)
     {
-        Check(width, height, rgba);
-        return new Sprite(name, width, height, rgba);
-    }
-
-    /// <summary>Replace the pixels (size may change); the renderer uploads them again.</summary>
-    public void SetPixels(int newWidth, int newHeight, byte[] rgba)
-    {
-        Check(newWidth, newHeight, rgba);
-        width = newWidth; height = newHeight; pixels = rgba; version++;
-    }
-
-    /// <summary>Say the pixel array was changed in place.</summary>
-    public void MarkChanged() => version++;
-
-    static void Check(int w, int h, byte[] rgba)
-    {
-        if (w <= 0 || h <= 0) throw new ArgumentOutOfRangeException(nameof(w), "A sprite needs a positive size.");
-        if (rgba.Length != w * h * 4) throw new ArgumentException($"Expected {w * h * 4} bytes for {w}x{h} RGBA, got {rgba.Length}.");
+        if (rgba.Length != width * height * 4) throw new ArgumentException($"Expected {width * height * 4} bytes for {width}x{height} RGBA, got {rgba.Length}.");
+        var t = new Texture2D(width, height) { name = name };
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+            {
+                int i = ((height - 1 - y) * width + x) * 4;   // texture rows count from the bottom
+                t.SetPixel(x, y, new Color32(rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]));
+            }
+        t.Apply();
+        return new Sprite(name, t, null);
     }
 
     public override string ToString() => $"Sprite {name} {width}x{height}";
