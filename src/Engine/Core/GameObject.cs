@@ -16,6 +16,8 @@ public sealed class GameObject : EngineObject
     public Transform transform { get; }
     public int layer { get; set; }
     public string tag { get; set; } = "Untagged";
+    /// <summary>The template path this object was built from, if any (the network spawns by it).</summary>
+    public string? templatePath { get; internal set; }
 
     public GameObject(string name = "GameObject") : this(World.Current, name) { }
 

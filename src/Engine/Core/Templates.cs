@@ -39,6 +39,7 @@ public sealed class Templates
         using (world.DeferActivation())
         {
             var go = build(world);
+            go.templatePath = path;
             if (parent != null) go.transform.SetParent(parent, false);
             go.transform.SetPositionAndRotation(position, rotation);
             result = go;

@@ -51,6 +51,7 @@ public sealed partial class NetworkManager
         var id = go.GetComponent<NetworkIdentity>();
         if (id == null) { world.Log.Error($"Spawn({go.name}): the object has no NetworkIdentity."); return false; }
         if (id.isSpawned) return true;
+        id.templatePath ??= go.templatePath;
         if (id.sceneId == 0 && (id.templatePath == null || !spawnables.Contains(id.templatePath)))
         {
             world.Log.Error($"Spawn({go.name}): not a scene object and not built from a registered spawnable template.");
