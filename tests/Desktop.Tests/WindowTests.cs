@@ -1,0 +1,120 @@
+using System.Diagnostics;
+using System.Reflection;
+
+namespace KartRacer.Desktop.Tests;
+
+/// <summary>A test that needs a real window: runs with a display, or under Xvfb when xvfb-run is installed.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS()) Skip = "No window system here.";
+        else if (OperatingSystem.IsLinux() && !AppRunner.HasDisplay && AppRunner.XvfbRun == null)
+            Skip = "No display and xvfb-run is not installed (apt-get install xvfb xauth).";
+    }
+}
+
+public sealed class LinuxFactAttribute : FactAttribute
+{
+    public LinuxFactAttribute() { if (!OperatingSystem.IsLinux()) Skip = "Only Linux reads DISPLAY."; }
+}
+
+static class AppRunner
+{
+    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    public static string? XvfbRun => (Environment.GetEnvironmentVariable("PATH") ?? "")
+        .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+        .Select(d => Path.Combine(d, "xvfb-run"))
+        .FirstOrDefault(File.Exists);
+
+    public static string AppPath => typeof(AppRunner).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+        .First(a => a.Key == "KartRacerPath").Value!;
+
+    public sealed record Result(int ExitCode, string Output);
+
+    /// <summary>Run the built app; under Xvfb when asked or when there is no display.</summary>
+    public static Result Run(IEnumerable<string> args, bool underXvfb, Action<ProcessStartInfo>? adjust = null)
+    {
+        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (underXvfb)
+        {
+            psi.FileName = XvfbRun!;
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", AppPath }) psi.ArgumentList.Add(a);
+        }
+        else
+        {
+            psi.FileName = "dotnet";
+            psi.ArgumentList.Add(AppPath);
+        }
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        // llvmpipe takes every core by default; tests run side by side.
+        psi.Environment["LP_NUM_THREADS"] = "4";
+        adjust?.Invoke(psi);
+
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("KartRacer did not exit; it hung.");
+        }
+        p.WaitForExit();
+        return new Result(p.ExitCode, stdout.Result + stderr.Result);
+    }
+}
+
+public class WindowTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("kartracer-window-").FullName;
+
+    public void Dispose() { try { Directory.Delete(dir, true); } catch (IOException) { } }
+
+    [WindowFact]
+    public void Screenshot_of_the_demo_scene_shows_sky_ground_and_lit_shapes()
+    {
+        var shot = Path.Combine(dir, "shot.png");
+        var run = AppRunner.Run(new[] { "--screenshot", shot, "--frames", "30" }, underXvfb: !AppRunner.HasDisplay);
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
+        Assert.True(File.Exists(shot), $"no screenshot written\n{run.Output}");
+
+        var png = PngImage.Read(File.ReadAllBytes(shot));
+        Assert.Equal(1280, png.Width);
+        Assert.Equal(720, png.Height);
+
+        var colours = new HashSet<int>();
+        int red = 0, blue = 0;
+        int redMin = 255, redMax = 0;
+        for (int y = 0; y < png.Height; y += 2)
+            for (int x = 0; x < png.Width; x += 2)
+            {
+                var (r, g, b, _) = png[x, y];
+                colours.Add(r << 16 | g << 8 | b);
+                if (r > 120 && g < 80 && b < 80) { red++; redMin = Math.Min(redMin, r); redMax = Math.Max(redMax, r); }
+                if (b > 120 && r < 90 && g < 140 && b > g + 40) blue++;
+            }
+        Assert.True(colours.Count > 200, $"only {colours.Count} colours: the picture is (nearly) flat");
+
+        // Sky above, ground below: the top row is bluish and lighter than the bottom row.
+        var (tr, tg, tb, _) = png[640, 2];
+        var (br, bg, bb, _) = png[640, 700];
+        Assert.True(tb > tr && tb > 150, $"top pixel ({tr},{tg},{tb}) is not sky");
+        Assert.NotEqual((tr, tg, tb), (br, bg, bb));
+
+        // The red box and the blue ball are drawn, and lighting shades the box's faces differently.
+        Assert.True(red > 500, $"red box: {red} pixels");
+        Assert.True(blue > 500, $"blue ball: {blue} pixels");
+        Assert.True(redMax - redMin > 30, $"the red box is flat-coloured ({redMin}..{redMax}): no lighting");
+    }
+
+    [LinuxFact]
+    public void Without_a_display_it_refuses_with_a_message_instead_of_crashing()
+    {
+        var run = AppRunner.Run(new[] { "--screenshot", Path.Combine(dir, "none.png") }, underXvfb: false,
+            psi => psi.Environment.Remove("DISPLAY"));
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("DISPLAY is not set", run.Output);
+        Assert.False(File.Exists(Path.Combine(dir, "none.png")));
+    }
+}
