@@ -296,12 +296,13 @@ public sealed class EventSystem : IWorldSystem
         {
             Execute<IBeginDragHandler>(p.pointerDrag, h => h.OnBeginDrag(p));
             p.dragging = true;
-            // a drag that belongs to something else (a list under a button) takes the press away
+            // a press that became a drag never clicks (a moved layout button must not fire), and a drag
+            // that belongs to something else (a list under a button) takes the press away at once
+            p.eligibleForClick = false;
             if (p.pointerPress != null && p.pointerPress != p.pointerDrag)
             {
                 Execute<IPointerUpHandler>(p.pointerPress, h => h.OnPointerUp(p));
                 p.pointerPress = null;
-                p.eligibleForClick = false;
             }
             if (p.pointerDrag != null) Execute<IDragHandler>(p.pointerDrag, h => h.OnDrag(p));
         }

@@ -143,6 +143,27 @@ public class PointerTests
             "down", "begin 150", "drag 170 d15", "drag 400 d230", "drag 650 d250", "up", "drop on target from handle", "end 650",
         }, seen);
         Assert.False(f.es.GetPointer(PointerEventData.MouseId)!.dragging);
+
+        // a short wobble is still a click; a drag that ends back over the handle is not
+        seen.Clear();
+        f.MouseTo(150, 150); f.MouseDown(); f.MouseTo(154, 153); f.MouseUp();
+        f.MouseDown(); f.MouseTo(190, 150); f.MouseTo(150, 150); f.MouseUp();
+        Assert.Equal(new[] { "down", "up", "click", "down", "begin 154", "drag 190 d36", "drag 150 d-40", "up", "end 150" }, seen);
+    }
+
+    [Fact]
+    public void A_layout_button_follows_the_pointer_without_firing()
+    {
+        using var f = new UiFixture(1280, 720);
+        var (button, clicks) = Counted(f, "reset", 100, 100);
+        var drag = button.gameObject.AddComponent<PointerEvents>();
+        drag.onDrag.AddListener(e => button.rectTransform.position = e.position);
+        f.MouseTo(120, 90); f.MouseDown();   // 1280 x 720: the button covers 66..200 x 66..133
+        f.MouseTo(400, 300); f.MouseTo(640, 360); f.MouseUp();
+        RectAssert.Near(new Vector2(640, 360), button.rectTransform.position);
+        Assert.Empty(clicks);
+        f.Click(640, 360);                   // where it now is, it clicks normally
+        Assert.Equal(new[] { "reset" }, clicks);
     }
 
     [Fact]
