@@ -75,7 +75,7 @@ public class WindowTests : IDisposable
     public void Screenshot_of_the_demo_scene_shows_sky_ground_and_lit_shapes()
     {
         var shot = Path.Combine(dir, "shot.png");
-        var run = AppRunner.Run(new[] { "--screenshot", shot, "--frames", "30" }, underXvfb: !AppRunner.HasDisplay);
+        var run = AppRunner.Run(new[] { "--scene", "Demo", "--screenshot", shot, "--frames", "30" }, underXvfb: !AppRunner.HasDisplay);
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
         Assert.True(File.Exists(shot), $"no screenshot written\n{run.Output}");
 
