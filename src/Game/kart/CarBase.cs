@@ -198,9 +198,11 @@ public partial class CarBase : NetworkBehaviour
 
     // ---- physics step ----
 
-    protected override void FixedUpdate()
+    protected override void FixedUpdate() => RunPhysicsStep(world.Clock.fixedDeltaTime);
+
+    /// <summary>The kart's part of one physics step; the engine simulates the body right after.</summary>
+    public void RunPhysicsStep(float dt)
     {
-        float dt = world.Clock.fixedDeltaTime;
         CheckCarIsGrounded();
         relateCarPlugin?.UpdatePresentationGroundDetect();
         if (isLocalInput)

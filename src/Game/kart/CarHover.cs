@@ -14,7 +14,10 @@ public sealed class CarHover : MonoBehaviour
 
     protected override void Awake() => carBase = GetComponentInParent<CarBase>(true);
 
-    protected override void FixedUpdate()
+    protected override void FixedUpdate() => ApplySpring();
+
+    /// <summary>Casts the spring's ray and pushes the body at this point.</summary>
+    public void ApplySpring()
     {
         var car = carBase;
         if (car == null) return;
