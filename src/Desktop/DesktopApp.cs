@@ -25,6 +25,8 @@ sealed class DesktopApp : IDisposable
     readonly World world;
     readonly SceneRenderer renderer;
     readonly RaylibAudioDevice? audio;
+    readonly UiRenderer ui;
+    readonly UiInputFeed uiInput = new();
 
     /// <summary>Run before each tick (input devices are fed here).</summary>
     public List<Action<World>> BeforeTick { get; } = new();
@@ -58,6 +60,10 @@ sealed class DesktopApp : IDisposable
             if (audio != null) world.SetService<IAudioDevice>(audio);
         }
         RenderScene.Of(world).debugLines.visible = options.debugLines;
+
+        ui = new UiRenderer { textureSource = t => renderer.TextureFor(t) };
+        Overlays.Add(new UiOverlay(ui));
+        BeforeTick.Add(uiInput.Feed);
 
         DemoScene.Register(world);
     }
@@ -112,9 +118,15 @@ sealed class DesktopApp : IDisposable
         return ok;
     }
 
+    sealed class UiOverlay(UiRenderer ui) : IScreenOverlay
+    {
+        public void Draw(World world, int width, int height) => ui.Draw(world);
+    }
+
     public void Dispose()
     {
         world.Dispose();
+        ui.Dispose();
         renderer.Dispose();
         audio?.Dispose();
         Rl.Raylib.CloseWindow();

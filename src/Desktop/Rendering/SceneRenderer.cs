@@ -42,6 +42,9 @@ sealed unsafe class SceneRenderer : IDisposable
         drawMaterial = Rl.Raylib.LoadMaterialDefault();
     }
 
+    /// <summary>The GPU texture of an engine texture or render target (for the UI).</summary>
+    public Rl.Texture2D TextureFor(Texture texture) => textures.Get(texture);
+
     /// <summary>Meshes currently on the GPU (for readouts).</summary>
     public int UploadedMeshes => meshes.Count;
 
