@@ -275,4 +275,33 @@ public class WidgetTests
         Assert.Equal(0.25f, items[0].finalColor.a, 4);
         Assert.Equal(0.2f, items[1].finalColor.a, 4);
     }
+
+    [Theory]
+    [InlineData(FillMethod.None, false, 0.25f, 0, 0, 200, 40)]
+    [InlineData(FillMethod.Horizontal, false, 0.25f, 0, 0, 50, 40)]
+    [InlineData(FillMethod.Horizontal, true, 0.25f, 150, 0, 50, 40)]
+    [InlineData(FillMethod.Vertical, false, 0.5f, 0, 0, 200, 20)]
+    [InlineData(FillMethod.Vertical, true, 0.5f, 0, 20, 200, 20)]
+    [InlineData(FillMethod.Horizontal, false, 3f, 0, 0, 200, 40)]   // held to 0..1
+    public void Bars_draw_the_filled_part(FillMethod method, bool fromEnd, float amount, float x, float y, float w, float h)
+    {
+        using var f = new UiFixture();
+        var bar = UIFactory.CreateImage(f.root, "bar", Color.white);
+        bar.fillMethod = method;
+        bar.fillFromEnd = fromEnd;
+        bar.fillAmount = amount;
+        RectAssert.Near(new Rect(x, y, w, h), bar.FilledRect(new Rect(0, 0, 200, 40)));
+    }
+
+    [Fact]
+    public void Sprite_pixels_given_top_row_first_land_upright_in_the_texture()
+    {
+        // 1 x 2: red on top, blue below
+        var sprite = Sprite.FromPixels("two", 1, 2, new byte[] { 255, 0, 0, 255, 0, 0, 255, 255 });
+        var tex = Assert.IsType<Texture2D>(sprite.texture);
+        Assert.Equal(new Color32(0, 0, 255, 255), tex.GetPixel(0, 0));   // texture rows count from the bottom
+        Assert.Equal(new Color32(255, 0, 0, 255), tex.GetPixel(0, 1));
+        Assert.Equal(new Vector2(1, 2), sprite.size);
+        Assert.Throws<ArgumentException>(() => Sprite.FromPixels("bad", 2, 2, new byte[4]));
+    }
 }
