@@ -27,6 +27,7 @@ sealed class DesktopApp : IDisposable
     readonly RaylibAudioDevice? audio;
     readonly UiRenderer ui;
     readonly UiInputFeed uiInput = new();
+    bool readingWindow;
 
     /// <summary>Run before each tick (input devices are fed here).</summary>
     public List<Action<World>> BeforeTick { get; } = new();
@@ -42,6 +43,7 @@ sealed class DesktopApp : IDisposable
         Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
         var flags = Rl.ConfigFlags.ResizableWindow;
         if (settings.vSyncCount > 0) flags |= Rl.ConfigFlags.VSyncHint;
+        if (settings.fullScreen) flags |= Rl.ConfigFlags.FullscreenMode;
         Rl.Raylib.SetConfigFlags(flags);
         Rl.Raylib.InitWindow(settings.screenWidth, settings.screenHeight, "KartRacer");
         Rl.Raylib.SetWindowMinSize(320, 180);
@@ -52,6 +54,8 @@ sealed class DesktopApp : IDisposable
         int monitor = Rl.Raylib.GetCurrentMonitor();
         settings.displayWidth = Math.Max(1, Rl.Raylib.GetMonitorWidth(monitor));
         settings.displayHeight = Math.Max(1, Rl.Raylib.GetMonitorHeight(monitor));
+
+        settings.changed += ApplySettings;
 
         renderer = new SceneRenderer(world.Log);
         if (!options.noAudio)
@@ -70,6 +74,18 @@ sealed class DesktopApp : IDisposable
 
     public World World => world;
 
+    /// <summary>Settings changed by the game (option screens) take effect on the window at once.</summary>
+    void ApplySettings(AppSettings s)
+    {
+        if (readingWindow) return;
+        if (s.fullScreen != Rl.Raylib.IsWindowFullscreen()) Rl.Raylib.ToggleFullscreen();
+        if (!s.fullScreen && (s.screenWidth != Rl.Raylib.GetScreenWidth() || s.screenHeight != Rl.Raylib.GetScreenHeight()))
+            Rl.Raylib.SetWindowSize(s.screenWidth, s.screenHeight);
+        if (s.vSyncCount > 0) Rl.Raylib.SetWindowState(Rl.ConfigFlags.VSyncHint);
+        else Rl.Raylib.ClearWindowState(Rl.ConfigFlags.VSyncHint);
+        if (options.app.screenshotPath == null) Rl.Raylib.SetTargetFPS(Math.Max(0, s.targetFrameRate));
+    }
+
     public int Run()
     {
         var sceneName = options.scene ?? DemoScene.Name;
@@ -87,7 +103,14 @@ sealed class DesktopApp : IDisposable
         for (int frame = 1; !Rl.Raylib.WindowShouldClose(); frame++)
         {
             int w = Rl.Raylib.GetScreenWidth(), h = Rl.Raylib.GetScreenHeight();
-            if (w != settings.screenWidth || h != settings.screenHeight) { settings.screenWidth = w; settings.screenHeight = h; }
+            if (w != settings.screenWidth || h != settings.screenHeight)
+            {
+                // The user resized the window: record it without applying it back.
+                readingWindow = true;
+                settings.screenWidth = w;
+                settings.screenHeight = h;
+                readingWindow = false;
+            }
             if (Rl.Raylib.IsKeyPressed(Rl.KeyboardKey.F3)) RenderScene.Of(world).debugLines.visible ^= true;
 
             foreach (var feed in BeforeTick) feed(world);
