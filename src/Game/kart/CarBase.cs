@@ -60,7 +60,7 @@ public partial class CarBase : NetworkBehaviour
     public Transform? presentationRoot;
     public CarPluginController? relateCarPlugin;
     public Transform? cameraLookCenter;
-    public Component? networkTransform;
+    public NetworkTransform? networkTransform;
     public float backwardAccumulateTime = 5f;
     public float backwardAccumulateTimer;
     public bool isBoomUp;
@@ -100,14 +100,15 @@ public partial class CarBase : NetworkBehaviour
             if (!box.isTrigger) { carCollider = box; break; }
         if (transform.childCount > 0) carDetectCollider = transform.GetChild(0).gameObject.GetComponent<BoxCollider>();
         relateWayPointTracker = GetComponent<IKartRouteTracker>();
-        networkTransform = FindNetworkTransform();
+        networkTransform = GetComponent<NetworkTransform>();
         carItems = GetComponent<IKartItems>();
         isAI = GetComponent<IAIDriver>() != null;
     }
 
     protected override void Start()
     {
-        if (world.GetService<NetworkManager>() != null) return; // the network start handlers below take over
+        var net = world.GetService<NetworkManager>();
+        if (net != null && net.mode != NetworkMode.Offline) return; // the network start handlers below take over
         // A world without a network session plays server and local player at once.
         StartOnServer();
         if (!isAI) StartAsLocalPlayer();
@@ -176,13 +177,6 @@ public partial class CarBase : NetworkBehaviour
         SetHoversEnabled(true);
         featureInUse = feature;
         if (carCollider != null) carCollider.enabled = true;
-    }
-
-    Component? FindNetworkTransform()
-    {
-        foreach (var c in GetComponents<Component>())
-            if (c.GetType().Name == "NetworkTransform") return c;
-        return null;
     }
 
     void SetHoversEnabled(bool value)
