@@ -41,7 +41,10 @@ public static class KartTestMaps
         StartPoints(w, new Vector3(0, 0, -FlatHalfSize + 50), Vector3.UnitZ);
     }
 
-    static void BuildTrack(Scene scene)
+    static void BuildTrack(Scene scene) => BuildTrackInto(scene);
+
+    /// <summary>The oval's road, walls, race controller and start points, into the scene being built.</summary>
+    public static void BuildTrackInto(Scene scene)
     {
         var w = World.Current;
         var (vertices, indices) = OvalRoad(64);
