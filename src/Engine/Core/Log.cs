@@ -54,6 +54,12 @@ public static class Debug
     public static void LogWarning(string message) => Write(LogLevel.Warning, message);
     public static void LogError(string message) => Write(LogLevel.Error, message);
 
+    /// <summary>A line drawn by the renderer when debug lines are shown (for the given seconds, or one frame).</summary>
+    public static void DrawLine(System.Numerics.Vector3 start, System.Numerics.Vector3 end, Color color, float duration = 0) =>
+        DebugDraw.Line(start, end, color, duration);
+    public static void DrawRay(System.Numerics.Vector3 origin, System.Numerics.Vector3 direction, Color color, float duration = 0) =>
+        DebugDraw.Ray(origin, direction, color, duration);
+
     static void Write(LogLevel level, string message)
     {
         var world = World.CurrentOrNull;
