@@ -198,6 +198,26 @@ public class KartNetworkTests
     }
 
     [Fact]
+    public void HostSimulatingAnAiKartIgnoresItsOwnVelocityBroadcast()
+    {
+        using var s = new KartSession();
+        var (hostWorld, host) = s.Peer("Host", host: true);
+        var ai = KartSession.Spawn(hostWorld, host, new Vector3(10, 0.2f, -450), owner: null);
+        s.Tick(10);
+        Assert.True(ai.isLocalInput);
+        Assert.True(ai.isClient && ai.isServer);
+        var kept = new Vector3(1, 2, 3);
+        using (hostWorld.Enter())
+        {
+            ai.carVelocity = kept;
+            ai.RpcSyncCarVelocity(new Vector3(9, 9, 9));
+        }
+        // Frames without physics steps: the network is polled, nothing else touches the velocity.
+        for (int i = 0; i < 3; i++) hostWorld.Tick(0f);
+        Assert.Equal(kept, ai.carVelocity);
+    }
+
+    [Fact]
     public void OwnerSideDriftAndBoostReachTheServer()
     {
         using var s = new KartSession();
