@@ -11,7 +11,7 @@ public partial class CarBase
         float scale = serverControlSpeedScale;
         if (carInput is IMobileDriver) scale *= 1.05f;
         else if (isAI) scale *= 1.05f + (float)world.Random.NextDouble() * 0.15f;
-        var race = KartRace.Controller;
+        var race = raceController;
         if (race != null) scale *= race.speedScale;
         currentSpeedScale = scale;
     }
@@ -19,7 +19,7 @@ public partial class CarBase
     /// <summary>Server side, every physics step: gas from a low place and from drifting.</summary>
     public void AddUpBoostGasValue(float deltaTime)
     {
-        var race = KartRace.Controller;
+        var race = raceController;
         float gas = currentBoostPowerValue;
         float bonus = RankBoostBonus(!isAI, race != null && race.raceTimeUpdate, serverCarRanking, serverPlayerAmount);
         gas += bonus;

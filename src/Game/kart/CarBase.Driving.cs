@@ -20,7 +20,7 @@ public partial class CarBase
             float r = serverPlayerAmount > 0f ? MathF.Min(serverCarRanking / serverPlayerAmount, 0.8f) : 0f;
             if (isAI)
             {
-                float difficulty = KartRace.Controller?.AIDifficulty ?? 0;
+                float difficulty = raceController?.AIDifficulty ?? 0;
                 forceOnKart += d * (accel * MathF.Pow(r, 12f - difficulty) * boostSpeedMultiplier * m_spec.mass * 100f
                     * (isBoosting ? difficulty + 2f : difficulty));
             }

@@ -14,7 +14,7 @@ public partial class CarBase
             if (relateCarPlugin.IsAlive()) Destroy(relateCarPlugin.gameObject);
             relateCarPlugin = null;
         }
-        var race = KartRace.Controller;
+        var race = raceController;
         if (newID < 0 || race == null) return;
         var templates = race.carPluginTemplates;
         if (newID >= templates.Count)

@@ -80,6 +80,9 @@ public partial class CarBase : NetworkBehaviour
 
     static readonly int GroundMask = LayerMask.GetMask("Ground");
 
+    /// <summary>The race controller of this kart's world, if there is one.</summary>
+    IKartRaceController? raceController => world.GetService<IKartRaceController>();
+
     // ---- roles ----
 
     /// <summary>True when the kart lives in a running network session; without one the world plays every role.</summary>
@@ -187,7 +190,7 @@ public partial class CarBase : NetworkBehaviour
     protected override void OnDestroy()
     {
         if (isLocalPlayerKart) feature?.SetFloat(FinalTransparency, 0f);
-        if (onClient) KartRace.Controller?.OnKartDestroyedOnClient(this);
+        if (onClient) raceController?.OnKartDestroyedOnClient(this);
     }
 
     // ---- physics step ----
@@ -381,7 +384,7 @@ public partial class CarBase : NetworkBehaviour
             featureInUse.SetFloat(FinalTransparency, Math.Clamp(flat.Length() / 60f - 0.2f, 0f, 1f));
         }
 
-        var race = KartRace.Controller;
+        var race = raceController;
         if (race == null || !race.IsRaceDuring) return;
         if (isLocalPlayerKart && relateWayPointTracker != null)
         {
@@ -429,7 +432,7 @@ public partial class CarBase : NetworkBehaviour
 
     public void UpdateCircuitSelect()
     {
-        if (relateWayPointTracker != null) KartRace.Controller?.GiveCircuits(relateWayPointTracker);
+        if (relateWayPointTracker != null) raceController?.GiveCircuits(relateWayPointTracker);
     }
 
     public virtual void ResetCarStatus()

@@ -72,10 +72,10 @@ public interface IKartItems
     void ClearItems();
 }
 
-/// <summary>Lookup of the race controller of the current world.</summary>
+/// <summary>Lookup of the race controller of a world.</summary>
 public static class KartRace
 {
-    public static IKartRaceController? Controller => World.CurrentOrNull?.GetService<IKartRaceController>();
+    public static IKartRaceController? ControllerOf(World world) => world.GetService<IKartRaceController>();
 }
 
 /// <summary>Marks the touch driver, which gets a slightly higher speed scale.</summary>
