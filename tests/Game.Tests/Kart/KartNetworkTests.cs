@@ -11,7 +11,7 @@ sealed class KartSession : IDisposable
 {
     public const float Frame = 0.02f;
     double now;
-    readonly MemoryNetwork network;
+    public readonly MemoryNetwork network;
     public readonly List<(World world, NetworkManager net)> peers = new();
 
     public KartSession() => network = new MemoryNetwork(() => now) { Latency = 0.01 };
@@ -271,6 +271,30 @@ public class KartNetworkTests
         using (hostWorld.Enter()) serverCopy.TargetToggleEnableSmallBoost(conn, true);
         s.Tick(5);
         Assert.False(own.enableSmallBoostTrigger);
+    }
+
+    [Fact]
+    public void ChangeOfIsHumanReadyAloneTravelsAsMask0x400AndOneBool()
+    {
+        using var s = new KartSession();
+        var (hostWorld, host) = s.Peer("Host", host: true);
+        var (clientWorld, client, conn) = s.Client(host, "Client");
+        var serverCopy = KartSession.Spawn(hostWorld, host, new Vector3(0, 0.2f, -450), conn);
+        Assert.True(s.Until(() => client.FindSpawned(serverCopy.netId) != null, 2f));
+        s.Tick(30);
+        var updates = new List<byte[]>();
+        s.network.Tap = p => { if (p.Channel == NetChannel.ReliableOrdered && p.Data.Length > 0 && p.Data[0] == 5) updates.Add(p.Data); };
+        using (hostWorld.Enter()) serverCopy.isHumanReady = true;
+        var own = KartSession.CopyOf(client, serverCopy);
+        Assert.True(s.Until(() => own.isHumanReady, 1f));
+
+        var expected = new List<byte> { 5 };
+        expected.AddRange(BitConverter.GetBytes(serverCopy.netId));
+        expected.Add(1);                                    // one component changed
+        expected.Add(0);                                    // the kart's own component
+        expected.AddRange(BitConverter.GetBytes(0x400UL));  // isHumanReady
+        expected.Add(1);
+        Assert.Equal(expected.ToArray(), Assert.Single(updates));
     }
 
     [Fact]
