@@ -54,6 +54,8 @@ public static class KartTemplates
         trigger.size = look.carSize * 1.05f;
 
         var car = root.AddComponent<CarBase>();
+        // Field changes go out at most ten times a second; the steering angle comes back within that.
+        car.syncInterval = 0.1f;
         car.groundedCheckDistance = look.groundCheckDistance;
         car.wheelRadius = look.wheelRadius;
 
