@@ -54,7 +54,20 @@ public partial class CarBase
         sendCmdSetIsBoosting = Command(nameof(CmdSetIsBoosting), NetType.Bool, BoosterTypeNet, OnCmdSetIsBoosting);
         sendTargetToggleEnableSmallBoost = Target(nameof(TargetToggleEnableSmallBoost), NetType.Bool, OnTargetToggleEnableSmallBoost);
         sendTargetSetIsKinematic = Target(nameof(TargetSetIsKinematic), NetType.Bool, SetIsKinematic);
+
+        // The other parts of the kart declare their calls here, after the driving calls, so that every peer
+        // numbers them the same way.
+        OnDeclareRaceCalls();
+        OnDeclareCollisionCalls();
+        OnDeclareItemCalls();
     }
+
+    /// <summary>Room, scene-change, start and result calls (race side of the kart).</summary>
+    partial void OnDeclareRaceCalls();
+    /// <summary>Stuck recovery and teleport calls (collision side of the kart).</summary>
+    partial void OnDeclareCollisionCalls();
+    /// <summary>Item use, swap and effect calls (item side of the kart).</summary>
+    partial void OnDeclareItemCalls();
 
     // ---- synchronized fields ----
 
