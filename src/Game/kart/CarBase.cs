@@ -128,6 +128,8 @@ public partial class CarBase : NetworkBehaviour
 
     void StartOnServer()
     {
+        // A driver added after creation (the race controller filling the field) still makes an AI kart.
+        if (!isAI) isAI = GetComponent<IAIDriver>() != null;
         CarPropertyInitialize();
         if (isAI)
         {
