@@ -27,6 +27,7 @@ sealed class DesktopApp : IDisposable
     readonly RaylibAudioDevice? audio;
     readonly UiRenderer ui;
     readonly UiInputFeed uiInput = new();
+    readonly RaylibInputDevices devices = new();
     bool readingWindow;
 
     /// <summary>Run before each tick (input devices are fed here).</summary>
@@ -67,9 +68,11 @@ sealed class DesktopApp : IDisposable
 
         ui = new UiRenderer { textureSource = t => renderer.TextureFor(t) };
         Overlays.Add(new UiOverlay(ui));
+        BeforeTick.Add(devices.Feed);
         BeforeTick.Add(uiInput.Feed);
 
         DemoScene.Register(world);
+        KartGame.Content.GameContent.Register(world);
     }
 
     public World World => world;
