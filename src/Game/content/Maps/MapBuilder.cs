@@ -1,0 +1,705 @@
+using System.Collections;
+using System.Numerics;
+using KartEngine;
+using KartEngine.Networking;
+using RoadSystem;
+
+namespace KartGame.Content.Maps;
+
+/// <summary>
+/// Turns <see cref="MapData"/> into a map scene: circuits, road surface (layer "Ground"), walls (layer
+/// "Border"), off-track ground, reset volumes, start/finish gate, grid, gift box rows, bridge entrances,
+/// switch triggers, podium, cameras, music and the <see cref="LevelMapInfo"/> that hands them on.
+/// The build is spread over a few frames.
+/// </summary>
+public sealed class MapBuilder
+{
+    /// <summary>Road samples are about this far apart along a route.</summary>
+    public const float SampleSpacing = 4f;
+    /// <summary>Kerb strip on each edge of the road, part of the road width.</summary>
+    public const float KerbWidth = 1.5f;
+    /// <summary>A boom-up lifts a kart about 6.5 m; walls stand well above that.</summary>
+    public const float WallHeight = 9f;
+    public const float WallThickness = 1.5f;
+    /// <summary>Off-track ground sits this far below the lowest road so wheel rays meet the road first.</summary>
+    public const float GroundDrop = 0.3f;
+    /// <summary>Road higher than this above the ground is a bridge: it gets a deck under it.</summary>
+    public const float DeckHeight = 2.5f;
+    /// <summary>Two road surfaces closer than this in height count as one (forks, merges).</summary>
+    public const float SameLevel = 4f;
+    /// <summary>Depth of the reset volumes beside the track, measured outward from the wall.</summary>
+    public const float SideVolumeDepth = 40f;
+    public const float SideVolumeHeight = 12f;
+    /// <summary>Grid rows are this far apart; the first row this far behind the line.</summary>
+    public const float GridRowSpacing = 9f;
+    public const float GridFirstRow = 12f;
+    /// <summary>Height above the road at which karts are put on the grid and the podium.</summary>
+    public const float PlaceHeight = 0.6f;
+
+    /// <summary>One cross-section of a paved road.</summary>
+    public readonly record struct RoadSample(Vector3 position, Vector3 right, float halfWidth, int route, float distance);
+
+    readonly MapData data;
+    readonly World w;
+    readonly string sceneName;
+    int sceneObjectIndex;
+
+    readonly RouteSpline[] splines;
+    readonly List<RoadSample>[] paved;
+    readonly List<RoadSample> allSamples = new();
+    readonly List<(Vector3 centre, float radius)> keepClear = new();
+    Vector3 boundsMin, boundsMax;
+
+    Transform root = null!;
+    readonly MapMaterials mat;
+    readonly LevelMapInfo info;
+
+    MapBuilder(World world, MapData data)
+    {
+        w = world;
+        this.data = data;
+        sceneName = data.sceneName;
+        var routes = AllRoutes(data);
+        splines = routes.Select(r => new RouteSpline(r)).ToArray();
+        paved = new List<RoadSample>[routes.Length];
+        mat = new MapMaterials(data.groundColor);
+        info = null!;
+        var rootObject = new GameObject(w, data.sceneName);
+        root = rootObject.transform;
+        info = rootObject.AddComponent<LevelMapInfo>();
+    }
+
+    /// <summary>Main route first, then the branches.</summary>
+    public static MapRoute[] AllRoutes(MapData data) => [data.main, .. data.branches];
+
+    /// <summary>The scene builder of a map: register it with <c>world.Scenes.Register(name, scene => MapBuilder.Build(data))</c>.</summary>
+    public static IEnumerator Build(MapData data)
+    {
+        Validate(data);
+        var b = new MapBuilder(World.Current, data);
+        return b.Steps();
+    }
+
+    /// <summary>Throws when the data cannot make a map (a mistake in a map file, found when it is first built).</summary>
+    public static void Validate(MapData data)
+    {
+        int n = data.main.waypoints.Length;
+        if (n < 4) throw new ArgumentException($"{data.sceneName}: the main route needs at least four waypoints.");
+        foreach (var b in data.branches)
+        {
+            if (b.waypoints.Length != n)
+                throw new ArgumentException($"{data.sceneName}: route {b.name} has {b.waypoints.Length} waypoints, the main route {n}; routes share one numbering.");
+            if (b.pavedSegments is { } s && (s.from < 0 || s.to > n || s.from >= s.to))
+                throw new ArgumentException($"{data.sceneName}: route {b.name} paves segments {s.from}..{s.to} outside 0..{n}.");
+        }
+        foreach (var r in AllRoutes(data))
+            foreach (var p in r.waypoints)
+                if (!(p.width >= 8f) || !float.IsFinite(p.x) || !float.IsFinite(p.z) || !float.IsFinite(p.height))
+                    throw new ArgumentException($"{data.sceneName}: route {r.name} has a waypoint that is not finite or narrower than 8 m.");
+        if (data.gridSlots < 1) throw new ArgumentException($"{data.sceneName}: a map needs at least one grid slot.");
+    }
+
+    IEnumerator Steps()
+    {
+        BuildCircuits();
+        yield return null;
+        for (int r = 0; r < splines.Length; r++) SampleRoute(r);
+        for (int r = 0; r < splines.Length; r++) BuildRoadSurface(r);
+        yield return null;
+        if (data.roadWalls) BuildRoadWalls();
+        BuildDecks();
+        BuildFreeWalls();
+        BuildBlocks();
+        yield return null;
+        BuildGoalGate();
+        BuildGrid();
+        BuildGiftBoxRows();
+        BuildRouteTriggers();
+        BuildPodium();
+        BuildCameras();
+        BuildLight();
+        yield return null;
+        BuildGround();
+        BuildResetVolumes();
+        BuildMusic();
+        info.MaxLoopCount = data.lapCount;
+        info.speedScale = data.speedScale;
+        info.isItemRace = data.itemRace;
+    }
+
+    // ---- circuits ----
+
+    void BuildCircuits()
+    {
+        var routes = AllRoutes(data);
+        var circuits = new GameObject(w, "Circuits").transform;
+        circuits.SetParent(root, false);
+        for (int r = 0; r < routes.Length; r++)
+            info.mapCircuitList.Add(MakeCircuit(circuits, routes[r], routes[r].name, Vector3.Zero));
+        // Karts are put back a little above the main route, so they drop onto the road.
+        info.reviveCircuit = MakeCircuit(circuits, data.main, "Revive", new Vector3(0, 1f, 0));
+    }
+
+    WaypointCircuit MakeCircuit(Transform parent, MapRoute route, string name, Vector3 lift)
+    {
+        var go = new GameObject(w, name);
+        go.transform.SetParent(parent, false);
+        var circuit = go.AddComponent<WaypointCircuit>();
+        circuit.smoothRoute = route.smooth;
+        circuit.bridgeBetween = route.bridges.Select(b => new Vector2(b.a, b.b)).ToArray();
+        for (int k = 0; k < route.waypoints.Length; k++)
+        {
+            var wp = new GameObject(w, $"Waypoint_{k:00}");
+            wp.transform.SetParent(go.transform, false);
+            wp.transform.position = route.waypoints[k].position + lift;
+        }
+        circuit.AddWaypointsFromChildren();
+        go.name = name;
+        return circuit;
+    }
+
+    // ---- road ----
+
+    void SampleRoute(int r)
+    {
+        var spline = splines[r];
+        var route = r == 0 ? data.main : data.branches[r - 1];
+        var (from, to) = route.pavedSegments ?? (0, spline.count);
+        var list = new List<RoadSample>();
+        for (int k = from; k < to; k++)
+        {
+            float len = spline.SegmentLength(k);
+            int m = Math.Max(1, (int)MathF.Ceiling(len / SampleSpacing));
+            for (int j = 0; j < m; j++) list.Add(Sample(r, k, j / (float)m));
+        }
+        // A loop closes on its first sample; an open stretch ends on its last waypoint.
+        list.Add(route.pavedSegments == null ? list[0] : Sample(r, to - 1, 1f));
+        paved[r] = list;
+        allSamples.AddRange(list.Take(list.Count - 1));
+        foreach (var s in list)
+        {
+            var reach = new Vector3(s.halfWidth + 50f, 0, s.halfWidth + 50f);
+            Grow(s.position - reach, s.position + reach);
+        }
+    }
+
+    RoadSample Sample(int r, int k, float t)
+    {
+        var spline = splines[r];
+        float dist = spline.DistanceOf(k) + spline.SegmentLength(k) * t;
+        return new RoadSample(spline.SegmentPoint(k, t), spline.Right(dist), 0.5f * spline.SegmentWidth(k, t), r, dist);
+    }
+
+    void Grow(Vector3 lo, Vector3 hi)
+    {
+        if (allSamples.Count == 0 && boundsMin == boundsMax) { boundsMin = lo; boundsMax = hi; return; }
+        boundsMin = Vector3.Min(boundsMin, lo);
+        boundsMax = Vector3.Max(boundsMax, hi);
+    }
+
+    void BuildRoadSurface(int r)
+    {
+        var samples = paved[r];
+        var go = new GameObject(w, r == 0 ? "Road" : $"Road_{AllRoutes(data)[r].name}") { layer = Layers.Ground };
+        go.transform.SetParent(root, false);
+        go.AddComponent<RoadSurface>().route = r;
+
+        var mesh = new MeshBuilder();
+        var asphalt = new List<int>();
+        var kerbs = new List<int>();
+        // A branch lies a hair above the road it leaves, so the two never flicker where they overlap.
+        var lift = new Vector3(0, r == 0 ? 0f : 0.01f, 0);
+        for (int i = 0; i + 1 < samples.Count; i++)
+        {
+            var a = samples[i];
+            var b = samples[i + 1];
+            Vector3 aL = a.position - a.right * a.halfWidth + lift, aR = a.position + a.right * a.halfWidth + lift;
+            Vector3 bL = b.position - b.right * b.halfWidth + lift, bR = b.position + b.right * b.halfWidth + lift;
+            Vector3 aLi = aL + a.right * KerbWidth, aRi = aR - a.right * KerbWidth;
+            Vector3 bLi = bL + b.right * KerbWidth, bRi = bR - b.right * KerbWidth;
+            mesh.UpQuad(asphalt, aLi, aRi, bRi, bLi, MapMaterials.White);
+            var kerb = (i / 2) % 2 == 0 ? MapMaterials.KerbRed : MapMaterials.White;
+            mesh.UpQuad(kerbs, aL, aLi, bLi, bL, kerb);
+            mesh.UpQuad(kerbs, aRi, aR, bR, bRi, kerb);
+        }
+        var render = mesh.ToMesh($"{go.name} surface", asphalt, kerbs);
+        MeshRenderer.Attach(go, render, mat.asphalt, mat.kerb);
+        go.AddComponent<MeshCollider>().SetMesh(mesh.positions.ToArray(), asphalt.Concat(kerbs).ToArray());
+
+        // Dashed centre line, a little above the surface; drawn only.
+        var lines = new MeshBuilder();
+        var dashes = new List<int>();
+        for (int i = 0; i + 1 < samples.Count; i += 3)
+        {
+            var a = samples[i];
+            var b = samples[i + 1];
+            var up = new Vector3(0, 0.03f, 0) + lift;
+            lines.UpQuad(dashes, a.position - a.right * 0.2f + up, a.position + a.right * 0.2f + up,
+                b.position + b.right * 0.2f + up, b.position - b.right * 0.2f + up, MapMaterials.White);
+        }
+        var lineObject = new GameObject(w, "LaneLines");
+        lineObject.transform.SetParent(go.transform, false);
+        MeshRenderer.Attach(lineObject, lines.ToMesh($"{go.name} lane lines", dashes), mat.laneLine);
+    }
+
+    /// <summary>
+    /// True when the point lies on a paved road at about its height, leaving out the stretch of route
+    /// <paramref name="ignoreRoute"/> within <paramref name="window"/> of <paramref name="ignoreDistance"/>.
+    /// </summary>
+    bool OnOtherRoad(Vector3 point, float margin, int ignoreRoute, float ignoreDistance, float window, bool anyHeight = false)
+    {
+        foreach (var s in allSamples)
+        {
+            if (s.route == ignoreRoute)
+            {
+                float len = splines[s.route].Length;
+                float d = MathF.Abs(s.distance - ignoreDistance) % len;
+                if (MathF.Min(d, len - d) < window) continue;
+            }
+            if (!anyHeight && MathF.Abs(s.position.Y - point.Y) > SameLevel) continue;
+            float dx = s.position.X - point.X, dz = s.position.Z - point.Z;
+            float reach = s.halfWidth + margin;
+            if (dx * dx + dz * dz < reach * reach) return true;
+        }
+        return false;
+    }
+
+    // ---- walls ----
+
+    void BuildRoadWalls()
+    {
+        var parent = new GameObject(w, "Walls").transform;
+        parent.SetParent(root, false);
+        var visual = new MeshBuilder();
+        var faces = new List<int>();
+        int count = 0;
+        for (int r = 0; r < paved.Length; r++)
+        {
+            var samples = paved[r];
+            for (int i = 0; i + 1 < samples.Count; i += 2)
+            {
+                var a = samples[i];
+                var b = samples[Math.Min(i + 2, samples.Count - 1)];
+                foreach (float side in stackalloc float[] { -1f, 1f })
+                {
+                    float offset = side * (0.0f + WallThickness * 0.5f);
+                    var pa = a.position + a.right * (side * a.halfWidth + offset);
+                    var pb = b.position + b.right * (side * b.halfWidth + offset);
+                    var mid = 0.5f * (pa + pb);
+                    // Where another road continues beside this one (a fork, a merge) the edge stays open.
+                    if (OnOtherRoad(mid, WallThickness, r, 0.5f * (a.distance + b.distance), 3f * a.halfWidth + 10f)) continue;
+                    var along = pb - pa;
+                    float len = along.Length();
+                    if (len < 0.01f) continue;
+                    var rot = MathEx.LookRotation(along / len, Vector3.UnitY);
+                    var size = new Vector3(WallThickness, WallHeight, len + 0.6f);
+                    var centre = mid + new Vector3(0, WallHeight * 0.5f - 0.5f, 0);
+                    AddSolidBox(parent, $"Wall_{r}_{i}_{(side < 0 ? "L" : "R")}", Layers.Border, centre, rot, size);
+                    visual.Box(faces, centre, rot, size, MapMaterials.White);
+                    count++;
+                }
+            }
+        }
+        var look = new GameObject(w, "WallMesh");
+        look.transform.SetParent(parent, false);
+        MeshRenderer.Attach(look, visual.ToMesh("Walls", faces), mat.wall);
+    }
+
+    void BuildDecks()
+    {
+        Transform? parent = null;
+        var visual = new MeshBuilder();
+        var faces = new List<int>();
+        float ground = GroundLevel();
+        for (int r = 0; r < paved.Length; r++)
+        {
+            var samples = paved[r];
+            for (int i = 0; i + 1 < samples.Count; i += 2)
+            {
+                var a = samples[i];
+                var b = samples[Math.Min(i + 2, samples.Count - 1)];
+                if (Math.Min(a.position.Y, b.position.Y) - ground < DeckHeight) continue;
+                var along = b.position - a.position;
+                float len = along.Length();
+                if (len < 0.01f) continue;
+                var rot = MathEx.LookRotation(along / len, Vector3.UnitY);
+                float width = 2f * MathF.Max(a.halfWidth, b.halfWidth) + 2f * WallThickness;
+                // The deck stops karts from below (a boom-up under a bridge) and carries nothing itself.
+                var size = new Vector3(width, 1f, len + 0.6f);
+                var centre = 0.5f * (a.position + b.position) - new Vector3(0, 0.62f, 0);
+                if (parent == null)
+                {
+                    parent = new GameObject(w, "Decks").transform;
+                    parent.SetParent(root, false);
+                }
+                AddSolidBox(parent, $"Deck_{r}_{i}", Layers.Border, centre, rot, size);
+                visual.Box(faces, centre, rot, size, MapMaterials.White);
+                // A pillar every few segments, drawn only.
+                if (i % 8 == 0)
+                {
+                    float h = centre.Y - ground;
+                    visual.Box(faces, new Vector3(centre.X, ground + h * 0.5f, centre.Z), rot, new Vector3(3f, h, 3f), MapMaterials.White);
+                }
+            }
+        }
+        if (parent == null) return;
+        var look = new GameObject(w, "DeckMesh");
+        look.transform.SetParent(parent, false);
+        MeshRenderer.Attach(look, visual.ToMesh("Decks", faces), mat.deck);
+    }
+
+    void BuildFreeWalls()
+    {
+        if (data.walls.Length == 0) return;
+        var parent = new GameObject(w, "FreeWalls").transform;
+        parent.SetParent(root, false);
+        var visual = new MeshBuilder();
+        var faces = new List<int>();
+        float ground = GroundLevel();
+        for (int i = 0; i < data.walls.Length; i++)
+        {
+            var wall = data.walls[i];
+            var a = new Vector3(wall.from.X, ground, wall.from.Y);
+            var b = new Vector3(wall.to.X, ground, wall.to.Y);
+            var along = b - a;
+            float len = along.Length();
+            if (len < 0.01f) continue;
+            var rot = MathEx.LookRotation(along / len, Vector3.UnitY);
+            var size = new Vector3(wall.thickness, wall.height, len);
+            var centre = 0.5f * (a + b) + new Vector3(0, wall.height * 0.5f, 0);
+            AddSolidBox(parent, $"FreeWall_{i}", Layers.Border, centre, rot, size);
+            visual.Box(faces, centre, rot, size, MapMaterials.White);
+            Grow(Vector3.Min(a, b), Vector3.Max(a, b));
+        }
+        var look = new GameObject(w, "FreeWallMesh");
+        look.transform.SetParent(parent, false);
+        MeshRenderer.Attach(look, visual.ToMesh("Free walls", faces), mat.wall);
+    }
+
+    void BuildBlocks()
+    {
+        if (data.blocks.Length == 0) return;
+        var parent = new GameObject(w, "Blocks").transform;
+        parent.SetParent(root, false);
+        for (int i = 0; i < data.blocks.Length; i++)
+        {
+            var block = data.blocks[i];
+            var rot = MathEx.Euler(0, block.yawDegrees, 0);
+            var go = AddSolidBox(parent, $"Block_{i}", Layers.Border, block.center, rot, block.size);
+            var m = new MeshBuilder();
+            var faces = new List<int>();
+            m.Box(faces, Vector3.Zero, Quaternion.Identity, block.size, block.color);
+            MeshRenderer.Attach(go, m.ToMesh($"Block {i}", faces), mat.block);
+            keepClear.Add((block.center, 0.5f * block.size.Length()));
+        }
+    }
+
+    GameObject AddSolidBox(Transform parent, string name, int layer, Vector3 centre, Quaternion rot, Vector3 size)
+    {
+        var go = new GameObject(w, name) { layer = layer };
+        go.transform.SetParent(parent, false);
+        go.transform.SetPositionAndRotation(centre, rot);
+        go.AddComponent<BoxCollider>().size = size;
+        return go;
+    }
+
+    // ---- ground and reset volumes ----
+
+    /// <summary>Height of the off-track ground: just under the lowest road.</summary>
+    float GroundLevel()
+    {
+        float lowest = float.PositiveInfinity;
+        foreach (var r in AllRoutes(data)) foreach (var p in r.waypoints) lowest = MathF.Min(lowest, p.height);
+        return lowest - GroundDrop;
+    }
+
+    void BuildGround()
+    {
+        float y = GroundLevel();
+        var lo = boundsMin - new Vector3(data.groundMargin, 0, data.groundMargin);
+        var hi = boundsMax + new Vector3(data.groundMargin, 0, data.groundMargin);
+        var go = new GameObject(w, "Ground") { layer = Layers.Ground };
+        go.transform.SetParent(root, false);
+        const int cells = 8;
+        var m = new MeshBuilder();
+        var tris = new List<int>();
+        float sx = (hi.X - lo.X) / cells, sz = (hi.Z - lo.Z) / cells;
+        for (int z = 0; z < cells; z++)
+            for (int x = 0; x < cells; x++)
+            {
+                var a = new Vector3(lo.X + x * sx, y, lo.Z + z * sz);
+                m.UpQuad(tris, a, a + new Vector3(sx, 0, 0), a + new Vector3(sx, 0, sz), a + new Vector3(0, 0, sz), MapMaterials.White);
+            }
+        MeshRenderer.Attach(go, m.ToMesh("Ground", tris), mat.ground);
+        go.AddComponent<MeshCollider>().SetMesh(m.positions.ToArray(), tris.ToArray());
+    }
+
+    void BuildResetVolumes()
+    {
+        var parent = new GameObject(w, "ResetVolumes").transform;
+        parent.SetParent(root, false);
+        float ground = GroundLevel();
+
+        // Under everything: whatever falls through the world.
+        var lo = boundsMin - new Vector3(data.groundMargin + 200f, 0, data.groundMargin + 200f);
+        var hi = boundsMax + new Vector3(data.groundMargin + 200f, 0, data.groundMargin + 200f);
+        AddResetVolume(parent, "Reset_Under", new Vector3(0.5f * (lo.X + hi.X), ground - 25f, 0.5f * (lo.Z + hi.Z)),
+            Quaternion.Identity, new Vector3(hi.X - lo.X, 20f, hi.Z - lo.Z));
+
+        if (!data.roadWalls) return;
+        // Beside the walls: a kart thrown over a wall lands in one. None may reach any road or the podium.
+        var main = paved[0];
+        int stride = Math.Max(1, (int)(40f / SampleSpacing));
+        for (int i = 0; i + stride < main.Count; i += stride)
+        {
+            var a = main[i];
+            var b = main[i + stride];
+            foreach (float side in stackalloc float[] { -1f, 1f })
+            {
+                float inner = a.halfWidth + WallThickness + 3f;
+                var pa = a.position + a.right * side * (inner + 0.5f * SideVolumeDepth);
+                var pb = b.position + b.right * side * (inner + 0.5f * SideVolumeDepth);
+                var along = pb - pa;
+                along.Y = 0;
+                float len = along.Length();
+                if (len < 1f) continue;
+                var dir = along / len;
+                var across = Vector3.Cross(Vector3.UnitY, dir);
+                var centre = 0.5f * (pa + pb);
+                if (!VolumeIsClear(centre, dir, across, len, SideVolumeDepth)) continue;
+                centre.Y = ground + 0.5f * SideVolumeHeight - 2f;
+                AddResetVolume(parent, $"Reset_Side_{i}_{(side < 0 ? "L" : "R")}", centre, MathEx.LookRotation(dir, Vector3.UnitY),
+                    new Vector3(SideVolumeDepth, SideVolumeHeight, len));
+            }
+        }
+    }
+
+    bool VolumeIsClear(Vector3 centre, Vector3 dir, Vector3 across, float length, float depth)
+    {
+        for (int u = -2; u <= 2; u++)
+            for (int v = -2; v <= 2; v++)
+            {
+                var p = centre + dir * (length * 0.25f * u) + across * (depth * 0.25f * v);
+                if (OnOtherRoad(p, WallThickness + 3f, -1, 0, 0, anyHeight: true)) return false;
+                foreach (var (c, radius) in keepClear)
+                {
+                    float dx = c.X - p.X, dz = c.Z - p.Z;
+                    if (dx * dx + dz * dz < (radius + 10f) * (radius + 10f)) return false;
+                }
+            }
+        return true;
+    }
+
+    void AddResetVolume(Transform parent, string name, Vector3 centre, Quaternion rot, Vector3 size)
+    {
+        var go = new GameObject(w, name);
+        go.transform.SetParent(parent, false);
+        go.transform.SetPositionAndRotation(centre, rot);
+        var box = go.AddComponent<BoxCollider>();
+        box.size = size;
+        box.isTrigger = true;
+        Networked(go);
+        go.AddComponent<CarResetArea>();
+    }
+
+    void Networked(GameObject go)
+    {
+        var id = go.AddComponent<NetworkIdentity>();
+        id.sceneId = NetworkIdentity.MakeSceneId(sceneName, sceneObjectIndex++);
+    }
+
+    // ---- start line, grid and triggers ----
+
+    RouteSpline mainSpline => splines[0];
+
+    void BuildGoalGate()
+    {
+        var s = mainSpline;
+        var pos = s.Position(0);
+        var dir = s.Direction(0);
+        float width = s.Width(0);
+        var go = new GameObject(w, "GoalGate");
+        go.transform.SetParent(root, false);
+        // Up against the racing direction, forward to the sky: the box's local z is its height.
+        go.transform.SetPositionAndRotation(pos, MathEx.LookRotation(Vector3.UnitY, -dir));
+        var box = go.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        box.size = new Vector3(width + 4f, 3f, 14f);
+        box.center = new Vector3(0, 0, 6f);
+        Networked(go);
+        go.AddComponent<GoalGate>();
+
+        // The gantry and the chequered line, drawn only.
+        var right = s.Right(0);
+        var look = new GameObject(w, "GoalGantry");
+        look.transform.SetParent(root, false);
+        var m = new MeshBuilder();
+        var faces = new List<int>();
+        var flat = MathEx.LookRotation(new Vector3(dir.X, 0, dir.Z).NormalizedOrZero() is var f && f != Vector3.Zero ? f : Vector3.UnitZ, Vector3.UnitY);
+        float half = 0.5f * width + WallThickness + 1f;
+        m.Box(faces, pos + right * half + new Vector3(0, 5f, 0), flat, new Vector3(1.2f, 10f, 1.2f), MapMaterials.White);
+        m.Box(faces, pos - right * half + new Vector3(0, 5f, 0), flat, new Vector3(1.2f, 10f, 1.2f), MapMaterials.White);
+        m.Box(faces, pos + new Vector3(0, 10f, 0), flat, new Vector3(2f * half + 1.2f, 2f, 1.2f), MapMaterials.BannerBlue);
+        int cells = (int)(width / 1.5f);
+        for (int c = 0; c < cells; c++)
+            for (int row = 0; row < 2; row++)
+            {
+                var col = (c + row) % 2 == 0 ? MapMaterials.White : MapMaterials.Black;
+                var centre = pos + right * (-0.5f * width + (c + 0.5f) * width / cells) + dir * (row - 0.5f) * 1.5f + new Vector3(0, 0.04f, 0);
+                m.Box(faces, centre, flat, new Vector3(width / cells, 0.02f, 1.5f), col);
+            }
+        MeshRenderer.Attach(look, m.ToMesh("Goal gantry", faces), mat.paint);
+    }
+
+    void BuildGrid()
+    {
+        var s = mainSpline;
+        var grid = new GameObject(w, "StartGrid").transform;
+        grid.SetParent(root, false);
+        for (int i = 0; i < data.gridSlots; i++)
+        {
+            int row = i / 2;
+            float side = i % 2 == 0 ? -1f : 1f;
+            float dist = -(GridFirstRow + row * GridRowSpacing + (i % 2) * 0.5f * GridRowSpacing);
+            var pos = s.Position(dist) + s.Right(dist) * (side * 0.25f * s.Width(dist)) + new Vector3(0, PlaceHeight, 0);
+            var slot = new GameObject(w, $"StartPos_{i}");
+            slot.transform.SetParent(grid, false);
+            slot.transform.SetPositionAndRotation(pos, MathEx.LookRotation(s.Direction(dist), Vector3.UnitY));
+            info.startPosTransList.Add(slot.transform);
+        }
+    }
+
+    void BuildGiftBoxRows()
+    {
+        var s = mainSpline;
+        for (int g = 0; g < data.giftBoxRows.Length; g++)
+        {
+            float dist = data.giftBoxRows[g].distance;
+            var go = new GameObject(w, $"GiftBoxGenerator_{g}");
+            go.transform.SetParent(root, false);
+            go.transform.SetPositionAndRotation(s.Position(dist), MathEx.LookRotation(s.Direction(dist), Vector3.UnitY));
+            int n = Math.Max(1, data.giftBoxesPerRow);
+            float span = 0.7f * s.Width(dist);
+            for (int k = 0; k < n; k++)
+            {
+                float x = n == 1 ? 0 : -0.5f * span + span * k / (n - 1);
+                var point = new GameObject(w, $"SpawnPoint_{k}");
+                point.transform.SetParent(go.transform, false);
+                point.transform.localPosition = new Vector3(x, 1.2f, 0);
+            }
+            info.giftBoxGeneratorList.Add(go.AddComponent<GiftBoxGenerator>());
+        }
+    }
+
+    void BuildRouteTriggers()
+    {
+        var s = mainSpline;
+        for (int i = 0; i < data.bridgeEntrances.Length; i++)
+        {
+            var go = RouteTrigger($"BridgeEntrance_{i}", data.bridgeEntrances[i].distance);
+            var entrance = go.AddComponent<BridgeEntrance>();
+            entrance.relateEntrance = go.transform;
+        }
+        for (int i = 0; i < data.circuitSwitches.Length; i++)
+            RouteTrigger($"CircuitSwitchTrigger_{i}", data.circuitSwitches[i].distance).AddComponent<CircuitSwitchTrigger>();
+    }
+
+    /// <summary>A trigger box across the main road, its forward axis against the driving direction.</summary>
+    GameObject RouteTrigger(string name, float dist)
+    {
+        var s = mainSpline;
+        var go = new GameObject(w, name);
+        go.transform.SetParent(root, false);
+        go.transform.SetPositionAndRotation(s.Position(dist), MathEx.LookRotation(-s.Direction(dist), Vector3.UnitY));
+        var box = go.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        box.size = new Vector3(s.Width(dist) + 2f, 8f, 3f);
+        box.center = new Vector3(0, 3f, 0);
+        return go;
+    }
+
+    // ---- podium, cameras, light ----
+
+    Vector3 podiumCentre;
+    Vector3 podiumFacing;
+
+    void BuildPodium()
+    {
+        var s = mainSpline;
+        float dist = 30f;
+        var right = s.Right(dist);
+        float ground = GroundLevel();
+        podiumCentre = s.Position(dist) + right * (data.podiumSide * (0.5f * s.Width(dist) + WallThickness + 22f));
+        podiumCentre.Y = ground;
+        podiumFacing = -right * data.podiumSide;
+        var go = new GameObject(w, "WinnerPlatform");
+        go.transform.SetParent(root, false);
+        go.transform.SetPositionAndRotation(podiumCentre, MathEx.LookRotation(podiumFacing, Vector3.UnitY));
+        var platform = go.AddComponent<WinnerPlatform>();
+        var m = new MeshBuilder();
+        var faces = new List<int>();
+        // First place in the middle and highest, second to its left, third to its right.
+        (float x, float h, string name)[] steps = [(0f, 2.4f, "First"), (-4.5f, 1.6f, "Second"), (4.5f, 1.0f, "Third")];
+        foreach (var (x, h, name) in steps)
+        {
+            var step = new GameObject(w, $"Step_{name}") { layer = Layers.Ground };
+            step.transform.SetParent(go.transform, false);
+            step.transform.localPosition = new Vector3(x, 0.5f * h, 0);
+            step.AddComponent<BoxCollider>().size = new Vector3(4.4f, h, 4.4f);
+            m.Box(faces, new Vector3(x, 0.5f * h, 0), Quaternion.Identity, new Vector3(4.4f, h, 4.4f),
+                name == "First" ? MapMaterials.Gold : name == "Second" ? MapMaterials.Silver : MapMaterials.Bronze);
+            var spot = new GameObject(w, $"WinnerPos_{name}");
+            spot.transform.SetParent(go.transform, false);
+            spot.transform.localPosition = new Vector3(x, h + PlaceHeight, 0);
+            platform.winnerPos.Add(spot.transform);
+        }
+        MeshRenderer.Attach(go, m.ToMesh("Podium", faces), mat.paint);
+        info.relateWinnerPlatform = platform;
+        keepClear.Add((podiumCentre, 30f));
+    }
+
+    void BuildCameras()
+    {
+        var first = info.startPosTransList[0];
+        var rail = new GameObject(w, "GameStartCameraRail");
+        rail.transform.SetParent(root, false);
+        rail.transform.SetPositionAndRotation(first.position + first.forward + 2f * first.up, first.rotation);
+        var startCam = new GameObject(w, "GameStartCamera");
+        startCam.transform.SetParent(rail.transform, false);
+        // Ahead of the front row, looking back at it.
+        startCam.transform.localPosition = new Vector3(0, 1.5f, 9f);
+        startCam.transform.localRotation = MathEx.Euler(12f, 180f, 0);
+        info.gameStartCamera = startCam.AddComponent<Camera>();
+        info.gameStartCameraRail = rail.transform;
+        startCam.SetActive(false);
+
+        var endCam = new GameObject(w, "GameEndCamera");
+        endCam.transform.SetParent(root, false);
+        var eye = podiumCentre + podiumFacing * 16f + new Vector3(0, 5f, 0);
+        var lookAt = podiumCentre + new Vector3(0, 2f, 0);
+        endCam.transform.SetPositionAndRotation(eye, MathEx.LookRotation(lookAt - eye, Vector3.UnitY));
+        info.gameEndCamera = endCam.AddComponent<Camera>();
+        endCam.SetActive(false);
+    }
+
+    void BuildLight()
+    {
+        var sun = new GameObject(w, "Sun");
+        sun.transform.SetParent(root, false);
+        sun.transform.rotation = MathEx.Euler(50f, -30f, 0);
+        sun.AddComponent<Light>();
+    }
+
+    // ---- music ----
+
+    void BuildMusic()
+    {
+        foreach (var tune in data.music) info.mapRelateClip.Add(MapMusicSynth.Render(tune));
+    }
+}
+
+/// <summary>Marks a paved road of a map and which route (index in the circuit list) it carries.</summary>
+public sealed class RoadSurface : MonoBehaviour
+{
+    public int route;
+}

@@ -1,0 +1,148 @@
+using System.Numerics;
+using KartEngine;
+using KartEngine.Networking;
+using KartGame;
+
+namespace RoadSystem;
+
+/// <summary>What the trigger volumes of a track share: finding the kart and tracker behind a collider.</summary>
+public static class TrackTriggers
+{
+    /// <summary>Below this length a velocity has no direction.</summary>
+    public const float MinVelocity = 0.00001f;
+
+    /// <summary>
+    /// Bridge entrances and switch triggers act only on karts whose velocity points against the trigger's
+    /// forward axis (which faces against the driving direction) by at least this much.
+    /// </summary>
+    public const float EntryDot = -0.3f;
+
+    /// <summary>
+    /// The kart and its tracker behind a collider that entered a volume, or false. A kart's solid box and its
+    /// trigger box both enter a volume; only the trigger box counts (the solid box when the kart has none),
+    /// so one crossing acts once.
+    /// </summary>
+    public static bool TryGetKart(Collider other, out CarBase? car, out WaypointProgressTracker? tracker)
+    {
+        car = null;
+        tracker = null;
+        if (other == null) return false;
+        var owner = other.attachedRigidbody != null ? other.attachedRigidbody.gameObject : other.gameObject;
+        car = owner.GetComponent<CarBase>();
+        if (car == null) return false;
+        if (car.carDetectCollider != null && car.carDetectCollider != other) { car = null; return false; }
+        tracker = owner.GetComponent<WaypointProgressTracker>();
+        return true;
+    }
+
+    /// <summary>The kart's velocity as a direction (zero when it stands).</summary>
+    public static Vector3 Heading(CarBase car)
+    {
+        var v = car.carVelocity;
+        float len = v.Length();
+        return len > MinVelocity ? v / len : Vector3.Zero;
+    }
+
+    /// <summary>True when the kart drives through a volume whose forward axis faces against the route.</summary>
+    public static bool EntersAlongRoute(CarBase car, Transform volume)
+        => Vector3.Dot(Heading(car), volume.forward) <= EntryDot;
+}
+
+/// <summary>
+/// The start/finish line. Its up axis points against the racing direction. The server counts laps; a client
+/// predicts the crossing and the server's broadcast corrects it.
+/// </summary>
+public sealed class GoalGate : NetworkBehaviour
+{
+    public IRaceLapController? relateController;
+
+    bool networked => netIdentity is { isSpawned: true };
+    bool onServer => !networked || isServer;
+
+    protected override void Start()
+    {
+        if (!networked) relateController = world.GetService<IRaceLapController>();
+    }
+
+    public override void OnStartServer() => relateController = world.GetService<IRaceLapController>();
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!TrackTriggers.TryGetKart(other, out var car, out var tracker) || tracker == null) return;
+        OnKartEnter(car!, tracker);
+    }
+
+    /// <summary>True when a kart with this velocity crosses the line in the racing direction.</summary>
+    public bool IsForwardCrossing(Vector3 velocity)
+    {
+        float len = velocity.Length();
+        var v = len > TrackTriggers.MinVelocity ? velocity / len : Vector3.Zero;
+        return Vector3.Dot(v, transform.up) < 0;
+    }
+
+    /// <summary>A kart's trigger box entered the gate.</summary>
+    public void OnKartEnter(CarBase car, WaypointProgressTracker tracker)
+    {
+        bool forward = IsForwardCrossing(car.carVelocity);
+        if (onServer)
+        {
+            if (forward)
+            {
+                bool newLap = tracker.AddUpCircuitLoopCount();
+                tracker.ServerEnterGoalForward();
+                tracker.RpcSyncTrackerLoopCount(tracker.circuitLoopCount);
+                relateController ??= world.GetService<IRaceLapController>();
+                if (newLap) relateController?.OnCarEnterGoal(car, tracker.circuitLoopCount);
+            }
+            else
+            {
+                int before = tracker.circuitLoopCount;
+                tracker.MinusDownCircuitLoopCount();
+                tracker.ServerEnterGoalBackward(tracker.circuitLoopCount < before);
+                tracker.RpcSyncTrackerLoopCount(tracker.circuitLoopCount);
+            }
+        }
+        else tracker.ClientEnterGoal(forward ? tracker.circuitLoopCount + 1 : tracker.circuitLoopCount);
+    }
+}
+
+/// <summary>
+/// Where the route jumps (the end of a bridge, the far side of a crossing): re-anchors the progress of karts
+/// driving in at <see cref="relateEntrance"/>. Its forward axis points against the driving direction.
+/// </summary>
+public sealed class BridgeEntrance : MonoBehaviour
+{
+    public Transform? relateEntrance;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!TrackTriggers.TryGetKart(other, out var car, out var tracker)) return;
+        OnKartEnter(car!, tracker);
+    }
+
+    public void OnKartEnter(CarBase car, WaypointProgressTracker? tracker)
+    {
+        if (!TrackTriggers.EntersAlongRoute(car, transform)) return;
+        if (tracker == null || !relateEntrance.IsAlive()) return;
+        tracker.CheckAndUpdateProgressDistance(relateEntrance!);
+    }
+}
+
+/// <summary>
+/// At a fork: AI karts driving in pick a route again (possibly the same). Its forward axis points against
+/// the driving direction.
+/// </summary>
+public sealed class CircuitSwitchTrigger : MonoBehaviour
+{
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!TrackTriggers.TryGetKart(other, out var car, out var tracker)) return;
+        OnKartEnter(car!, tracker);
+    }
+
+    public void OnKartEnter(CarBase car, WaypointProgressTracker? tracker)
+    {
+        if (!TrackTriggers.EntersAlongRoute(car, transform)) return;
+        tracker?.SwitchTracingCircuit(car.transform);
+    }
+}

@@ -1,0 +1,437 @@
+using System.Numerics;
+using KartEngine;
+using KartEngine.Networking;
+using KartGame;
+
+namespace RoadSystem;
+
+/// <summary>
+/// Follows one kart along the map's routes, on every peer. It keeps an AI driver's steering target ahead on
+/// the traced circuit, projects the kart onto the main circuit (<see cref="circuitList"/>[0]) every frame,
+/// counts laps at the goal gate and forms the progress key the race ranks karts by.
+/// </summary>
+/// <remarks>
+/// It rides on the kart's networked object and carries the kart's lap broadcast
+/// (<see cref="RpcSyncTrackerLoopCount"/>). Lap counts are the server's; a client predicts a crossing
+/// (<see cref="ClientEnterGoal"/>) and is corrected by the broadcast.
+/// </remarks>
+public class WaypointProgressTracker : NetworkBehaviour, IKartRouteTracker
+{
+    public enum ProgressStyle
+    {
+        SmoothAlongRoute = 0,
+        PointToPoint = 1,
+    }
+
+    /// <summary>Beyond this distance from the main circuit a moving kart counts as off the route.</summary>
+    public const float OffRouteDistance = 30f;
+    /// <summary>Movement per frame below which a kart counts as standing (no off-route time).</summary>
+    public const float StandingMovement = 0.1f;
+    /// <summary>Dot of a kart's facing with the route below which it faces the wrong way.</summary>
+    public const float WrongWayDot = -0.45f;
+
+    public WaypointCircuit? circuit;
+    public int circuitId = -1;
+    public WaypointCircuit[] circuitList = Array.Empty<WaypointCircuit>();
+
+    public float lookAheadForTargetOffset = 5f;
+    public float lookAheadForTargetFactor = 0.1f;
+    public float lookAheadForSpeedOffset = 50f;
+    public float lookAheadForSpeedFactor = 0.2f;
+    public ProgressStyle progressStyle = ProgressStyle.SmoothAlongRoute;
+    public float pointToPointThreshold = 4f;
+
+    public WaypointCircuit.RoutePoint targetPoint;
+    public WaypointCircuit.RoutePoint speedPoint;
+    public WaypointCircuit.RoutePoint progressPoint;
+    public Transform? target;
+
+    public float progressDistance;
+    public int progressNum;
+    public Vector3 lastPosition;
+    public float speed;
+    public Vector3 currentPosOnCurve;
+    public Vector3 rotationLookForwardPos = Vector3.Zero;
+
+    public int wholePathProgressNum;
+    public int lastWholePathProgressNum;
+    public Vector3 wholePathProgressPos;
+    public Vector3 lastWholePathProgressPos;
+    public float wholePathProgressDistance;
+    public float wholePathDistanceWithCircuit;
+    public int circuitLoopCount;
+    public float wholePathProgressTimer;
+    public float wholePathProgressMaxDuration = 0.5f;
+
+    public bool isAI;
+    public bool hasReachGoal;
+    public bool isInited;
+    public List<HashSet<int>> getThroughPointList = new();
+    /// <summary>Called with the new number of lap sets when a lap completes.</summary>
+    public Action<int>? onNewCircuitLoop;
+    public CarBase? relateCarBase;
+    public bool progressProtectState;
+
+    /// <summary>
+    /// The local player's lap display; looked up as a world service when not set, skipped when absent.
+    /// </summary>
+    public ILapCountDisplay? lapCountDisplay;
+
+    /// <summary>
+    /// Server side: a backward crossing was counted while the projection still lay just past the line, so
+    /// the key is held at the end of the loop until the projection is back in the loop's second half.
+    /// </summary>
+    bool holdAtLoopEnd;
+
+    bool startedOnce;
+
+    readonly Action<int> sendRpcSyncTrackerLoopCount;
+
+    public WaypointProgressTracker()
+    {
+        sendRpcSyncTrackerLoopCount = Rpc(nameof(RpcSyncTrackerLoopCount), NetType.Int32, OnRpcSyncTrackerLoopCount);
+    }
+
+    /// <summary>The main circuit: entry 0 of the map's circuits, or none.</summary>
+    public WaypointCircuit? mainCircuit => circuitList.Length > 0 ? circuitList[0] : null;
+
+    bool networked => netIdentity is { isSpawned: true };
+
+    // ---- life cycle ----
+
+    protected override void Awake()
+    {
+        isAI = GetComponent<IAIDriver>() != null;
+    }
+
+    protected override void Start()
+    {
+        // A tracker nobody set up yet sets itself up on the circuits it can find.
+        if (!isInited && !startedOnce) Init();
+        startedOnce = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (target.IsAlive()) Destroy(target!.gameObject);
+    }
+
+    // ---- set-up ----
+
+    public void Init()
+    {
+        startedOnce = true;
+        if (isAI && !target.IsAlive())
+        {
+            var go = new GameObject(world, gameObject.name + " Waypoint Target");
+            target = go.transform;
+        }
+
+        if (circuitList.Length > 0)
+        {
+            circuitId = world.Random.Next(0, circuitList.Length);
+            circuit = circuitList[circuitId];
+        }
+        else circuit = world.FindObjectOfType<WaypointCircuit>();
+
+        relateCarBase = GetComponent<CarBase>();
+        Reset();
+    }
+
+    public void Reset()
+    {
+        if (!circuit.IsAlive() || !circuit!.HasRoute) return;
+        progressDistance = 0;
+        progressNum = circuit.ClosestWaypointNum(transform);
+        if (isAI && progressStyle == ProgressStyle.PointToPoint) PlaceTargetOnWaypoint(progressNum);
+
+        ClearGetThroughPoint();
+        circuitLoopCount = 0;
+        hasReachGoal = false;
+        isInited = true;
+        wholePathProgressNum = progressNum;
+        wholePathProgressDistance = 0;
+        progressProtectState = false;
+        holdAtLoopEnd = false;
+    }
+
+    void PlaceTargetOnWaypoint(int index)
+    {
+        if (!target.IsAlive() || circuit == null) return;
+        var items = circuit.waypointList.items;
+        if ((uint)index >= (uint)items.Length || !items[index].IsAlive()) return;
+        target!.SetPositionAndRotation(items[index].position, items[index].rotation);
+    }
+
+    // ---- per frame ----
+
+    protected override void Update()
+    {
+        if (!isInited || !circuit.IsAlive() || !circuit!.HasRoute) return;
+        var kartPos = transform.position;
+        Vector3 delta;
+        float step;
+
+        if (isAI && progressStyle == ProgressStyle.PointToPoint)
+        {
+            if (target.IsAlive() && Vector3.Distance(target!.position, kartPos) < pointToPointThreshold)
+                progressNum = (progressNum + 1) % circuit.numPoints;
+            PlaceTargetOnWaypoint(progressNum);
+            progressPoint = circuit.GetRoutePoint(progressDistance);
+            delta = progressPoint.position - kartPos;
+            step = delta.Length();
+        }
+        else
+        {
+            if (isAI)
+            {
+                if (world.Clock.deltaTime > 0 && relateCarBase != null) speed = relateCarBase.forwardSpeed;
+                float d = progressDistance;
+                if (target.IsAlive())
+                {
+                    target!.position = circuit.GetRoutePosition(d + lookAheadForTargetOffset + lookAheadForTargetFactor * speed);
+                    var look = circuit.GetRoutePoint(d + lookAheadForSpeedOffset + lookAheadForSpeedFactor * speed).direction;
+                    if (look != Vector3.Zero) target.rotation = MathEx.LookRotation(look);
+                }
+                rotationLookForwardPos = circuit.GetRoutePosition(d + lookAheadForTargetOffset + 15f);
+            }
+            progressPoint = circuit.GetRoutePoint(progressDistance);
+            progressNum = circuit.ClosestWaypointConnected(transform, progressNum);
+            delta = progressPoint.position - kartPos;
+            step = 0.5f * delta.Length();
+        }
+
+        // Progress only grows here: the kart is ahead of its progress point.
+        if (Vector3.Dot(progressPoint.direction, delta) < 0) progressDistance += step;
+
+        if (circuitList.Length > 0) UpdateWholePathPos();
+        lastPosition = kartPos;
+    }
+
+    public void UpdateWholePathPos()
+    {
+        var main = mainCircuit;
+        if (!main.IsAlive() || !main!.HasRoute) return;
+        var kartPos = transform.position;
+
+        int n = main.ClosestWaypointConnected(transform, wholePathProgressNum);
+        wholePathProgressNum = n;
+        if (lastWholePathProgressNum < n)
+        {
+            AddGetThroughPoint(n);
+            lastWholePathProgressNum = n;
+        }
+
+        var (pos, dist) = main.ClosestPosOnCurve(transform, wholePathProgressNum);
+        StoreProjection(main, pos, dist);
+
+        bool offRoute = Vector3.Distance(kartPos, pos) > OffRouteDistance
+                        && Vector3.Distance(kartPos, lastPosition) > StandingMovement;
+        if (offRoute) wholePathProgressTimer += world.Clock.deltaTime;
+        else wholePathProgressTimer = 0;
+
+        if (wholePathProgressTimer > wholePathProgressMaxDuration)
+        {
+            bool advance = true;
+            if (!isAI) wholePathProgressNum = (wholePathProgressNum + 1) % main.numPoints;
+            else if (progressNum - wholePathProgressNum >= 1) wholePathProgressNum = progressNum;
+            else advance = false;
+
+            if (advance)
+            {
+                wholePathProgressNum = main.ClosestWaypointConnected(transform, wholePathProgressNum);
+                (pos, dist) = main.ClosestPosOnCurve(transform, wholePathProgressNum);
+                StoreProjection(main, pos, dist);
+            }
+            wholePathProgressTimer = 0;
+        }
+
+        lastWholePathProgressPos = wholePathProgressPos;
+    }
+
+    void StoreProjection(WaypointCircuit main, Vector3 pos, float dist)
+    {
+        wholePathProgressPos = pos;
+        float half = 0.5f * main.Length;
+        if (holdAtLoopEnd)
+        {
+            // Still just past the line after reversing over it: count the kart at the end of the loop.
+            if (dist <= half) { wholePathProgressDistance = main.Length; return; }
+            holdAtLoopEnd = false;
+        }
+        if (!progressProtectState) wholePathProgressDistance = dist;
+        else if (dist > half) wholePathProgressDistance = 0;
+        else
+        {
+            wholePathProgressDistance = dist;
+            progressProtectState = false;
+        }
+    }
+
+    // ---- progress key and queries ----
+
+    public float GetRoadPercentage()
+    {
+        var main = mainCircuit;
+        float laps = main != null ? main.Length * (circuitLoopCount - 1) : 0;
+        wholePathDistanceWithCircuit = laps + wholePathProgressDistance;
+        return wholePathDistanceWithCircuit;
+    }
+
+    public int GetCircuitLoopCount() => circuitLoopCount;
+
+    public bool GetIsAI() => isAI;
+
+    public Vector3 CalcPredictPos(WaypointCircuit wc, float maxDistance)
+        => wc.PositionAlongPathByOffset(transform, wholePathProgressNum, maxDistance);
+
+    public WaypointCircuit.RoutePoint CalcPredictPoint(WaypointCircuit wc, float maxDistance, bool enableBackwardTrace)
+        => wc.PointAlongPathByOffset(transform, wholePathProgressNum, maxDistance, enableBackwardTrace);
+
+    public WaypointCircuit.RoutePoint GetWholePathPosAndDir(WaypointCircuit curCircuit)
+        => curCircuit.GetRoutePoint(wholePathProgressDistance);
+
+    public void RefreshTarget()
+    {
+        if (circuitId < 0 || circuitId >= circuitList.Length || !circuitList[circuitId].IsAlive()) return;
+        progressDistance = circuitList[circuitId].ClosestPosOnCurve(transform, progressNum).distance;
+    }
+
+    public bool GetCarFacingCircuitForward(Vector3 forward)
+    {
+        if (!circuit.IsAlive()) return true;
+        return Vector3.Dot(forward, circuit!.GetRoutePoint(wholePathProgressDistance).direction) > WrongWayDot;
+    }
+
+    // ---- route changes ----
+
+    public void SwitchTracingCircuit(Transform target)
+    {
+        if (!isAI) return;
+        if (circuitList.Length > 0)
+        {
+            circuitId = world.Random.Next(0, circuitList.Length);
+            circuit = circuitList[circuitId];
+        }
+        if (!circuit.IsAlive() || !circuit!.HasRoute) return;
+        progressNum = circuit.ClosestWaypointConnected(target, progressNum);
+        (currentPosOnCurve, progressDistance) = circuit.ClosestPosOnCurve(target, progressNum);
+    }
+
+    public void CheckAndUpdateProgressDistance(Transform target)
+    {
+        if (!circuit.IsAlive() || !circuit!.HasRoute) return;
+        progressNum = circuit.ClosestWaypointConnected(target, progressNum);
+        (currentPosOnCurve, progressDistance) = circuit.ClosestPosOnCurve(target, progressNum);
+    }
+
+    // ---- laps ----
+
+    /// <summary>Lap sets must exceed this many main-circuit indices for a lap to count (75 % of the waypoints).</summary>
+    public int LapThreshold => (int)((circuit.IsAlive() ? circuit!.numPoints : 0) * 3 * 0.25f);
+
+    public bool AddUpCircuitLoopCount()
+    {
+        if (getThroughPointList.Count == 0) ClearGetThroughPoint();
+        bool newLap = false;
+        if (getThroughPointList[^1].Count > LapThreshold)
+        {
+            getThroughPointList.Add(new HashSet<int>());
+            onNewCircuitLoop?.Invoke(getThroughPointList.Count);
+            newLap = true;
+        }
+        circuitLoopCount = getThroughPointList.Count;
+        getThroughPointList[^1].Clear();
+        lastWholePathProgressNum = 0;
+        return newLap;
+    }
+
+    public void MinusDownCircuitLoopCount()
+    {
+        if (hasReachGoal) return;
+        circuitLoopCount = getThroughPointList.Count - 1;
+    }
+
+    public void ClearGetThroughPoint()
+    {
+        getThroughPointList.Clear();
+        getThroughPointList.Add(new HashSet<int>());
+    }
+
+    public void AddGetThroughPoint(int newIndex)
+    {
+        if (getThroughPointList.Count == 0) ClearGetThroughPoint();
+        getThroughPointList[^1].Add(newIndex);
+    }
+
+    public void SyncLoopCount(int target)
+    {
+        if (target >= 0)
+        {
+            if (getThroughPointList.Count > target) getThroughPointList.Clear();
+            while (getThroughPointList.Count < target) getThroughPointList.Add(new HashSet<int>());
+            circuitLoopCount = getThroughPointList.Count;
+        }
+        else circuitLoopCount = target;
+    }
+
+    public void ClientEnterGoal(int nextLoopCount)
+    {
+        if (progressProtectState) return;
+        circuitLoopCount = nextLoopCount;
+        progressProtectState = true;
+        wholePathProgressDistance = 0;
+    }
+
+    /// <summary>
+    /// Server side of a forward crossing: the count has gone up while the projection may still lie at the end
+    /// of the loop, so the distance is held at 0 until the projection reaches the loop's first half (the same
+    /// protection a client takes on its own prediction). Without it the key would jump a lap ahead for the
+    /// frames between the gate and the projection passing waypoint 0.
+    /// </summary>
+    public void ServerEnterGoalForward()
+    {
+        holdAtLoopEnd = false;
+        progressProtectState = true;
+        wholePathProgressDistance = 0;
+    }
+
+    /// <summary>
+    /// Server side of a backward crossing: the count has gone down while the projection may still lie just past
+    /// the line, so the distance is held at the loop's end until the projection is back in its second half.
+    /// </summary>
+    public void ServerEnterGoalBackward(bool countDropped)
+    {
+        progressProtectState = false;
+        var main = mainCircuit;
+        if (!countDropped || main == null) return;
+        if (wholePathProgressDistance <= 0.5f * main.Length)
+        {
+            holdAtLoopEnd = true;
+            wholePathProgressDistance = main.Length;
+        }
+    }
+
+    // ---- the kart's lap broadcast ----
+
+    /// <summary>Server: tell every client this kart's lap count.</summary>
+    public void RpcSyncTrackerLoopCount(int count)
+    {
+        if (networked) sendRpcSyncTrackerLoopCount(count);
+        else ShowLapCount(count); // no session: this world is server and local player at once
+    }
+
+    void OnRpcSyncTrackerLoopCount(int count)
+    {
+        if (isLocalPlayer) ShowLapCount(count);
+        if (!isServer) SyncLoopCount(count);
+    }
+
+    void ShowLapCount(int count)
+    {
+        if (relateCarBase != null && relateCarBase.isAI) return;
+        lapCountDisplay ??= world.GetService<ILapCountDisplay>();
+        var race = world.GetService<IRaceLapController>();
+        if (lapCountDisplay != null && race != null) lapCountDisplay.UpdateCircleCountUI(count, race.MaxLoopCount);
+    }
+}
