@@ -1,0 +1,71 @@
+using System.Numerics;
+using KartEngine;
+using KartEngine.Networking;
+
+namespace KartGame;
+
+// Teleport of a kart (grid, scene change, podium) until the kart's collision side brings its own
+// SetCarPosTo and TargetSetCarPosTo; then this file and the DeclareTeleportCall line in CarBase.Race.cs go.
+public partial class CarBase
+{
+    Action<NetworkConnection, Vector3, Quaternion, bool, bool> sendTargetSetCarPosTo = null!;
+
+    void DeclareTeleportCall()
+    {
+        sendTargetSetCarPosTo = Target(nameof(TargetSetCarPosTo), NetType.Vector3, NetType.Rotation, NetType.Bool, NetType.Bool, OnTargetSetCarPosTo);
+    }
+
+    public void TargetSetCarPosTo(NetworkConnection target, Vector3 targetPos, Quaternion targetQua, bool canMoveOrNot, bool isKinematic)
+        => sendTargetSetCarPosTo(target, targetPos, targetQua, canMoveOrNot, isKinematic);
+
+    /// <summary>
+    /// Server: put the kart at a pose. A human kart is moved by its owner (targeted call); an AI kart
+    /// (or a kart nobody owns) is moved here. <see cref="canMove"/> travels as the synchronized field.
+    /// </summary>
+    public void SetCarPosTo(Vector3 targetPos, Quaternion targetQua, bool canMoveOrNot, bool isKinematic)
+    {
+        canMove = canMoveOrNot;
+        var owner = connectionToClient;
+        bool networkedHere = netIdentity is { isSpawned: true };
+        if (networkedHere && owner != null && !isAI)
+        {
+            if (owner.isConnected || owner.isLocal) TargetSetCarPosTo(owner, targetPos, targetQua, canMoveOrNot, isKinematic);
+            return;
+        }
+        StopDriving();
+        SetIsKinematic(isKinematic);
+        MoveTo(targetPos, targetQua);
+    }
+
+    void OnTargetSetCarPosTo(Vector3 targetPos, Quaternion targetQua, bool canMoveOrNot, bool isKinematic)
+    {
+        StopDriving();
+        carVelocity = Vector3.Zero;
+        lastFrameStatus.velocity = Vector3.Zero;
+        if (carRigidBody != null && !carRigidBody.isKinematic) carRigidBody.velocity = Vector3.Zero;
+        SetIsKinematic(isKinematic);
+        MoveTo(targetPos, targetQua);
+    }
+
+    void StopDriving()
+    {
+        m_drift.slipMode = false;
+        m_ctrl.accel = 0f;
+        m_ctrl.brake = 0f;
+        m_ctrl.steer = 0f;
+        forceOnKart = Vector3.Zero;
+        torqueOnKart = Vector3.Zero;
+    }
+
+    void MoveTo(Vector3 position, Quaternion rotation)
+    {
+        if (networkTransform != null) networkTransform.Teleport(position, rotation);
+        else transform.SetPositionAndRotation(position, rotation);
+        if (carRigidBody != null)
+        {
+            carRigidBody.position = position;
+            carRigidBody.rotation = rotation;
+        }
+    }
+
+}
