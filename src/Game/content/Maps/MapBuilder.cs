@@ -21,8 +21,11 @@ public sealed class MapBuilder
     /// <summary>A boom-up lifts a kart about 6.5 m; walls stand well above that.</summary>
     public const float WallHeight = 9f;
     public const float WallThickness = 1.5f;
-    /// <summary>Off-track ground sits this far below the lowest road so wheel rays meet the road first.</summary>
-    public const float GroundDrop = 0.3f;
+    /// <summary>
+    /// Off-track ground sits this far below the lowest road: farther than a kart's wheel and spring rays
+    /// reach, so they never see the ground through the road.
+    /// </summary>
+    public const float GroundDrop = 1.2f;
     /// <summary>Road higher than this above the ground is a bridge: it gets a deck under it.</summary>
     public const float DeckHeight = 2.5f;
     /// <summary>Two road surfaces closer than this in height count as one (forks, merges).</summary>
@@ -207,6 +210,8 @@ public sealed class MapBuilder
         var mesh = new MeshBuilder();
         var asphalt = new List<int>();
         var kerbs = new List<int>();
+        var skirts = new List<int>();
+        float ground = GroundLevel();
         // A branch lies a hair above the road it leaves, so the two never flicker where they overlap.
         var lift = new Vector3(0, r == 0 ? 0f : 0.01f, 0);
         for (int i = 0; i + 1 < samples.Count; i++)
@@ -221,10 +226,14 @@ public sealed class MapBuilder
             var kerb = (i / 2) % 2 == 0 ? MapMaterials.KerbRed : MapMaterials.White;
             mesh.UpQuad(kerbs, aL, aLi, bLi, bL, kerb);
             mesh.UpQuad(kerbs, aRi, aR, bR, bRi, kerb);
+            // The road's sides down to the ground, drawn only.
+            mesh.Quad(skirts, aL, bL, new Vector3(bL.X, ground, bL.Z), new Vector3(aL.X, ground, aL.Z), -a.right, MapMaterials.White);
+            mesh.Quad(skirts, aR, bR, new Vector3(bR.X, ground, bR.Z), new Vector3(aR.X, ground, aR.Z), a.right, MapMaterials.White);
         }
+        asphalt.AddRange(skirts);
         var render = mesh.ToMesh($"{go.name} surface", asphalt, kerbs);
         MeshRenderer.Attach(go, render, mat.asphalt, mat.kerb);
-        go.AddComponent<MeshCollider>().SetMesh(mesh.positions.ToArray(), asphalt.Concat(kerbs).ToArray());
+        go.AddComponent<MeshCollider>().SetMesh(mesh.positions.ToArray(), asphalt.Take(asphalt.Count - skirts.Count).Concat(kerbs).ToArray());
 
         // Dashed centre line, a little above the surface; drawn only.
         var lines = new MeshBuilder();
@@ -287,7 +296,9 @@ public sealed class MapBuilder
                     var pb = b.position + b.right * (side * b.halfWidth + offset);
                     var mid = 0.5f * (pa + pb);
                     // Where another road continues beside this one (a fork, a merge) the edge stays open.
-                    if (OnOtherRoad(mid, WallThickness, r, 0.5f * (a.distance + b.distance), 3f * a.halfWidth + 10f)) continue;
+                    // Only a wall standing well inside the other road goes, so where two roads run together both
+                    // keep their walls.
+                    if (OnOtherRoad(mid, -0.5f, r, a.distance, 3f * a.halfWidth + 10f)) continue;
                     var along = pb - pa;
                     float len = along.Length();
                     if (len < 0.01f) continue;

@@ -31,6 +31,15 @@ public sealed class MeshBuilder
         else { tris.Add(ia); tris.Add(ic); tris.Add(ib); tris.Add(ia); tris.Add(id); tris.Add(ic); }
     }
 
+    /// <summary>A quad of four corners in order around it, facing toward <paramref name="outward"/>.</summary>
+    public void Quad(List<int> tris, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 outward, Color colour)
+    {
+        var n = outward.NormalizedOrZero();
+        int ia = Vertex(a, n, colour), ib = Vertex(b, n, colour), ic = Vertex(c, n, colour), id = Vertex(d, n, colour);
+        if (Vector3.Dot(Vector3.Cross(b - a, c - a), n) >= 0) { tris.Add(ia); tris.Add(ib); tris.Add(ic); tris.Add(ia); tris.Add(ic); tris.Add(id); }
+        else { tris.Add(ia); tris.Add(ic); tris.Add(ib); tris.Add(ia); tris.Add(id); tris.Add(ic); }
+    }
+
     /// <summary>A box of the given full size, faces outward.</summary>
     public void Box(List<int> tris, Vector3 centre, Quaternion rotation, Vector3 size, Color colour)
     {
