@@ -206,6 +206,9 @@ public partial class RacingGameController
                 localPlayer!.NotifyChangeSceneReady(localPlayer.relativeServerOrder);
                 if (m.connectionToServer is { isReady: false }) m.Ready();
             }
+            // Players who join later appear on the map's grid rather than at the origin.
+            if (m.startPositions.Count == 0)
+                foreach (var slot in startPosTransList) if (slot.IsAlive()) m.RegisterStartPosition(slot);
             var scene = info.gameObject.scene;
             if (scene != null && m.isServer) m.SpawnSceneObjects(scene);
             if (m.isServer) items?.RestartGiftSpawn(giftBoxGeneratorList);

@@ -34,6 +34,8 @@ public partial class RacingGameController
     {
         var p = profile;
         if (p == null) return;
+        // Ready before asking: the kart's first calls (map id, host panel) must find it spawned here.
+        if (manager.connectionToServer is { isReady: false }) manager.Ready();
         if (p.isInObserverMode)
             manager.Send(new CreateCarObserverMessage { name = p.localPlayerName ?? "", pluginID = p.localPlayerPluginID, vantorID = p.vantorID });
         else

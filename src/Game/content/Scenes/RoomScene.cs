@@ -1,0 +1,98 @@
+using System.Numerics;
+using KartEngine;
+using KartEngine.Networking;
+
+namespace KartGame.Content.Scenes;
+
+/// <summary>
+/// The room scene "RoomScene": the race controller (which is also where the network roles start), a slot for
+/// the connection starter on the same object, a slot for the HUD, the follow and minimap cameras, the
+/// room's listener and a few places where joining karts appear. The room's own map is loaded into it
+/// additively when it starts.
+/// </summary>
+public static class RoomScene
+{
+    public const string Name = "RoomScene";
+
+    /// <summary>What a world puts into its room scene.</summary>
+    public sealed class Options
+    {
+        /// <summary>Selectable maps; entry 0 is the "any map" entry.</summary>
+        public List<RacingGameController.CarMapInfo> maps = new() { AnyMap };
+        /// <summary>The room's own map, loaded additively when the room starts (skipped when not registered).</summary>
+        public string roomMap = RacingGameController.RoomMapScene;
+        /// <summary>Adds the connection starter to the controller's object.</summary>
+        public Action<GameObject>? addConnectionStarter;
+        /// <summary>Builds the HUD; given the controller's object.</summary>
+        public Func<GameObject, IRaceHud?>? addHud;
+        /// <summary>The player's kart template.</summary>
+        public string playerTemplate = KartTemplates.KartPath;
+        public string? aiKartTemplate = "Kart/AIKart";
+        public string? spectatorTemplate;
+        /// <summary>This process runs on a phone.</summary>
+        public bool isMobilePlatform;
+        /// <summary>The lobby web service asked for player names on a dedicated server.</summary>
+        public string? loginServiceAddress;
+        /// <summary>Where joining karts appear before a map hands out grid slots.</summary>
+        public int joinPositions = 8;
+    }
+
+    public static readonly RacingGameController.CarMapInfo AnyMap = new("", "Any Map");
+
+    /// <summary>Register the room scene with these options on a world.</summary>
+    public static void Register(World world, Options? options = null)
+    {
+        var o = options ?? new Options();
+        world.Scenes.Register(Name, scene => Build(world, o));
+    }
+
+    static void Build(World w, Options o)
+    {
+        var root = new GameObject(w, "RacingGameController");
+        var controller = root.AddComponent<RacingGameController>();
+        controller.carMapList = new List<RacingGameController.CarMapInfo>(o.maps);
+        controller.playerPrefab = o.playerTemplate;
+        controller.aiKartTemplate = o.aiKartTemplate;
+        controller.spectatorTemplate = o.spectatorTemplate;
+        controller.isMobilePlatform = o.isMobilePlatform;
+        if (o.loginServiceAddress != null) controller.loginServiceAddress = o.loginServiceAddress;
+        root.AddComponent<RoomMapLoader>().sceneName = o.roomMap;
+        o.addConnectionStarter?.Invoke(root);
+
+        var follow = new GameObject(w, "LocalPlayerCamera");
+        follow.AddComponent<Camera>();
+        follow.AddComponent<AudioListener>();
+        controller.localPlayerCamera = follow;
+
+        var minimap = new GameObject(w, "MinimapCamera");
+        var minimapCam = minimap.AddComponent<Camera>();
+        minimapCam.orthographic = true;
+        minimap.transform.SetPositionAndRotation(new Vector3(0, 400, 0), MathEx.Euler(90, 0, 0));
+        controller.minimapCamera = minimap;
+
+        var listener = new GameObject(w, "RoomListener");
+        listener.AddComponent<AudioListener>();
+        controller.audioListener = listener;
+
+        for (int i = 0; i < o.joinPositions; i++)
+        {
+            var p = new GameObject(w, $"JoinPosition_{i}");
+            p.transform.position = new Vector3((i % 4 - 1.5f) * 6f, 0.5f, (i / 4) * -8f);
+            p.AddComponent<NetworkStartPosition>();
+        }
+
+        if (o.addHud != null) controller.uiManager = o.addHud(root);
+    }
+}
+
+/// <summary>Loads the room's own map into the room scene when the room starts.</summary>
+public sealed class RoomMapLoader : MonoBehaviour
+{
+    public string sceneName = RacingGameController.RoomMapScene;
+
+    protected override void Start()
+    {
+        if (string.IsNullOrEmpty(sceneName) || !world.Scenes.IsRegistered(sceneName) || world.Scenes.IsLoaded(sceneName)) return;
+        world.Scenes.LoadSceneAsync(sceneName, LoadSceneMode.Additive);
+    }
+}
