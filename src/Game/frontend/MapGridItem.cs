@@ -1,0 +1,32 @@
+using KartEngine;
+using KartEngine.UI;
+
+namespace KartGame;
+
+/// <summary>One map tile of the picker: picture, name, button and selection mark.</summary>
+public sealed class MapGridItem : MonoBehaviour
+{
+    public Image? mapImage;
+    public Button? relateButton;
+    public Text? mapName;
+    public GameObject? onSelectionTransform;
+    public string relateMapName = "";
+    public int relateMapIndex;
+
+    public void SetMapName(string text)
+    {
+        relateMapName = text ?? "";
+        if (mapName != null) mapName.text = relateMapName;
+    }
+
+    public void SetMapImage(object? mapSprite)
+    {
+        if (mapImage != null) mapImage.sprite = mapSprite as Sprite;
+    }
+
+    public string GetMapName() => relateMapName;
+    public void SetRelateIndex(int index) => relateMapIndex = index;
+    public int GetRelateIndex() => relateMapIndex;
+
+    public void ToggleOnSelect(bool isActive) => onSelectionTransform?.SetActive(isActive);
+}
