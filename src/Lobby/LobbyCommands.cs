@@ -78,32 +78,47 @@ public static class LobbyCommands
             return Usage;
         }
 
-        var store = new AccountStore(settings.DatabasePath);
+        // Check the operands before the file is touched, so bad usage leaves no trace.
+        Func<AccountStore, int> action;
+        switch (verb)
+        {
+            case "add-account":
+                if (!AccountId.TryParseNew(operands[0], out int newId, out string error)
+                    || !AccountName.TryNormalize(operands[1], out string name, out error))
+                {
+                    errors.WriteLine(error);
+                    return Usage;
+                }
+                action = store => Add(store, newId, name, output, errors);
+                break;
+            case "remove-account":
+                if (!AccountId.TryParse(operands[0], out int oldId))
+                {
+                    errors.WriteLine($"Account id \"{operands[0]}\" is not a whole number from 0 to {int.MaxValue}.");
+                    return Usage;
+                }
+                action = store => Remove(store, oldId, output, errors);
+                break;
+            default:
+                action = store => List(store, output);
+                break;
+        }
+
+        var accounts = new AccountStore(settings.DatabasePath);
         try
         {
-            store.EnsureCreated();
-            return verb switch
-            {
-                "add-account" => Add(store, operands[0], operands[1], output, errors),
-                "remove-account" => Remove(store, operands[0], output, errors),
-                _ => List(store, output),
-            };
+            accounts.EnsureCreated();
+            return action(accounts);
         }
         catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
         {
-            errors.WriteLine($"Cannot use the account database {store.Path}: {e.Message}");
+            errors.WriteLine($"Cannot use the account database {accounts.Path}: {e.Message}");
             return Failed;
         }
     }
 
-    static int Add(AccountStore store, string idText, string nameText, TextWriter output, TextWriter errors)
+    static int Add(AccountStore store, int id, string name, TextWriter output, TextWriter errors)
     {
-        if (!AccountId.TryParseNew(idText, out int id, out string error)
-            || !AccountName.TryNormalize(nameText, out string name, out error))
-        {
-            errors.WriteLine(error);
-            return Usage;
-        }
         if (!store.Add(id, name))
         {
             errors.WriteLine($"Account {id} already exists as \"{store.FindName(id)}\"; remove it first to rename it.");
@@ -113,13 +128,8 @@ public static class LobbyCommands
         return Ok;
     }
 
-    static int Remove(AccountStore store, string idText, TextWriter output, TextWriter errors)
+    static int Remove(AccountStore store, int id, TextWriter output, TextWriter errors)
     {
-        if (!AccountId.TryParse(idText, out int id))
-        {
-            errors.WriteLine($"Account id \"{idText}\" is not a whole number from 0 to {int.MaxValue}.");
-            return Usage;
-        }
         if (!store.Remove(id))
         {
             errors.WriteLine($"There is no account {id}.");

@@ -1,0 +1,81 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.TestHost;
+
+namespace KartLobby.Tests;
+
+/// <summary>A clock that moves only when told to.</summary>
+sealed class ManualClock : TimeProvider
+{
+    long ticks;
+    readonly DateTimeOffset start = new(2026, 1, 1, 12, 0, 0, TimeSpan.Zero);
+
+    public override long TimestampFrequency => TimeSpan.TicksPerSecond;
+    public override long GetTimestamp() => ticks;
+    public override DateTimeOffset GetUtcNow() => start.AddTicks(ticks);
+    public void Advance(TimeSpan by) => ticks += by.Ticks;
+}
+
+/// <summary>A fresh folder for one test's database file, removed afterwards.</summary>
+sealed class TempFolder : IDisposable
+{
+    public string Path { get; } = Directory.CreateTempSubdirectory("kartlobby-").FullName;
+    public string Db => System.IO.Path.Combine(Path, "lobby.db");
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, recursive: true); } catch (IOException) { }
+    }
+}
+
+sealed record Answer(int Status, string Body, string? ContentType);
+
+/// <summary>
+/// The lobby on an in-memory test server, so a request can claim any sender address without
+/// touching the network.
+/// </summary>
+sealed class LobbyTestHost : IAsyncDisposable
+{
+    public static readonly IPAddress Remote = IPAddress.Parse("203.0.113.7");
+
+    readonly TempFolder folder = new();
+    readonly WebApplication app;
+
+    public ManualClock Clock { get; } = new();
+    public AccountStore Accounts { get; }
+
+    LobbyTestHost(LobbySettings settings)
+    {
+        settings = settings with { DatabasePath = folder.Db };
+        app = LobbyServer.Build(settings, Clock, b => b.WebHost.UseTestServer());
+        Accounts = new AccountStore(folder.Db);
+    }
+
+    public static async Task<LobbyTestHost> StartAsync(LobbySettings? settings = null)
+    {
+        var host = new LobbyTestHost(settings ?? new LobbySettings());
+        await host.app.StartAsync();
+        return host;
+    }
+
+    /// <summary>GET of a raw path and query, as if sent from <paramref name="from"/> (loopback by default).</summary>
+    public async Task<Answer> Get(string pathAndQuery, IPAddress? from = null, bool noAddress = false)
+    {
+        int q = pathAndQuery.IndexOf('?');
+        var context = await app.GetTestServer().SendAsync(c =>
+        {
+            c.Request.Method = HttpMethods.Get;
+            c.Request.Path = q < 0 ? pathAndQuery : pathAndQuery[..q];
+            c.Request.QueryString = q < 0 ? QueryString.Empty : new QueryString(pathAndQuery[q..]);
+            c.Connection.RemoteIpAddress = noAddress ? null : from ?? IPAddress.Loopback;
+        });
+        string body = await new StreamReader(context.Response.Body).ReadToEndAsync();
+        return new Answer(context.Response.StatusCode, body, context.Response.ContentType);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await app.DisposeAsync();
+        folder.Dispose();
+    }
+}
