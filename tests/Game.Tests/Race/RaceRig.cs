@@ -80,6 +80,7 @@ sealed class RaceRig : IDisposable
 {
     public const float Frame = 0.05f;
     public const string AiTemplate = "Race/TestAI";
+    public const string SpectatorTemplate = "Race/TestSpectator";
     public const int GridSlots = 5;
     public static readonly string[] RaceMaps = ["RaceTestMapA", "RaceTestMapB", "RaceTestMapC", "RaceTestMapD"];
 
@@ -104,6 +105,7 @@ sealed class RaceRig : IDisposable
         w.Log.WriteToConsole = false;
         KartTemplates.Register(w);
         w.Templates.Register(AiTemplate, BuildAi);
+        w.Templates.Register(SpectatorTemplate, ww => { var go = new GameObject(ww, "Spectator"); go.AddComponent<NetworkIdentity>(); return go; });
         var hud = new RecordingHud();
         var options = new RoomScene.Options
         {
@@ -123,6 +125,7 @@ sealed class RaceRig : IDisposable
         net.port = 0;
         KartTemplates.RegisterSpawnable(net);
         net.RegisterSpawnable(AiTemplate);
+        net.RegisterSpawnable(SpectatorTemplate);
 
         var peer = new RacePeer { world = w, net = net, hud = hud, profile = profile };
         peers.Add(peer);
@@ -206,6 +209,22 @@ sealed class RaceRig : IDisposable
             }
             info.relateWinnerPlatform = podium;
         });
+    }
+
+    /// <summary>
+    /// Every player readies, the host's client starts with this field on this map, and the rig runs until
+    /// the karts are released. Returns the clock at the start request.
+    /// </summary>
+    public float StartRace(RacePeer server, RacePeer hostClient, IEnumerable<RacePeer> players, int fieldSize, int mapId = 1)
+    {
+        foreach (var p in players) p.Do(r => r.ToggleLocalPlayerReadyState());
+        Assert.True(Until(() => hostClient.hud.startButton == true, 2f), "start button never shown");
+        hostClient.hud.aiCountText = fieldSize.ToString();
+        hostClient.Do(r => r.currentCarMapID = mapId);
+        float pressed = clock;
+        hostClient.Do(r => r.GameStartTriggerByHostPlayer());
+        Assert.True(Until(() => server.race.raceTimeUpdate, 20f), "the karts were never released");
+        return pressed;
     }
 
     public void Tick(int frames = 1)
