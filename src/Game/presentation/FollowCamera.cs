@@ -1,0 +1,227 @@
+using System.Numerics;
+using KartEngine;
+
+namespace KartGame;
+
+/// <summary>
+/// The chase camera behind the local kart: it keeps the kart's orientation smoothly, climbs and drops
+/// back with speed and widens its view while the kart boosts.
+/// </summary>
+public class FollowCamera : MonoBehaviour, IKartFollowCamera
+{
+    public CarBase? targetCar;
+    public Rigidbody? targetRigidBody;
+    public Camera? followCamera;
+    public Quaternion m_orientQua = Quaternion.Identity;
+    public Vector3 m_pos;
+    public float m_fov = 75f;
+    public float minFovValue = 75f;
+    public float maxFovValue = 110f;
+    public float m_speed;
+    public bool isInitialize;
+    /// <summary>Distance factor behind the kart, from the kart model.</summary>
+    public float backOffset { get; set; }
+    /// <summary>Extra height, from the kart model.</summary>
+    public float upOffset { get; set; }
+
+    protected override void OnEnable()
+    {
+        if (world.GetService<IKartFollowCamera>() == null) world.SetService<IKartFollowCamera>(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (world.GetService<IKartFollowCamera>() == this) world.RemoveService<IKartFollowCamera>();
+    }
+
+    /// <summary>Takes the followed kart's body and this object's camera, and switches the camera on.</summary>
+    public void Init()
+    {
+        targetRigidBody = targetCar?.GetComponent<Rigidbody>();
+        followCamera = GetComponent<Camera>();
+        if (followCamera != null)
+        {
+            followCamera.enabled = true;
+            // Minimap icons are for the minimap only.
+            followCamera.cullingMask &= ~(1 << PresentationLayers.MinimapIcon);
+        }
+    }
+
+    /// <summary>
+    /// The kart's end-of-frame call. A kart that found this camera as the world's chase camera but never
+    /// bound it is taken here, once.
+    /// </summary>
+    public void UpdateCamera()
+    {
+        if (targetCar == null) BindCallingKart();
+        UpdateFollowCamera();
+    }
+
+    void BindCallingKart()
+    {
+        foreach (var car in world.FindObjectsOfType<CarBase>())
+        {
+            if (car.followCamera != this || !car.isLocalPlayerKart) continue;
+            targetCar = car;
+            if (car.relateCarPlugin.IsAlive())
+            {
+                backOffset = car.relateCarPlugin!.backOffset;
+                upOffset = car.relateCarPlugin.upOffset;
+                if (car.relateCarPlugin.cameraCenter != null) car.cameraLookCenter ??= car.relateCarPlugin.cameraCenter;
+            }
+            Init();
+            return;
+        }
+    }
+
+    public void UpdateFollowCamera()
+    {
+        if (targetCar == null || followCamera == null) return;
+        if (targetRigidBody == null)
+        {
+#if DEBUG
+            world.Log.Info("No target Car Check RigidBody");
+#endif
+            return;
+        }
+        float dt = world.Clock.deltaTime;
+        float ms = dt * 1000f;
+
+        var look = targetCar.GetCameraLookAtPos();
+        var v = targetRigidBody.velocity;
+        var kart = targetCar.transform;
+        var up = kart.up;
+        var forward = kart.forward;
+        var right = kart.right;
+        if (up.Y < 0.2f)
+        {
+            up = new Vector3(up.X, 0.2f, up.Z);
+            float l = up.Length();
+            up = l <= 0.00001f ? Vector3.Zero : up / l;
+            right = Vector3.Cross(up, forward);
+        }
+        var q = MathUtil.ConvertTransformToQuaternion(forward, up, right);
+        float s = v.Length();
+
+        if (!isInitialize)
+        {
+            m_orientQua = q;
+            m_speed = s;
+            m_fov = 75f;
+            m_pos = look;
+        }
+        else
+        {
+            if (Quaternion.Dot(q, m_orientQua) < 0f) MathUtil.NegativeQua(ref m_orientQua);
+            m_orientQua = Quaternion.Slerp(m_orientQua, q, MathF.Min(ms / 400f, 1f));
+            float rate = s >= m_speed ? Math.Clamp(ms / 10000f, 0f, 1f) : Math.Clamp(ms / 100f, 0f, 1f);
+            m_speed += (s - m_speed) * rate;
+            if (targetCar.isBoosting) m_fov += (maxFovValue - m_fov) * Math.Clamp(ms / 1000f, 0f, 1f);
+            else m_fov += (minFovValue - m_fov) * Math.Clamp(ms / 1500f, 0f, 1f);
+        }
+
+        transform.localRotation = m_orientQua;
+        var camUp = transform.up;
+        var camForward = transform.forward;
+        float pitch = (MathF.Max(m_speed, 0f) / 400f + 0.25f) * MathEx.Rad2Deg;
+        transform.Rotate(new Vector3(pitch, 0f, 0f));
+
+        float h = m_speed / 60f + 3f;
+        float d = MathF.Max(5.5f + 0.015f * m_speed + 0.03f * m_speed, 5.5f);
+        m_pos = look + camUp * h - (backOffset + 1f) * d * camForward;
+        if (isInitialize) m_pos.Y += upOffset;
+
+        var current = transform.position;
+        transform.position = current + 0.8f * (m_pos - current);
+        if (followCamera.fieldOfView != m_fov) followCamera.fieldOfView = m_fov;
+        isInitialize = true;
+    }
+}
+
+/// <summary>
+/// The camera above and behind the local kart that draws the minimap picture into
+/// <see cref="Camera.targetTexture"/>.
+/// </summary>
+public class MinimapCamera : MonoBehaviour
+{
+    public Transform? targetObject;
+    /// <summary>Without a target, follow the local player's kart when one appears.</summary>
+    public bool followLocalKart = true;
+    float nextSearch;
+
+    public void Init()
+    {
+        if (GetComponent<Camera>() is { } c) c.enabled = true;
+    }
+
+    protected override void Update()
+    {
+        if (!targetObject.IsAlive()) targetObject = null;
+        if (targetObject == null && followLocalKart && world.Clock.time >= nextSearch)
+        {
+            nextSearch = world.Clock.time + 0.5f;
+            foreach (var car in world.FindObjectsOfType<CarBase>())
+                if (car.isLocalPlayerKart) { targetObject = car.transform; break; }
+        }
+        if (targetObject == null) return;
+        Follow(targetObject.position, targetObject.forward, world.Clock.deltaTime);
+    }
+
+    /// <summary>One frame of the follow: 30 behind and 40 above the target, looking 30 ahead of it.</summary>
+    public void Follow(Vector3 t, Vector3 f, float dt)
+    {
+        var wanted = t - 30f * f + new Vector3(0f, 40f, 0f);
+        var pos = transform.position;
+        transform.position = pos + Math.Clamp(3f * dt, 0f, 1f) * (wanted - pos);
+        var toward = t + 30f * f - transform.position;
+        if (toward.LengthSquared() < 1e-8f) return;
+        var look = MathEx.LookRotation(toward, Vector3.UnitY);
+        transform.rotation = MathEx.Slerp(transform.rotation, look, 10f * dt);
+    }
+}
+
+/// <summary>The race controller's cameras as the name labels see them.</summary>
+public interface IRaceCameraSource
+{
+    /// <summary>The process has a local player (a kart of its own).</summary>
+    bool hasLocalPlayer { get; }
+    /// <summary>The local player camera if active, else the start camera if active, else the end camera if active, else none.</summary>
+    Camera? GetActiveCamera();
+}
+
+/// <summary>A floating label that keeps its text toward the race's active camera.</summary>
+public class UIFaceCamera : MonoBehaviour
+{
+    public Camera? relateCamera;
+    public WorldText? nameText;
+
+    public void SetText(string name)
+    {
+        if (nameText != null) nameText.text = name;
+    }
+
+    protected override void Update()
+    {
+        var source = world.GetService<IRaceCameraSource>();
+        if (source == null || !source.hasLocalPlayer) return;
+        relateCamera = source.GetActiveCamera();
+        if (relateCamera == null || !relateCamera.IsAlive()) return;
+        Face(relateCamera.transform.position);
+    }
+
+    /// <summary>Turns the label so its front looks away from <paramref name="cameraPosition"/> in the horizontal plane.</summary>
+    public void Face(Vector3 cameraPosition)
+    {
+        var away = transform.position - cameraPosition;
+        away.Y = 0f;
+        if (away.LengthSquared() < 1e-8f) return;
+        transform.rotation = MathEx.LookRotation(Vector3.Normalize(away), Vector3.UnitY);
+    }
+}
+
+/// <summary>Layers the presentation draws on besides the physics ones.</summary>
+public static class PresentationLayers
+{
+    /// <summary>Kart markers seen only by the minimap camera.</summary>
+    public const int MinimapIcon = 20;
+}

@@ -1,0 +1,245 @@
+using System.Text;
+
+namespace KartGame.Presentation.Audio;
+
+/// <summary>A note of a pattern: start step, length in steps, MIDI pitch, velocity 0..1.</summary>
+public readonly record struct NoteEvent(int step, int length, int midi, float velocity);
+
+/// <summary>
+/// Text patterns, one whitespace-separated token per step:
+/// a note ("C4", "F#3"), a chord ("C4+E4+G4"), a drum hit "x" (soft: "o") at the instrument's drum note,
+/// "-" holds the note before, "." rests, "|" is a bar line and takes no step.
+/// </summary>
+public static class Pattern
+{
+    public static List<NoteEvent> Parse(string text, int drumNote, out int steps)
+    {
+        var events = new List<NoteEvent>();
+        var open = new List<int>(); // indexes in events of the notes a "-" extends
+        steps = 0;
+        foreach (var raw in text.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (raw == "|") continue;
+            if (raw == "-")
+            {
+                foreach (int k in open) events[k] = events[k] with { length = events[k].length + 1 };
+                steps++;
+                continue;
+            }
+            open.Clear();
+            if (raw == ".") { steps++; continue; }
+            if (raw == "x" || raw == "o")
+            {
+                open.Add(events.Count);
+                events.Add(new NoteEvent(steps, 1, drumNote, raw == "x" ? 1f : 0.55f));
+                steps++;
+                continue;
+            }
+            foreach (var part in raw.Split('+'))
+            {
+                if (!Note.TryParse(part, out int midi)) throw new FormatException($"Unknown pattern token \"{raw}\".");
+                open.Add(events.Count);
+                events.Add(new NoteEvent(steps, 1, midi, 0.9f));
+            }
+            steps++;
+        }
+        return events;
+    }
+
+    /// <summary>
+    /// A bass line: one root per bar (e.g. "A2 F2 C3 G2") played with a rhythm of one bar, where "x" is
+    /// the root, "o" the octave above, "5" the fifth, and "-" and "." as in patterns.
+    /// </summary>
+    public static string Bass(string roots, string rhythm)
+    {
+        var sb = new StringBuilder();
+        foreach (var root in roots.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            int r = Note.Parse(root);
+            foreach (var tok in rhythm.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+                sb.Append(tok switch
+                {
+                    "x" => Name(r),
+                    "o" => Name(r + 12),
+                    "5" => Name(r + 7),
+                    _ => tok,
+                }).Append(' ');
+            sb.Append("| ");
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>
+    /// Chords, one per bar ("Am F C G7"), voiced as close triads (or sevenths) from
+    /// <paramref name="octave"/>, played on every "x" of the one-bar rhythm.
+    /// </summary>
+    public static string Chords(string chords, string rhythm, int octave = 4)
+    {
+        var sb = new StringBuilder();
+        foreach (var symbol in chords.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            string voicing = string.Join('+', ChordNotes(symbol, octave).Select(Name));
+            foreach (var tok in rhythm.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+                sb.Append(tok == "x" ? voicing : tok).Append(' ');
+            sb.Append("| ");
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>Broken chords: each bar's chord walked through by <paramref name="shape"/> (indexes into root, third, fifth, octave), one step each.</summary>
+    public static string Arpeggio(string chords, string shape, int octave = 5)
+    {
+        var sb = new StringBuilder();
+        var order = shape.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        foreach (var symbol in chords.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var notes = ChordNotes(symbol, octave);
+            int[] tones = { notes[0], notes[1], notes[2], notes[0] + 12 };
+            foreach (var tok in order)
+                sb.Append(int.TryParse(tok, out int k) ? Name(tones[k % 4]) : tok).Append(' ');
+            sb.Append("| ");
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>MIDI notes of a chord symbol: root, optional # or b, then "m" for minor and/or "7".</summary>
+    public static int[] ChordNotes(string symbol, int octave)
+    {
+        int i = 1;
+        while (i < symbol.Length && (symbol[i] == '#' || symbol[i] == 'b')) i++;
+        int root = Note.Parse(symbol[..i] + octave);
+        string rest = symbol[i..];
+        bool minor = rest.StartsWith('m');
+        if (minor) rest = rest[1..];
+        bool seventh = rest == "7";
+        if (rest.Length > 0 && !seventh) throw new FormatException($"Unknown chord \"{symbol}\".");
+        var notes = new List<int> { root, root + (minor ? 3 : 4), root + 7 };
+        if (seventh) notes.Add(root + 10);
+        return notes.ToArray();
+    }
+
+    public static string Repeat(string pattern, int times) => string.Join(" | ", Enumerable.Repeat(pattern, times));
+
+    static readonly string[] Names = { "C", "C#", "D", "D#", "E", "F", "F#", "G", "G#", "A", "A#", "B" };
+
+    public static string Name(int midi) => Names[midi % 12] + (midi / 12 - 1);
+}
+
+/// <summary>
+/// A piece of music: instruments on named tracks, sections of whole 4/4 bars holding a pattern per
+/// track (shorter patterns repeat to fill the section), and the order the sections play in.
+/// </summary>
+public sealed class Song
+{
+    public sealed class Section
+    {
+        public required string name;
+        public required int steps;
+        public readonly List<(int track, List<NoteEvent> notes, int length)> parts = new();
+    }
+
+    readonly List<(string name, Instrument instrument)> tracks = new();
+    readonly Dictionary<string, Section> sections = new();
+    readonly List<Section> order = new();
+
+    public string name { get; }
+    public float bpm { get; }
+    public int stepsPerBeat { get; }
+    /// <summary>Saturation of the final mix (1 = gentle).</summary>
+    public float drive { get; set; } = 1f;
+
+    public Song(string name, float bpm, int stepsPerBeat = 4)
+    {
+        if (bpm <= 0 || stepsPerBeat <= 0) throw new ArgumentOutOfRangeException(nameof(bpm));
+        this.name = name; this.bpm = bpm; this.stepsPerBeat = stepsPerBeat;
+    }
+
+    public IReadOnlyList<(string name, Instrument instrument)> Tracks => tracks;
+    public IReadOnlyList<Section> Arrangement => order;
+    public int StepsPerBar => 4 * stepsPerBeat;
+    public double StepSeconds => 60.0 / (bpm * stepsPerBeat);
+    public int TotalSteps => order.Sum(s => s.steps);
+    public double Seconds => TotalSteps * StepSeconds;
+
+    public Song Track(string trackName, Instrument instrument)
+    {
+        if (tracks.Any(t => t.name == trackName)) throw new ArgumentException($"Track \"{trackName}\" exists.");
+        tracks.Add((trackName, instrument));
+        return this;
+    }
+
+    public Song Part(string sectionName, int bars, params (string track, string pattern)[] parts)
+    {
+        if (bars <= 0) throw new ArgumentOutOfRangeException(nameof(bars));
+        var s = new Section { name = sectionName, steps = bars * StepsPerBar };
+        foreach (var (trackName, text) in parts)
+        {
+            int index = tracks.FindIndex(t => t.name == trackName);
+            if (index < 0) throw new ArgumentException($"No track \"{trackName}\".");
+            var notes = Pattern.Parse(text, tracks[index].instrument.drumNote, out int length);
+            if (length == 0) continue;
+            s.parts.Add((index, notes, length));
+        }
+        sections[sectionName] = s;
+        return this;
+    }
+
+    public Song Arrange(params string[] sectionNames)
+    {
+        order.Clear();
+        foreach (var n in sectionNames)
+            order.Add(sections.TryGetValue(n, out var s) ? s : throw new ArgumentException($"No section \"{n}\"."));
+        return this;
+    }
+
+    /// <summary>
+    /// Renders the song. As a loop the clip is exactly the song's length and note tails wrap into the
+    /// start, so it plays back seamlessly; otherwise the clip runs on until the last note has rung out.
+    /// </summary>
+    public float[] Render(int sampleRate, uint seed, bool loop)
+    {
+        double stepSamples = StepSeconds * sampleRate;
+        int total = Math.Max(1, (int)Math.Round(TotalSteps * stepSamples));
+        int length = total;
+        if (!loop)
+        {
+            // room for the longest ring-out after the end
+            float tail = 0;
+            foreach (var (_, inst) in tracks) tail = Math.Max(tail, inst.Length((float)StepSeconds * 4));
+            length = total + (int)MathF.Ceiling(tail * sampleRate);
+        }
+        var mix = new float[length];
+        int stepOffset = 0;
+        uint noteSeed = seed;
+        foreach (var section in order)
+        {
+            foreach (var (track, notes, patternLength) in section.parts)
+            {
+                var inst = tracks[track].instrument;
+                for (int rep = 0; rep * patternLength < section.steps; rep++)
+                {
+                    foreach (var e in notes)
+                    {
+                        int step = rep * patternLength + e.step;
+                        if (step >= section.steps) continue;
+                        int start = (int)Math.Round((stepOffset + step) * stepSamples);
+                        float gate = (float)(e.length * StepSeconds * inst.gateFraction);
+                        noteSeed = noteSeed * 1664525u + 1013904223u;
+                        inst.RenderNote(mix, start, gate, Note.Hz(e.midi), e.velocity, noteSeed, sampleRate, wrap: loop);
+                    }
+                }
+            }
+            stepOffset += section.steps;
+        }
+        Dsp.SoftClip(mix, drive);
+        if (!loop)
+        {
+            int end = mix.Length;
+            while (end > total && MathF.Abs(mix[end - 1]) < 1e-4f) end--;
+            var trimmed = mix.AsSpan(0, end).ToArray();
+            Dsp.Declick(trimmed, 0, Math.Min(end, sampleRate / 100));
+            return trimmed;
+        }
+        return mix;
+    }
+}
