@@ -11,7 +11,8 @@ public sealed record SimulationOptions
 {
     public string map { get; init; } = SimulationMaps.Oval;
     public int kartCount { get; init; } = 8;
-    public int laps { get; init; } = 2;
+    /// <summary>Laps to race; none: the map's own count.</summary>
+    public int? laps { get; init; }
     public int difficulty { get; init; } = AIDifficultyLevels.Default;
     /// <summary>Race clock limit, seconds; the race ends there even if karts are still driving.</summary>
     public float timeLimit { get; init; } = 300f;
@@ -79,7 +80,7 @@ public sealed class AIRaceSimulation
         var go = new GameObject(world, "SimulationRace");
         controller = go.AddComponent<SimulationRaceController>();
         controller.circuits = track.circuits;
-        controller.MaxLoopCount = Math.Max(1, options.laps);
+        controller.MaxLoopCount = Math.Max(1, options.laps ?? track.laps ?? 2);
         controller.speedScale = track.speedScale;
         controller.AIDifficulty = AIDifficultyLevels.Clamp(options.difficulty);
 
@@ -176,10 +177,21 @@ public sealed class SimulationTrack
     public WaypointCircuit[] circuits = Array.Empty<WaypointCircuit>();
     public Transform[] slots = Array.Empty<Transform>();
     public float speedScale = 1f;
+    /// <summary>The map's own lap count, when it has one.</summary>
+    public int? laps;
 
     /// <summary>The circuits and grid slots of the loaded scenes; null without a circuit.</summary>
     public static SimulationTrack? Find(World world)
     {
+        var info = world.FindObjectOfType<LevelMapInfo>();
+        if (info != null && info.mapCircuitList.Count > 0)
+            return new SimulationTrack
+            {
+                circuits = info.mapCircuitList.Where(c => c.IsAlive()).ToArray(),
+                slots = info.startPosTransList.Where(t => t.IsAlive()).ToArray(),
+                speedScale = info.speedScale,
+                laps = info.MaxLoopCount,
+            };
         var circuits = world.FindObjectsOfType<WaypointCircuit>().Where(c => c.HasRoute).ToArray();
         if (circuits.Length == 0) return null;
         Transform[] slots = world.FindObjectsOfType<SimulationGridSlot>().Select(s => s.transform).ToArray();

@@ -18,6 +18,35 @@ public static class SimulationMaps
 
     public static void Register(World world) => world.Scenes.Register(Oval, BuildOval);
 
+    /// <summary>Scene-name prefix of the race maps.</summary>
+    public const string RaceMapPrefix = "Map_";
+
+    /// <summary>The race maps registered in the world, in name order; the oval when there are none.</summary>
+    public static IReadOnlyList<string> RaceMaps(World world)
+    {
+        var maps = world.Scenes.RegisteredNames.Where(n => n.StartsWith(RaceMapPrefix, StringComparison.Ordinal))
+            .OrderBy(n => n, StringComparer.Ordinal).ToList();
+        if (maps.Count == 0) maps.Add(Oval);
+        return maps;
+    }
+
+    /// <summary>
+    /// The loop with extra points on long segments, so no segment is much longer than its neighbours: a
+    /// uniform spline next to a long straight would overshoot and turn back on itself.
+    /// </summary>
+    public static Vector3[] EvenlySpaced(Vector3[] loop, float maxSegment)
+    {
+        var result = new List<Vector3>();
+        for (int i = 0; i < loop.Length; i++)
+        {
+            var a = loop[i];
+            var b = loop[(i + 1) % loop.Length];
+            int pieces = Math.Max(1, (int)MathF.Ceiling(Vector3.Distance(a, b) / maxSegment));
+            for (int k = 0; k < pieces; k++) result.Add(Vector3.Lerp(a, b, (float)k / pieces));
+        }
+        return result.ToArray();
+    }
+
     static void BuildOval(Scene scene)
     {
         var w = World.Current;
@@ -26,7 +55,7 @@ public static class SimulationMaps
         foreach (var root in scene.GetRootGameObjects())
             if (root.name == "RaceController" || root.GetComponent<KartStartPoint>() != null) root.SetActive(false);
 
-        var centre = KartTestMaps.OvalCentreLine(16);
+        var centre = EvenlySpaced(KartTestMaps.OvalCentreLine(16), 12f);
         var route = new GameObject(w, "Route");
         var circuit = route.AddComponent<WaypointCircuit>();
         circuit.smoothRoute = true;
