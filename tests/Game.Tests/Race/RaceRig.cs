@@ -99,7 +99,7 @@ sealed class RaceRig : IDisposable
     }
 
     /// <summary>A peer with the room scene loaded. profile null: a dedicated server's world.</summary>
-    public RacePeer Peer(string name, TestProfile? profile, Action<RoomScene.Options>? configure = null, int seed = 5)
+    public RacePeer Peer(string name, TestProfile? profile, Action<RoomScene.Options>? configure = null, int seed = 5, bool withRaceMaps = true)
     {
         var w = new World(name, seed);
         w.Log.WriteToConsole = false;
@@ -116,7 +116,8 @@ sealed class RaceRig : IDisposable
         configure?.Invoke(options);
         RoomScene.Register(w, options);
         RegisterMap(w, RacingGameController.RoomMapScene, new Vector3(0, 0, 0));
-        for (int i = 0; i < RaceMaps.Length; i++) RegisterMap(w, RaceMaps[i], new Vector3(2000 * (i + 1), 0, 0));
+        if (withRaceMaps)
+            for (int i = 0; i < RaceMaps.Length; i++) RegisterMap(w, RaceMaps[i], new Vector3(2000 * (i + 1), 0, 0));
         if (profile != null) w.SetService<IRaceProfile>(profile);
 
         var net = NetworkManager.Get(w);
@@ -151,9 +152,9 @@ sealed class RaceRig : IDisposable
     }
 
     /// <summary>A client that joins <paramref name="server"/>; ticks until its link is up.</summary>
-    public RacePeer Client(RacePeer server, string name, int vantorID = 0, bool observer = false, int pluginID = 0)
+    public RacePeer Client(RacePeer server, string name, int vantorID = 0, bool observer = false, int pluginID = 0, bool withRaceMaps = true)
     {
-        var p = Peer(name, new TestProfile { localPlayerName = name, vantorID = vantorID, isInObserverMode = observer, localPlayerPluginID = pluginID });
+        var p = Peer(name, new TestProfile { localPlayerName = name, vantorID = vantorID, isInObserverMode = observer, localPlayerPluginID = pluginID }, withRaceMaps: withRaceMaps);
         p.net.port = server.net.transport!.LocalPort;
         Assert.True(p.In(r => r.StartClient()));
         Assert.True(Until(() => p.net.isClientConnected, 3f));
@@ -161,9 +162,9 @@ sealed class RaceRig : IDisposable
     }
 
     /// <summary>A client that joins and gets its kart.</summary>
-    public RacePeer Player(RacePeer server, string name, int vantorID = 0, int pluginID = 0)
+    public RacePeer Player(RacePeer server, string name, int vantorID = 0, int pluginID = 0, bool withRaceMaps = true)
     {
-        var p = Client(server, name, vantorID, pluginID: pluginID);
+        var p = Client(server, name, vantorID, pluginID: pluginID, withRaceMaps: withRaceMaps);
         Assert.True(Until(() => p.kart.IsAlive(), 3f), $"{name} got no kart");
         return p;
     }
