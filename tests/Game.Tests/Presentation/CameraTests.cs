@@ -1,0 +1,204 @@
+using System.Numerics;
+using KartEngine;
+using KartGame.Tests.Kart;
+
+namespace KartGame.Tests.Presentation;
+
+public class FollowCameraTests
+{
+    const float Back = 0.2f, Up = 0.5f;
+
+    static (KartWorld kw, CarBase car, FollowCamera cam) Chase()
+    {
+        var kw = new KartWorld();
+        var car = kw.SpawnKart(new Vector3(0, 0.6f, 0));
+        kw.Steps(30);
+        using var _ = kw.world.Enter();
+        var go = new GameObject(kw.world, "Chase");
+        go.AddComponent<Camera>().enabled = false;
+        var cam = go.AddComponent<FollowCamera>();
+        cam.targetCar = car;
+        cam.backOffset = Back;
+        cam.upOffset = Up;
+        cam.Init();
+        return (kw, car, cam);
+    }
+
+    [Fact]
+    public void AtStandstillItSettlesBehindAndAboveThePitchedDown()
+    {
+        var (kw, car, cam) = Chase();
+        using var _ = kw;
+        using var __ = kw.world.Enter();
+        car.GetComponent<Rigidbody>()!.velocity = Vector3.Zero;
+        for (int i = 0; i < 60; i++) cam.UpdateFollowCamera();
+
+        var look = car.GetCameraLookAtPos();
+        var kart = car.transform;
+        var expected = look + kart.up * 3f - (Back + 1f) * 5.5f * kart.forward + new Vector3(0, Up, 0);
+        Assert.True(Vector3.Distance(expected, cam.transform.position) < 0.01f, $"{cam.transform.position} vs {expected}");
+        float pitch = MathF.Asin(-Vector3.Dot(cam.transform.forward, kart.up));
+        Assert.Equal(0.25f, pitch, 3);
+        Assert.True(cam.GetComponent<Camera>()!.enabled);
+        Assert.Equal(75f, cam.GetComponent<Camera>()!.fieldOfView);
+    }
+
+    [Fact]
+    public void TheFirstUpdatePlacesTheTargetWithoutTheExtraHeight()
+    {
+        var (kw, car, cam) = Chase();
+        using var _ = kw;
+        using var __ = kw.world.Enter();
+        car.GetComponent<Rigidbody>()!.velocity = Vector3.Zero;
+        var look = car.GetCameraLookAtPos();
+        var start = cam.transform.position;
+
+        cam.UpdateFollowCamera();
+        var upV = Vector3.Transform(Vector3.UnitY, cam.m_orientQua);
+        var fwd = Vector3.Transform(Vector3.UnitZ, cam.m_orientQua);
+        var first = look + upV * 3f - (Back + 1f) * 5.5f * fwd;
+        Assert.True(Vector3.Distance(first, cam.m_pos) < 1e-3f);
+        Assert.True(Vector3.Distance(start + 0.8f * (first - start), cam.transform.position) < 1e-3f);
+
+        cam.UpdateFollowCamera();
+        Assert.Equal(first.Y + Up, cam.m_pos.Y, 2);
+    }
+
+    [Theory]
+    [InlineData(0f, 1f)]
+    [InlineData(120f, 0.2249f)]
+    [InlineData(180f, 1f)]
+    public void AKartOnItsSideOrUpsideDownKeepsTheCameraUpright(float roll, float expectedUpY)
+    {
+        var (kw, car, cam) = Chase();
+        using var _ = kw;
+        using var __ = kw.world.Enter();
+        car.transform.rotation = MathEx.Euler(0, 0, roll);
+        cam.UpdateFollowCamera();
+        var up = Vector3.Transform(Vector3.UnitY, cam.m_orientQua);
+        Assert.Equal(expectedUpY, up.Y, 3);
+        Assert.True(cam.transform.up.Y > 0f);
+    }
+
+    [Fact]
+    public void BoostingWidensTheViewTowardItsMaximumAndItNarrowsBackMoreSlowly()
+    {
+        var (kw, car, cam) = Chase();
+        using var _ = kw;
+        using var __ = kw.world.Enter();
+        float ms = kw.world.Clock.deltaTime * 1000f;
+        cam.UpdateFollowCamera();
+        car.isBoosting = true;
+        cam.UpdateFollowCamera();
+        float widened = 75f + 35f * ms / 1000f;
+        Assert.Equal(widened, cam.m_fov, 3);
+        for (int i = 0; i < 400; i++) cam.UpdateFollowCamera();
+        Assert.Equal(110f, cam.m_fov, 0);
+        Assert.Equal(cam.m_fov, cam.GetComponent<Camera>()!.fieldOfView);
+
+        car.isBoosting = false;
+        float before = cam.m_fov;
+        cam.UpdateFollowCamera();
+        Assert.Equal(before - (before - 75f) * ms / 1500f, cam.m_fov, 3);
+    }
+
+    [Fact]
+    public void SpeedRisesSlowlyAndFallsFast()
+    {
+        var (kw, car, cam) = Chase();
+        using var _ = kw;
+        using var __ = kw.world.Enter();
+        var body = car.GetComponent<Rigidbody>()!;
+        float ms = kw.world.Clock.deltaTime * 1000f;
+        body.velocity = Vector3.Zero;
+        cam.UpdateFollowCamera();
+        body.velocity = new Vector3(0, 0, 40);
+        cam.UpdateFollowCamera();
+        Assert.Equal(40f * ms / 10000f, cam.m_speed, 3);
+        body.velocity = Vector3.Zero;
+        float s = cam.m_speed;
+        cam.UpdateFollowCamera();
+        Assert.Equal(s - s * ms / 100f, cam.m_speed, 4);
+    }
+
+    [Fact]
+    public void WithoutAKartOrABodyNothingMoves()
+    {
+        using var pw = new PresentationWorld();
+        var go = pw.Object("Chase", new Vector3(1, 2, 3));
+        go.AddComponent<Camera>();
+        var cam = go.AddComponent<FollowCamera>();
+        cam.Init();
+        cam.UpdateFollowCamera();
+        Assert.Equal(new Vector3(1, 2, 3), go.transform.position);
+        Assert.False(cam.isInitialize);
+    }
+}
+
+public class MinimapAndLabelTests
+{
+    [Fact]
+    public void MinimapEasesTowardItsPostBehindAndAboveAndLooksAhead()
+    {
+        using var pw = new PresentationWorld();
+        var go = pw.Object("Minimap");
+        go.AddComponent<Camera>().enabled = false;
+        var mini = go.AddComponent<MinimapCamera>();
+        mini.Init();
+        Assert.True(go.GetComponent<Camera>()!.enabled);
+
+        var t = new Vector3(10, 0, 5);
+        var f = Vector3.UnitX;
+        mini.Follow(t, f, 0.1f);
+        Assert.True(Vector3.Distance(0.3f * (t - 30f * f + new Vector3(0, 40, 0)), go.transform.position) < 1e-3f);
+
+        for (int i = 0; i < 200; i++) mini.Follow(t, f, 0.1f);
+        var post = t - 30f * f + new Vector3(0, 40, 0);
+        Assert.True(Vector3.Distance(post, go.transform.position) < 1e-2f);
+        var wanted = Vector3.Normalize(t + 30f * f - post);
+        Assert.True(Vector3.Dot(wanted, go.transform.forward) > 0.9999f);
+    }
+
+    [Fact]
+    public void MinimapFindsTheLocalKartWhenItHasNoTarget()
+    {
+        using var kw = new KartWorld();
+        var car = kw.SpawnKart(new Vector3(0, 0.6f, 0));
+        kw.Steps(2);
+        GameObject go;
+        using (kw.world.Enter())
+        {
+            go = new GameObject(kw.world, "Minimap");
+            go.AddComponent<Camera>();
+            go.AddComponent<MinimapCamera>();
+        }
+        kw.Steps(3);
+        Assert.Same(car.transform, go.GetComponent<MinimapCamera>()!.targetObject);
+        Assert.True(go.transform.position.Y > 1f);
+    }
+
+    sealed class Cameras : IRaceCameraSource
+    {
+        public bool hasLocalPlayer { get; set; }
+        public Camera? active;
+        public Camera? GetActiveCamera() => active;
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void LabelTurnsAwayFromTheActiveCameraInTheHorizontalPlane(bool local, bool turns)
+    {
+        using var pw = new PresentationWorld();
+        var camObject = pw.Object("Cam", new Vector3(0, 10, -10));
+        var source = new Cameras { hasLocalPlayer = local, active = camObject.AddComponent<Camera>() };
+        pw.world.SetService<IRaceCameraSource>(source);
+        var label = pw.Object("Label", new Vector3(10, 2, -10));
+        label.AddComponent<UIFaceCamera>();
+        pw.Tick();
+
+        var expected = turns ? Vector3.UnitX : Vector3.UnitZ;
+        Assert.True(Vector3.Dot(expected, label.transform.forward) > 0.9999f, label.transform.forward.ToString());
+        Assert.Equal(0f, label.transform.forward.Y, 4);
+    }
+}

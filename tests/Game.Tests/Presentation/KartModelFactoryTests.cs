@@ -1,0 +1,126 @@
+using System.Numerics;
+using KartEngine;
+using KartGame.Content;
+using KartGame.Presentation;
+
+namespace KartGame.Tests.Presentation;
+
+public class KartModelFactoryTests
+{
+    static CarPluginController Build(PresentationWorld pw, int index)
+    {
+        KartTemplates.Register(pw.world);
+        var go = pw.world.Templates.Instantiate(KartRoster.ModelPath(index));
+        var plugin = go.GetComponent<CarPluginController>()!;
+        KartModelFactory.AddLooks(plugin, index);
+        plugin.Init();
+        return plugin;
+    }
+
+    public static IEnumerable<object[]> Roster() => Enumerable.Range(0, KartRoster.Count).Select(i => new object[] { i });
+
+    [Theory]
+    [MemberData(nameof(Roster))]
+    public void EveryCharacterHasItsWheelsRiderAnimatorLabelAndPortrait(int index)
+    {
+        using var pw = new PresentationWorld();
+        var plugin = Build(pw, index);
+        var name = KartRoster.Characters[index].name;
+
+        Assert.Equal(4, plugin.wheelTransformList.Count);
+        Assert.Equal(4, plugin.presentationWheelList.Count);
+        Assert.Equal(2, plugin.presentationFrontWheelList.Count);
+        Assert.Equal(2, plugin.presentationBackWheelList.Count);
+        Assert.Equal(4, plugin.skidNotifier.Count);
+        Assert.All(plugin.wheelRadiusList, r => Assert.Equal(plugin.carPhysicWheelRadius, r));
+        foreach (var marker in plugin.wheelTransformList)
+        {
+            // The probe looks along -forward: straight down.
+            Assert.True(Vector3.Dot(marker.forward, Vector3.UnitY) > 0.999f);
+            Assert.Equal(KartModelFactory.MarkerHeight, marker.localPosition.Y, 4);
+        }
+        Assert.NotEmpty(plugin.boostParticleList);
+        Assert.True(plugin.hasSpecialAnimation);
+        var animator = Assert.Single(plugin.pluginAnimatorList);
+        foreach (var state in new[] { "Idle", "Moving", "Boost", "Special_Start" }) Assert.True(animator.HasState(0, state), state);
+        Assert.Equal(name, plugin.characterName!.nameText!.text);
+        var portrait = Assert.IsType<KartEngine.UI.Sprite>(plugin.relateCarSprite);
+        Assert.Equal(Portraits.Size, portrait.width);
+        Assert.NotNull(plugin.GetHeadTransform());
+        // The chase camera's distance factor keeps it within 5.5–8 m at rest.
+        Assert.InRange(5.5f * (plugin.backOffset + 1f), 5.5f, 8f);
+    }
+
+    [Fact]
+    public void TheRosterLooksAreAllDifferent()
+    {
+        Assert.True(CharacterLooks.All.Length >= 12);
+        Assert.Equal(CharacterLooks.All.Length, CharacterLooks.All.Select(l => l.name).Distinct().Count());
+        Assert.Equal(CharacterLooks.All.Length, CharacterLooks.All.Select(l => (l.hairStyle, l.kartMain)).Distinct().Count());
+        Assert.Equal(CharacterLooks.All.Length, CharacterLooks.All.Select(l => (l.kartStyle, l.kartMain, l.kartTrim)).Distinct().Count());
+        for (int i = 0; i < KartRoster.Count; i++) Assert.Equal(KartRoster.Characters[i].name, CharacterLooks.For(i).name);
+
+        var a = Portraits.Draw(CharacterLooks.For(0)).GetPixels32();
+        var b = Portraits.Draw(CharacterLooks.For(1)).GetPixels32();
+        Assert.NotEqual(a, b);
+    }
+
+    [Fact]
+    public void AddingTheLooksTwiceBuildsThemOnce()
+    {
+        using var pw = new PresentationWorld();
+        var plugin = Build(pw, 3);
+        KartModelFactory.AddLooks(plugin, 3);
+        Assert.Equal(4, plugin.wheelTransformList.Count);
+        Assert.Single(plugin.pluginAnimatorList);
+    }
+
+    [Fact]
+    public void TheRiderAnimatorMovesThroughItsStates()
+    {
+        using var pw = new PresentationWorld();
+        var plugin = Build(pw, 0);
+        var animator = plugin.pluginAnimatorList[0];
+        string State() => animator.GetCurrentAnimatorStateInfo(0).name;
+
+        Assert.Equal("Idle", State());
+        plugin.UpdateAnimator(new Vector3(0, 0, 12), 0.1f, false);
+        animator.Step(0.02f);
+        Assert.Equal("Moving", State());
+        plugin.isBoosting = true;
+        plugin.UpdateAnimator(new Vector3(0, 0, 12), 0.1f, false);
+        animator.Step(0.02f);
+        Assert.Equal("Boost", State());
+        plugin.isBoosting = false;
+        plugin.UpdateAnimator(Vector3.Zero, 0f, false);
+        animator.Step(0.02f);
+        animator.Step(0.02f);
+        Assert.Equal("Idle", State());
+
+        plugin.PlaySpecialStartAnim(false);
+        animator.Step(0.5f);
+        Assert.Equal("Special_Start", State());
+        animator.Step(1.5f);
+        Assert.Equal("Idle", State());
+    }
+
+    [Fact]
+    public void SteeringLeansTheRiderAndTurnsTheFrontWheels()
+    {
+        using var pw = new PresentationWorld();
+        var plugin = Build(pw, 5);
+        var animator = plugin.pluginAnimatorList[0];
+        var frontSteer = plugin.presentationWheelList[0]!.GetChild(0);
+        var torso = animator.transform.Find("Torso")!;
+
+        plugin.UpdateAnimator(new Vector3(0, 0, 12), 0.15f, false);
+        animator.Step(0.02f);
+        Assert.True(frontSteer.localEulerAngles.Y is > 5f and < 40f, frontSteer.localEulerAngles.ToString());
+        float leanRight = Vector3.Dot(torso.up, Vector3.UnitX);
+        Assert.True(leanRight > 0.05f);
+
+        plugin.UpdateAnimator(new Vector3(0, 0, 12), -0.15f, false);
+        animator.Step(0.02f);
+        Assert.True(Vector3.Dot(torso.up, Vector3.UnitX) < -0.05f);
+    }
+}
