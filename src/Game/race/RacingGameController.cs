@@ -19,7 +19,7 @@ public partial class RacingGameController : MonoBehaviour, IKartRaceController, 
     // ---- templates (scene) ----
 
     /// <summary>The player object: a human kart.</summary>
-    public string playerPrefab = KartTemplates.KartPath;
+    public string playerPrefab = "Kart/PlayerKart";
     /// <summary>The spectator's player object; none leaves spectators without one.</summary>
     public string? spectatorTemplate;
     /// <summary>The AI kart; none means no AI karts are added.</summary>

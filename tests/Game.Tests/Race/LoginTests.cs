@@ -78,6 +78,7 @@ public class LoginTests
     [InlineData(10, 200, "No results found", null, false)]
     [InlineData(10, 200, "", null, false)]
     [InlineData(10, 500, "oops", null, true)]
+    [InlineData(10, 200, "ABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789", "ABCDEFGHIJKLMNOPQRSTUVWXYZ012345", false)] // capped like a join name
     public void LoginAnswerNamesThePlayer(int vantorID, int status, string body, string? expected, bool failed)
     {
         using var lobby = new FakeLobby { status = status, body = body };

@@ -118,3 +118,42 @@ public class MapTests
         Assert.True(log.Contains("no active server"));
     }
 }
+
+/// <summary>AI strength and the simulated start, as far as the controller decides them.</summary>
+public class SimulationAndDifficultyTests
+{
+    [Fact]
+    public void ASimulatedStartOnAClientOnlyClosesTheRoomLocally()
+    {
+        using var world = new World("Spectator", 2);
+        world.Log.WriteToConsole = false;
+        using var _ = world.Enter();
+        var race = new GameObject(world, "Race").AddComponent<RacingGameController>();
+        race.carMapList = Enumerable.Range(0, 3).Select(i => new CarMapInfo("Map" + i, "Map " + i)).ToList();
+        race.netItemInGame.Add(new GameObject(world, "Item"));
+        race.GameStartTriggerBySimulate(8);
+        Assert.True(race.roomIsInRacing);
+        Assert.Empty(race.netItemInGame);
+        Assert.InRange(race.currentCarMapID, 1, 2);
+        Assert.False(race.isInSceneChanging);
+        Assert.Equal(8, race.MaxAICount);
+    }
+
+    [Fact]
+    public void DifficultyReachesTheRoomHostOnlyWhileTheRoomIsOpen()
+    {
+        using var rig = new RaceRig();
+        var server = rig.DedicatedServer();
+        var a = rig.Player(server, "A");
+        var b = rig.Player(server, "B");
+        server.Do(r => r.SetAIDifficulty(3));
+        rig.Tick(5);
+        Assert.Equal(3, a.race.AIDifficulty);
+        Assert.Equal(1, b.race.AIDifficulty);
+
+        server.race.roomIsInRacing = true;
+        server.Do(r => r.SetAIDifficulty(0));
+        rig.Tick(5);
+        Assert.Equal(3, a.race.AIDifficulty);
+    }
+}

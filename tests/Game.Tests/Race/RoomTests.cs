@@ -153,6 +153,12 @@ public class RoomTests
         Assert.Equal(3, sr.currentCarMapID);
         Assert.Equal(3, guest.race.currentCarMapID);
 
+        // A kart that is gone arrives as none: nothing happens.
+        hostPlayer.Do(_ => hostPlayer.kart!.CmdRequestKickPlayer(null));
+        rig.Tick(10);
+        Assert.True(guest.net.isClientConnected);
+        Assert.Null(guest.hud.disconnectMessage);
+
         hostPlayer.Do(_ => hostPlayer.kart!.CmdRequestKickPlayer(hostPlayer.race.GetCarBaseByNetID(guest.kart!.netId)));
         rig.Tick(2);
         Assert.True(guest.hud.disconnectMessage);
@@ -210,6 +216,6 @@ public class RoomTests
         var p = rig.Player(host, new string('x', 40), pluginID: 57);
         Assert.Equal(new string('x', 32), p.kart!.characterName);
         Assert.Equal(0, p.kart.currentPluginID);
-        Assert.Matches(@"^Kart \[connId=\d+\]$", host.race.GetCarBaseByNetID(p.kart.netId)!.name);
+        Assert.Matches(@"^PlayerKart \[connId=\d+\]$", host.race.GetCarBaseByNetID(p.kart.netId)!.name);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using KartEngine;
 using KartEngine.Networking;
+using RoadSystem;
 
 namespace KartGame.Content.Scenes;
 
@@ -14,6 +15,9 @@ public static class RoomScene
 {
     public const string Name = "RoomScene";
 
+    /// <summary>A human player's kart: the kart with its progress tracker.</summary>
+    public const string PlayerKartPath = "Kart/PlayerKart";
+
     /// <summary>What a world puts into its room scene.</summary>
     public sealed class Options
     {
@@ -26,7 +30,7 @@ public static class RoomScene
         /// <summary>Builds the HUD; given the controller's object.</summary>
         public Func<GameObject, IRaceHud?>? addHud;
         /// <summary>The player's kart template.</summary>
-        public string playerTemplate = KartTemplates.KartPath;
+        public string playerTemplate = PlayerKartPath;
         public string? aiKartTemplate = "Kart/AIKart";
         public string? spectatorTemplate;
         /// <summary>This process runs on a phone.</summary>
@@ -35,6 +39,14 @@ public static class RoomScene
         public string? loginServiceAddress;
         /// <summary>Where joining karts appear before a map hands out grid slots.</summary>
         public int joinPositions = 8;
+    }
+
+    static GameObject BuildPlayerKart(World w)
+    {
+        var go = w.Templates.Instantiate(KartTemplates.KartPath);
+        go.name = "PlayerKart";
+        go.AddComponent<WaypointProgressTracker>();
+        return go;
     }
 
     public static readonly RacingGameController.CarMapInfo AnyMap = new("", "Any Map");
@@ -48,6 +60,13 @@ public static class RoomScene
 
     static void Build(World w, Options o)
     {
+        // Every peer of a room spawns the same karts; the network manager may have been reset since the last room.
+        var net = NetworkManager.Get(w);
+        if (!w.Templates.Contains(KartTemplates.KartPath)) KartTemplates.Register(w);
+        net.RegisterSpawnable(PlayerKartPath, BuildPlayerKart);
+        foreach (var path in new[] { o.playerTemplate, o.aiKartTemplate, o.spectatorTemplate })
+            if (!string.IsNullOrEmpty(path) && w.Templates.Contains(path)) net.RegisterSpawnable(path);
+
         var root = new GameObject(w, "RacingGameController");
         var controller = root.AddComponent<RacingGameController>();
         controller.carMapList = new List<RacingGameController.CarMapInfo>(o.maps);
