@@ -106,6 +106,7 @@ public partial class CarBase : NetworkBehaviour
         networkTransform = GetComponent<NetworkTransform>();
         carItems = GetComponent<IKartItems>();
         isAI = GetComponent<IAIDriver>() != null;
+        OnAwakeCollision();
     }
 
     protected override void Start()
@@ -417,6 +418,9 @@ public partial class CarBase : NetworkBehaviour
     }
 
     // ---- hooks for collisions and recovery (filled in with hit reactions) ----
+
+    /// <summary>Collision wiring, once the kart's parts are found.</summary>
+    partial void OnAwakeCollision();
 
     /// <summary>Stuck detection of the simulating copy; runs before the force model.</summary>
     partial void OnCheckStuck(float deltaTime);
