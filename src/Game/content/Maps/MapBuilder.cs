@@ -22,8 +22,8 @@ public sealed class MapBuilder
     public const float WallHeight = 9f;
     public const float WallThickness = 1.5f;
     /// <summary>
-    /// Off-track ground sits this far below the lowest road: farther than a kart's wheel and spring rays
-    /// reach, so they never see the ground through the road.
+    /// Off-track ground of a race map sits this far below the lowest road: farther than a kart's wheel and
+    /// spring rays reach, so they never see the ground through the road.
     /// </summary>
     public const float GroundDrop = 1.2f;
     /// <summary>Road higher than this above the ground is a bridge: it gets a deck under it.</summary>
@@ -421,7 +421,7 @@ public sealed class MapBuilder
     {
         float lowest = float.PositiveInfinity;
         foreach (var r in AllRoutes(data)) foreach (var p in r.waypoints) lowest = MathF.Min(lowest, p.height);
-        return lowest - GroundDrop;
+        return lowest - data.groundDrop;
     }
 
     void BuildGround()

@@ -18,6 +18,7 @@ public static class MapCatalog
     public static MapData City => new(RoomMap, "City Plaza", new MapRoute("Main", MapRoutes.CityRoute))
     {
         roadWalls = false,
+        groundDrop = 0.05f,
         podiumSide = -1f,
         walls =
         [

@@ -85,5 +85,11 @@ public sealed record MapData(string sceneName, string description, MapRoute main
 
     public Color groundColor { get; init; } = new(0.33f, 0.52f, 0.27f);
 
+    /// <summary>
+    /// How far the off-track ground lies below the lowest road. Race maps keep it below the reach of a kart's
+    /// wheel rays; a map where karts drive on and off the road keeps it a small step.
+    /// </summary>
+    public float groundDrop { get; init; } = MapBuilder.GroundDrop;
+
     public MapMusic[] music { get; init; } = [];
 }
