@@ -198,7 +198,11 @@ public partial class RacingGameController
         localPlayer = car;
         SetHasLocalPlayer();
         car.isLocalInput = true;
+        if (uiManager is IKartHud kartHud) car.uiManager = kartHud;
+        uiManager?.ToggleMobileUI(true);
+        cameraRig?.FollowKart(car);
         if (audioListener.IsAlive()) audioListener!.SetActive(false);
+        if (car.GetComponent<AudioListener>() == null) car.gameObject.AddComponent<AudioListener>();
     }
 
     // Karts spawned on this client, in spawn order, that the lists do not have yet.

@@ -80,7 +80,6 @@ public static class RoomScene
 
         var follow = new GameObject(w, "LocalPlayerCamera");
         follow.AddComponent<Camera>();
-        follow.AddComponent<AudioListener>();
         controller.localPlayerCamera = follow;
 
         var minimap = new GameObject(w, "MinimapCamera");
