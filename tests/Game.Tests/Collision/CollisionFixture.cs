@@ -74,10 +74,19 @@ public static class CollisionFixture
     public static ReviveRace NorthLoop(KartWorld kw)
     {
         float z = KartTestMaps.FlatHalfSize - 25f;
-        Vector3[] loop = [new(-300, 0, z), new(300, 0, z), new(300, 0, z - 200), new(-300, 0, z - 200)];
+        // Points every 25 m keep the spline on the rectangle's sides.
+        Vector3[] corners = [new(-300, 0, z), new(300, 0, z), new(300, 0, z - 200), new(-300, 0, z - 200)];
+        var loop = new List<Vector3>();
+        for (int c = 0; c < 4; c++)
+        {
+            var a = corners[c];
+            var b = corners[(c + 1) % 4];
+            int n = (int)(Vector3.Distance(a, b) / 25f);
+            for (int k = 0; k < n; k++) loop.Add(Vector3.Lerp(a, b, k / (float)n));
+        }
         var race = new ReviveRace
         {
-            circuits = [Circuit(kw.world, "Main", loop)],
+            circuits = [Circuit(kw.world, "Main", loop.ToArray())],
             reviveCircuit = Circuit(kw.world, "Revive", loop.Select(p => p + Vector3.UnitY).ToArray()),
         };
         kw.world.SetService<IKartRaceController>(race);
