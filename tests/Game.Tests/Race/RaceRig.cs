@@ -179,7 +179,7 @@ sealed class RaceRig : IDisposable
         return go;
     }
 
-    /// <summary>A flat map far from the others with its grid: slot i is 10 m behind slot i − 1.</summary>
+    /// <summary>A flat map far from the others with its grid: one row across, slot i 8 m right of slot i − 1.</summary>
     static void RegisterMap(World w, string sceneName, Vector3 origin)
     {
         w.Scenes.Register(sceneName, scene =>
@@ -195,12 +195,12 @@ sealed class RaceRig : IDisposable
             {
                 var slot = new GameObject(w, $"Slot_{i}");
                 slot.transform.SetParent(root.transform, false);
-                slot.transform.localPosition = new Vector3(0, 0.2f, -10f * i);
+                slot.transform.localPosition = new Vector3(8f * i, 0.2f, 0);
                 info.startPosTransList.Add(slot.transform);
             }
             var podium = new GameObject(w, "Podium").AddComponent<WinnerPlatform>();
             podium.transform.SetParent(root.transform, false);
-            podium.transform.localPosition = new Vector3(50, 0.2f, 0);
+            podium.transform.localPosition = new Vector3(-50, 0.2f, -50);
             for (int i = 0; i < 3; i++)
             {
                 var place = new GameObject(w, $"Place_{i}");

@@ -79,10 +79,17 @@ public class RaceScenarioTests
         Assert.All(sr.aiList, k => Assert.False(k.carRigidBody!.isKinematic));
         Assert.False(a.kart!.carRigidBody!.isKinematic);
         Assert.True(a.race.raceTimeUpdate);
-        var before = sr.aiList.Select(k => k.transform.position).ToArray();
+        // Everybody accelerates: the AI karts on the server, the players on their own clients.
+        foreach (var c in clients)
+        {
+            var driver = c.kart!.gameObject.AddComponent<ScriptedDriver>();
+            driver.holdForward = true;
+            c.kart.carInput = driver;
+        }
+        var before = sr.playerList.ToDictionary(k => k, k => k.transform.position);
         rig.Seconds(2f);
-        for (int i = 0; i < before.Length; i++)
-            Assert.True(Vector3.Distance(before[i], sr.aiList[i].transform.position) > 5f, $"AI kart {i} did not drive off");
+        foreach (var (kart, at) in before)
+            Assert.True(Vector3.Distance(at, kart.transform.position) > 5f, $"{kart.characterName} did not drive off");
 
         // Finishes: with six karts the fourth finish starts the end countdown.
         var order = new[] { sr.aiList[0], sr.humanPlayerList[1], sr.aiList[1], sr.humanPlayerList[0] };
