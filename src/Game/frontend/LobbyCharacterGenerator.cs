@@ -159,7 +159,7 @@ public sealed class LobbyCharacterGenerator : MonoBehaviour
         var uid = files.LoadRecord<KartUID>(KartUID.FileName);
         if (uid != null)
         {
-            if (LocalCarInfo.instance is { } profile) profile.vantorID = uid.vantorID;
+            if (LocalCarInfo.For(world) is { } profile) profile.vantorID = uid.vantorID;
         }
         else SetAccountPromptVisible(true);
 
@@ -168,7 +168,7 @@ public sealed class LobbyCharacterGenerator : MonoBehaviour
 
     void CopyOptionsIntoProfile(bool disableBGM)
     {
-        var profile = LocalCarInfo.instance;
+        var profile = LocalCarInfo.For(world);
         if (profile == null) return;
         profile.disableBGM = disableBGM;
         if (leftRightHandleOptions != null) profile.leftRightHandleType = leftRightHandleOptions.currentIndex;
@@ -192,7 +192,7 @@ public sealed class LobbyCharacterGenerator : MonoBehaviour
         string? text;
         if (path.Contains("://") || path.Contains(":///"))
         {
-            var request = WebRequest.Get(path);
+            var request = WebRequestService.For(world).Get(path);
             yield return request;
             text = request.result == WebRequestResult.Success ? request.text : null;
             if (text == null) world.Log.Warning($"Could not fetch {path}: {request.error}");
@@ -303,7 +303,7 @@ public sealed class LobbyCharacterGenerator : MonoBehaviour
 
     bool BeginRoleStart(out LocalCarInfo? profile)
     {
-        profile = LocalCarInfo.instance;
+        profile = LocalCarInfo.For(world);
         if (isStartingRole) return false;
         isStartingRole = true;
         if (profile != null)
@@ -386,7 +386,7 @@ public sealed class LobbyCharacterGenerator : MonoBehaviour
         // The id goes into the query as typed by the player, so it is escaped.
         string url = uidCheckURL + "?id=" + WebRequest.EscapeQueryValue(typed);
         world.Log.Info("Checking account id: " + url);
-        var request = WebRequest.Get(url);
+        var request = WebRequestService.For(world).Get(url);
         yield return request;
 
         if (request.result is WebRequestResult.ConnectionError or WebRequestResult.ProtocolError)
@@ -414,7 +414,7 @@ public sealed class LobbyCharacterGenerator : MonoBehaviour
     public void SafeUID(int uid)
     {
         var record = new KartUID { vantorID = uid };
-        if (LocalCarInfo.instance is { } profile) profile.vantorID = uid;
+        if (LocalCarInfo.For(world) is { } profile) profile.vantorID = uid;
         DataFolders.For(world).SaveRecord(KartUID.FileName, record);
     }
 

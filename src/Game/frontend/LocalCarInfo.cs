@@ -27,7 +27,10 @@ public sealed class LocalCarInfo : MonoBehaviour, IRaceProfile
     bool isTheInstance;
 
     /// <summary>The profile of the world being ticked, or none (a dedicated server has none).</summary>
-    public static LocalCarInfo? instance => World.CurrentOrNull?.GetService<LocalCarInfo>();
+    public static LocalCarInfo? instance => World.CurrentOrNull is { } w ? For(w) : null;
+
+    /// <summary>The profile of a given world, or none.</summary>
+    public static LocalCarInfo? For(World world) => world.GetService<LocalCarInfo>() is { } p && p.IsAlive() ? p : null;
 
     protected override void Awake()
     {
@@ -42,7 +45,7 @@ public sealed class LocalCarInfo : MonoBehaviour, IRaceProfile
 
     protected override void Start()
     {
-        var lobby = LobbyCharacterGenerator.instance;
+        var lobby = world.GetService<LobbyCharacterGenerator>();
         if (isTheInstance)
         {
             lobby?.TriggerCharacterButtonWithCurrentSelect();

@@ -21,7 +21,7 @@ public sealed class MapSelectionUIController : MonoBehaviour
     protected override void OnEnable()
     {
         lastSelectIndex = currentSelectIndex;
-        controller = RacingGameController.getInstance();
+        controller = world.GetService<RacingGameController>();
         int mapCount = controller?.carMapList.Count ?? 0;
         if (mapItemList.Count != mapCount)
         {
@@ -68,7 +68,7 @@ public sealed class MapSelectionUIController : MonoBehaviour
 
     public void SendResultAndClose()
     {
-        var race = controller.IsAlive() ? controller : RacingGameController.getInstance();
+        var race = controller.IsAlive() ? controller : world.GetService<RacingGameController>();
         if (race != null)
         {
             if (race.GetIsInSimulationMode()) race.ModifyCarMapSelect(currentSelectIndex);

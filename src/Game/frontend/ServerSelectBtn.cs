@@ -61,7 +61,7 @@ public sealed class ServerSelectBtn : MonoBehaviour
 
     public void UpdateSelectPort()
     {
-        var profile = LocalCarInfo.instance;
+        var profile = LocalCarInfo.For(world);
         if (profile != null)
         {
             profile.hasPortUpdate = true;

@@ -51,7 +51,7 @@ public sealed class ServerSelectUI : MonoBehaviour
         {
             // An inactive panel ends the routine but keeps its handle, so it does not restart by itself.
             if (!gameObject.activeInHierarchy) yield break;
-            var request = WebRequest.Get(targetURL);
+            var request = WebRequestService.For(world).Get(targetURL);
             yield return request;
             if (request.result != WebRequestResult.Success)
             {

@@ -10,7 +10,7 @@ public sealed class LimitFrameRate : MonoBehaviour
 
     protected override void Start()
     {
-        var profile = LocalCarInfo.instance;
+        var profile = LocalCarInfo.For(world);
         AppSettings.For(world).targetFrameRate = profile != null ? profile.preferFrameRate : DefaultFrameRate;
     }
 

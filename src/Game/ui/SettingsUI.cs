@@ -52,7 +52,7 @@ public sealed class SettingsUI : MonoBehaviour
         while (true)
         {
             yield return WaitForEndOfFrame.Instance;
-            t += Time.deltaTime / SlideDuration;
+            t += world.Clock.deltaTime / SlideDuration;
             if (t >= 1f) break;
             rect.anchoredPosition = new Vector2(begin + Math.Clamp(t, 0f, 1f) * (end - begin), 0f);
         }

@@ -38,7 +38,7 @@ public sealed class ShowFPS : MonoBehaviour
 
     protected override void Update()
     {
-        deltaTime += (Time.unscaledDeltaTime - deltaTime) * 0.1f;
+        deltaTime += (world.Clock.unscaledDeltaTime - deltaTime) * 0.1f;
         if (label != null) label.text = Readout();
     }
 
