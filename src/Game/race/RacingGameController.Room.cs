@@ -27,6 +27,12 @@ public partial class RacingGameController
         isOnServer = true;
     }
 
+    /// <summary>A server started on the network manager directly becomes the controller's server side here.</summary>
+    void EnsureServerSide()
+    {
+        if (!isOnServer && net != null && net.isServer) OnStartServer();
+    }
+
     // ---- joining (client) ----
 
     /// <summary>The client's link is up: ask for a kart or a spectator, built from the profile.</summary>
@@ -49,6 +55,7 @@ public partial class RacingGameController
 
     public void OnCreateCarCharacter(NetworkConnection conn, CreateCarCharacterMessage message)
     {
+        EnsureServerSide();
         if (roomIsInRacing)
         {
             world.Log.Info("Server is in game matching, " + GetGameTime(Time.time - raceStartTime) + " Client can not enter");
@@ -160,6 +167,7 @@ public partial class RacingGameController
 
     public void OnCreateCarObserver(NetworkConnection conn, CreateCarObserverMessage message)
     {
+        EnsureServerSide();
         if (string.IsNullOrEmpty(spectatorTemplate)) return;
         if (conn.identity.IsAlive()) return;
         var start = manager.GetStartPosition();
@@ -264,6 +272,7 @@ public partial class RacingGameController
 
     public void OnServerDisconnect(NetworkConnection conn)
     {
+        EnsureServerSide();
         if (!isOnServer) return;
         var identity = conn.identity;
         if (identity == null) return;

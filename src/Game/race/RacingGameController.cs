@@ -112,6 +112,10 @@ public partial class RacingGameController : MonoBehaviour, IKartRaceController, 
         world.SetService<IKartRaceController>(this);
         world.SetService<IRaceLapController>(this);
         net = NetworkManager.Get(world);
+        // Join messages only ever reach a server; taking them from the start also covers a server started
+        // on the network manager directly.
+        net.RegisterHandler<CreateCarCharacterMessage>(OnCreateCarCharacter);
+        net.RegisterHandler<CreateCarObserverMessage>(OnCreateCarObserver);
         net.ServerDisconnected += OnServerDisconnect;
         net.ClientConnected += OnClientConnect;
         world.Scenes.sceneLoaded += OnSceneLoaded;
@@ -207,6 +211,7 @@ public partial class RacingGameController : MonoBehaviour, IKartRaceController, 
 
     protected override void Update()
     {
+        EnsureServerSide();
         PickUpClientKarts();
 
         UpdateRanking();

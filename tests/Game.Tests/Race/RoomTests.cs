@@ -29,6 +29,22 @@ public class RoomTests
         Assert.StartsWith("Spectator [connId=", host.net.connections.Values.Single(c => c.connectionId != 0 && c.identity != null).identity!.name);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ARoomStartedOnTheNetworkManagerDirectlyStillAdmitsPlayers(bool host)
+    {
+        using var rig = new RaceRig();
+        var server = rig.Peer("Server", host ? new TestProfile { localPlayerName = "Host" } : null);
+        Assert.True(host ? server.net.StartHost() : server.net.StartServer());
+        rig.Tick(3);
+        var p = rig.Player(server, "P");
+        Assert.True(server.race.isOnServer);
+        Assert.Equal(host ? 2 : 1, server.race.humanPlayerList.Count);
+        Assert.Equal(host ? "Host" : p.kart!.characterName, server.race.humanPlayerList[0].characterName);
+        Assert.Same(server.race.humanPlayerList[0], server.race.roomHostCarOnServer);
+    }
+
     [Fact]
     public void APhoneThatHostsRefusesTheSecondPlayerAndKeepsItsOwnKart()
     {
