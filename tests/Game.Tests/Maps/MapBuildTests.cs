@@ -257,3 +257,33 @@ static class CircuitFixturesCheck
     public static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-2f)
         => Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 }
+
+public class RoomPropTests
+{
+    [Fact]
+    public void CameraDroneTrailsThePaceFlagRoundTheRoomLoop()
+    {
+        using var mw = new MapWorld(MapCatalog.RoomMap);
+        RoutePacer flag;
+        DelayTracker drone;
+        using (mw.Enter())
+        {
+            flag = mw.world.FindObjectOfType<RoutePacer>()!;
+            drone = mw.world.FindObjectOfType<DelayTracker>()!;
+        }
+        Assert.Same(flag.transform, drone.tracker);
+        var main = mw.info.mapCircuitList[0];
+        var gaps = new List<float>();
+        for (int i = 0; i < 500; i++)
+        {
+            mw.Steps(1);
+            gaps.Add(Vector3.Distance(drone.transform.position, flag.transform.position));
+        }
+        // Ten seconds at the flag's speed, along the loop and above it.
+        Assert.Equal(10f * flag.speed, flag.distance, 1f);
+        CircuitFixturesCheck.Near(main.GetRoutePosition(flag.distance) + new Vector3(0, flag.height, 0), flag.transform.position);
+        // Once its delay has filled, the drone hangs back about its delay's worth of route, never farther
+        // than its reach (plus the little its easing lags).
+        Assert.All(gaps.Skip(150), g => Assert.InRange(g, 0.5f * MapBuilder.DroneDelay * flag.speed, MapBuilder.DroneReach + 3f));
+    }
+}

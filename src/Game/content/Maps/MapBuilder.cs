@@ -121,6 +121,7 @@ public sealed class MapBuilder
         BuildPodium();
         BuildCameras();
         BuildLight();
+        BuildPacer();
         yield return null;
         BuildGround();
         BuildResetVolumes();
@@ -699,6 +700,42 @@ public sealed class MapBuilder
         sun.transform.SetParent(root, false);
         sun.transform.rotation = MathEx.Euler(50f, -30f, 0);
         sun.AddComponent<Light>();
+    }
+
+    // ---- props ----
+
+    /// <summary>Seconds the camera drone stays behind the pace flag, and how far it may fall back.</summary>
+    public const float DroneDelay = 1.5f;
+    public const float DroneReach = 40f;
+
+    void BuildPacer()
+    {
+        if (!(data.pacerSpeed > 0)) return;
+        var flag = new GameObject(w, "PaceFlag");
+        flag.transform.SetParent(root, false);
+        var pacer = flag.AddComponent<RoutePacer>();
+        pacer.circuit = info.mapCircuitList[0];
+        pacer.speed = data.pacerSpeed;
+        var m = new MeshBuilder();
+        var faces = new List<int>();
+        m.Box(faces, new Vector3(0, 0, 0), Quaternion.Identity, new Vector3(0.3f, 6f, 0.3f), MapMaterials.White);
+        m.Box(faces, new Vector3(0, 2.2f, -1.2f), Quaternion.Identity, new Vector3(0.1f, 1.6f, 2.4f), MapMaterials.KerbRed);
+        MeshRenderer.Attach(flag, m.ToMesh("Pace flag", faces), mat.paint);
+        flag.transform.position = pacer.circuit.GetRoutePosition(0) + new Vector3(0, pacer.height, 0);
+
+        var drone = new GameObject(w, "CameraDrone");
+        drone.transform.SetParent(root, false);
+        drone.transform.position = flag.transform.position;
+        var follow = drone.AddComponent<DelayTracker>();
+        follow.tracker = flag.transform;
+        follow.delayTime = DroneDelay;
+        follow.availableDistance = DroneReach;
+        var d = new MeshBuilder();
+        var parts = new List<int>();
+        d.Box(parts, Vector3.Zero, Quaternion.Identity, new Vector3(1.2f, 0.4f, 1.2f), MapMaterials.Black);
+        foreach (var (x, z) in new[] { (-1f, -1f), (1f, -1f), (-1f, 1f), (1f, 1f) })
+            d.Box(parts, new Vector3(x, 0.25f, z), Quaternion.Identity, new Vector3(0.9f, 0.05f, 0.9f), MapMaterials.Silver);
+        MeshRenderer.Attach(drone, d.ToMesh("Camera drone", parts), mat.paint);
     }
 
     // ---- music ----

@@ -20,6 +20,7 @@ public static class MapCatalog
         roadWalls = false,
         groundDrop = 0.05f,
         podiumSide = -1f,
+        pacerSpeed = 22f,
         walls =
         [
             new(new Vector2(-330, -330), new Vector2(330, -330)),

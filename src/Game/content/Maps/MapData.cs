@@ -92,4 +92,7 @@ public sealed record MapData(string sceneName, string description, MapRoute main
     public float groundDrop { get; init; } = MapBuilder.GroundDrop;
 
     public MapMusic[] music { get; init; } = [];
+
+    /// <summary>Speed of a pace flag lapping the main route with a camera drone trailing it; 0 for none.</summary>
+    public float pacerSpeed { get; init; }
 }
