@@ -71,7 +71,9 @@ public static class CollisionFixture
     /// The flat map's northern loop: a long rectangle whose north side runs east 25 m short of the north
     /// wall. The revive circuit is the same loop 1 m higher.
     /// </summary>
-    public static ReviveRace NorthLoop(KartWorld kw)
+    public static ReviveRace NorthLoop(KartWorld kw) => NorthLoop(kw.world);
+
+    public static ReviveRace NorthLoop(World world)
     {
         float z = KartTestMaps.FlatHalfSize - 25f;
         // Points every 25 m keep the spline on the rectangle's sides.
@@ -86,10 +88,10 @@ public static class CollisionFixture
         }
         var race = new ReviveRace
         {
-            circuits = [Circuit(kw.world, "Main", loop.ToArray())],
-            reviveCircuit = Circuit(kw.world, "Revive", loop.Select(p => p + Vector3.UnitY).ToArray()),
+            circuits = [Circuit(world, "Main", loop.ToArray())],
+            reviveCircuit = Circuit(world, "Revive", loop.Select(p => p + Vector3.UnitY).ToArray()),
         };
-        kw.world.SetService<IKartRaceController>(race);
+        world.SetService<IKartRaceController>(race);
         return race;
     }
 
