@@ -4,6 +4,8 @@ using KartEngine.Networking;
 using KartGame.Content;
 using KartGame.Content.Scenes;
 using KartGame.Content.TestMaps;
+using KartGame.Content.Maps;
+using KartGame.AI;
 using KartGame.Tests.Kart;
 using static KartGame.RacingGameController;
 
@@ -89,7 +91,14 @@ sealed class RaceRig : IDisposable
     public readonly List<RacePeer> peers = new();
     public float clock => (float)now;
 
-    public RaceRig() => network = new MemoryNetwork(() => now) { Latency = 0.01 };
+    readonly bool realMaps;
+
+    /// <param name="realMaps">the game's maps and AI karts instead of the flat test maps and accelerator-holding karts</param>
+    public RaceRig(bool realMaps = false)
+    {
+        this.realMaps = realMaps;
+        network = new MemoryNetwork(() => now) { Latency = 0.01 };
+    }
 
     public static List<CarMapInfo> MapList()
     {
@@ -113,11 +122,21 @@ sealed class RaceRig : IDisposable
             aiKartTemplate = AiTemplate,
             addHud = _ => hud,
         };
+        if (realMaps)
+        {
+            AIKartTemplate.Register(w);
+            options.maps = RoomScene.DefaultMaps();
+            options.aiKartTemplate = AIKartTemplate.Path;
+        }
         configure?.Invoke(options);
         RoomScene.Register(w, options);
-        RegisterMap(w, RacingGameController.RoomMapScene, new Vector3(0, 0, 0));
-        if (withRaceMaps)
-            for (int i = 0; i < RaceMaps.Length; i++) RegisterMap(w, RaceMaps[i], new Vector3(2000 * (i + 1), 0, 0));
+        if (realMaps) MapScenes.Register(w);
+        else
+        {
+            RegisterMap(w, RacingGameController.RoomMapScene, new Vector3(0, 0, 0));
+            if (withRaceMaps)
+                for (int i = 0; i < RaceMaps.Length; i++) RegisterMap(w, RaceMaps[i], new Vector3(2000 * (i + 1), 0, 0));
+        }
         if (profile != null) w.SetService<IRaceProfile>(profile);
 
         var net = NetworkManager.Get(w);
@@ -131,7 +150,7 @@ sealed class RaceRig : IDisposable
         var peer = new RacePeer { world = w, net = net, hud = hud, profile = profile };
         peers.Add(peer);
         w.Scenes.LoadSceneAsync(RoomScene.Name);
-        for (int i = 0; i < 20 && !(w.Scenes.IsLoaded(RoomScene.Name) && w.Scenes.IsLoaded(RacingGameController.RoomMapScene)); i++) w.Tick(Frame);
+        for (int i = 0; i < 200 && !(w.Scenes.IsLoaded(RoomScene.Name) && w.Scenes.IsLoaded(RacingGameController.RoomMapScene)); i++) w.Tick(Frame);
         Assert.True(w.Scenes.IsLoaded(RacingGameController.RoomMapScene));
         return peer;
     }

@@ -22,7 +22,7 @@ public static class RoomScene
     public sealed class Options
     {
         /// <summary>Selectable maps; entry 0 is the "any map" entry.</summary>
-        public List<RacingGameController.CarMapInfo> maps = new() { AnyMap };
+        public List<RacingGameController.CarMapInfo> maps = DefaultMaps();
         /// <summary>The room's own map, loaded additively when the room starts (skipped when not registered).</summary>
         public string roomMap = RacingGameController.RoomMapScene;
         /// <summary>Adds the connection starter to the controller's object.</summary>
@@ -50,6 +50,14 @@ public static class RoomScene
     }
 
     public static readonly RacingGameController.CarMapInfo AnyMap = new("", "Any Map");
+
+    /// <summary>The game's map selector entries, "any map" first.</summary>
+    public static List<RacingGameController.CarMapInfo> DefaultMaps()
+    {
+        var list = new List<RacingGameController.CarMapInfo>();
+        foreach (var (description, inner) in Maps.MapCatalog.CarMaps) list.Add(new(inner, description));
+        return list;
+    }
 
     /// <summary>Register the room scene with these options on a world.</summary>
     public static void Register(World world, Options? options = null)
