@@ -151,6 +151,7 @@ public class WaypointProgressTracker : NetworkBehaviour, IKartRouteTracker
         isInited = true;
         wholePathProgressNum = progressNum;
         wholePathProgressDistance = 0;
+        // A protection left from the last race would swallow the first crossing of the next one.
         progressProtectState = false;
         holdAtLoopEnd = false;
     }
@@ -332,6 +333,7 @@ public class WaypointProgressTracker : NetworkBehaviour, IKartRouteTracker
 
     public bool AddUpCircuitLoopCount()
     {
+        // A synced count of 0 leaves no lap set at all; start one rather than index an empty list.
         if (getThroughPointList.Count == 0) ClearGetThroughPoint();
         bool newLap = false;
         if (getThroughPointList[^1].Count > LapThreshold)
@@ -423,13 +425,14 @@ public class WaypointProgressTracker : NetworkBehaviour, IKartRouteTracker
 
     void OnRpcSyncTrackerLoopCount(int count)
     {
-        if (isLocalPlayer) ShowLapCount(count);
+        ShowLapCount(count);
         if (!isServer) SyncLoopCount(count);
     }
 
     void ShowLapCount(int count)
     {
-        if (relateCarBase != null && relateCarBase.isAI) return;
+        relateCarBase ??= GetComponent<CarBase>();
+        if (relateCarBase == null || !relateCarBase.isLocalPlayerKart) return;
         lapCountDisplay ??= world.GetService<ILapCountDisplay>();
         var race = world.GetService<IRaceLapController>();
         if (lapCountDisplay != null && race != null) lapCountDisplay.UpdateCircleCountUI(count, race.MaxLoopCount);

@@ -71,6 +71,27 @@ public class MapBuildTests(ITestOutputHelper output)
         Assert.Contains(all, m => m.branches.Length > 0 && m.circuitSwitches.Length > 0);
     }
 
+    [Fact]
+    public void MapDataThatBreaksTheSharedNumberingIsLoggedAndBuildsNothing()
+    {
+        var good = MapCatalog.CanyonMap;
+        var broken = good with
+        {
+            sceneName = "Broken",
+            branches = [good.branches[0] with { waypoints = good.branches[0].waypoints[..^1] }],
+        };
+        using var world = new World("Broken");
+        world.Log.WriteToConsole = false;
+        world.Scenes.Register(broken.sceneName, _ => MapBuilder.Build(broken));
+        using var log = world.Log.Capture();
+        var op = world.Scenes.LoadSceneAsync(broken.sceneName);
+        for (int i = 0; i < 10 && !op.isDone; i++) world.Tick(0.02f);
+        Assert.True(op.isDone);
+        Assert.True(log.Contains("routes share one numbering"));
+        using var _ = world.Enter();
+        Assert.Null(world.FindObjectOfType<LevelMapInfo>());
+    }
+
     /// <summary>Down rays at several offsets across the road, every few metres along the main circuit.</summary>
     [Theory]
     [MemberData(nameof(MapWorld.AllMaps), MemberType = typeof(MapWorld))]

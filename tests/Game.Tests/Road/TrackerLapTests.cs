@@ -28,6 +28,7 @@ public class TrackerLapTests
         var tw = new TrackerWorld();
         var circuit = tw.Circuit(CircuitFixtures.Circle(waypoints, 100));
         var (car, tracker) = tw.Kart(new Vector3(100, 0, 0), circuit);
+        tw.Steps(1); // the kart starts as this world's own player kart
         var race = new LapRecorder();
         tw.world.SetService<IRaceLapController>(race);
         var newLaps = new List<int>();
@@ -180,6 +181,19 @@ public class TrackerLapTests
         tracker.SyncLoopCount(-1);
         Assert.Equal(-1, tracker.circuitLoopCount);
         Assert.Equal([4], tracker.getThroughPointList.Single());
+    }
+
+    [Fact]
+    public void ACrossingAfterASyncedCountOfZeroStartsANewLapSet()
+    {
+        var tw = new TrackerWorld();
+        using var _ = tw;
+        var tracker = tw.Tracker(new Vector3(100, 0, 0), circuits: tw.Circuit(CircuitFixtures.Circle(20, 100)));
+        tracker.SyncLoopCount(0);
+        Assert.Empty(tracker.getThroughPointList);
+        Assert.False(tracker.AddUpCircuitLoopCount());
+        Assert.Equal(1, tracker.circuitLoopCount);
+        Assert.Single(tracker.getThroughPointList);
     }
 
     [Fact]

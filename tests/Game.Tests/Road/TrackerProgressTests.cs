@@ -206,6 +206,12 @@ public class TrackerProgressTests
         t.circuitLoopCount = 3;
         t.hasReachGoal = true;
         t.AddGetThroughPoint(9);
+        t.ClientEnterGoal(4);
+        t.Reset();
+        Assert.False(t.progressProtectState);
+        // The next race's first crossing is shown again.
+        t.ClientEnterGoal(1);
+        Assert.Equal(1, t.circuitLoopCount);
         t.Reset();
         Assert.True(t.isInited);
         Assert.Equal(7, t.progressNum);

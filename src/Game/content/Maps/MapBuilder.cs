@@ -75,31 +75,41 @@ public sealed class MapBuilder
     /// <summary>Main route first, then the branches.</summary>
     public static MapRoute[] AllRoutes(MapData data) => [data.main, .. data.branches];
 
-    /// <summary>The scene builder of a map: register it with <c>world.Scenes.Register(name, scene => MapBuilder.Build(data))</c>.</summary>
+    /// <summary>
+    /// The scene builder of a map: register it with <c>world.Scenes.Register(name, scene => MapBuilder.Build(data))</c>.
+    /// Data that cannot make a map is logged and builds nothing.
+    /// </summary>
     public static IEnumerator Build(MapData data)
     {
-        Validate(data);
-        var b = new MapBuilder(World.Current, data);
+        var world = World.Current;
+        var problem = Validate(data);
+        if (problem != null)
+        {
+            world.Log.Error(problem);
+            return Enumerable.Empty<object>().GetEnumerator();
+        }
+        var b = new MapBuilder(world, data);
         return b.Steps();
     }
 
-    /// <summary>Throws when the data cannot make a map (a mistake in a map file, found when it is first built).</summary>
-    public static void Validate(MapData data)
+    /// <summary>What keeps the data from making a map (a mistake in a map file), or null.</summary>
+    public static string? Validate(MapData data)
     {
         int n = data.main.waypoints.Length;
-        if (n < 4) throw new ArgumentException($"{data.sceneName}: the main route needs at least four waypoints.");
+        if (n < 4) return $"{data.sceneName}: the main route needs at least four waypoints.";
         foreach (var b in data.branches)
         {
             if (b.waypoints.Length != n)
-                throw new ArgumentException($"{data.sceneName}: route {b.name} has {b.waypoints.Length} waypoints, the main route {n}; routes share one numbering.");
+                return $"{data.sceneName}: route {b.name} has {b.waypoints.Length} waypoints, the main route {n}; routes share one numbering.";
             if (b.pavedSegments is { } s && (s.from < 0 || s.to > n || s.from >= s.to))
-                throw new ArgumentException($"{data.sceneName}: route {b.name} paves segments {s.from}..{s.to} outside 0..{n}.");
+                return $"{data.sceneName}: route {b.name} paves segments {s.from}..{s.to} outside 0..{n}.";
         }
         foreach (var r in AllRoutes(data))
             foreach (var p in r.waypoints)
                 if (!(p.width >= 8f) || !float.IsFinite(p.x) || !float.IsFinite(p.z) || !float.IsFinite(p.height))
-                    throw new ArgumentException($"{data.sceneName}: route {r.name} has a waypoint that is not finite or narrower than 8 m.");
-        if (data.gridSlots < 1) throw new ArgumentException($"{data.sceneName}: a map needs at least one grid slot.");
+                    return $"{data.sceneName}: route {r.name} has a waypoint that is not finite or narrower than 8 m.";
+        if (data.gridSlots < 1) return $"{data.sceneName}: a map needs at least one grid slot.";
+        return null;
     }
 
     IEnumerator Steps()
