@@ -61,7 +61,7 @@ public static class FormantVoice
     public static float Seconds(VoiceProfile voice, VoiceCue cue)
     {
         var syllables = Cue(cue);
-        float s = Tail;
+        float s = Tail - Gap; // gaps only between syllables
         foreach (var syl in syllables) s += syl.seconds / voice.tempo + Gap;
         return s;
     }

@@ -192,25 +192,24 @@ public sealed class Song
         return this;
     }
 
-    /// <summary>
-    /// Renders the song. As a loop the clip is exactly the song's length and note tails wrap into the
-    /// start, so it plays back seamlessly; otherwise the clip runs on until the last note has rung out.
-    /// </summary>
-    public float[] Render(int sampleRate, uint seed, bool loop)
+    /// <summary>Seconds the song lasts as a one-shot: until its last note has rung out.</summary>
+    public double OneShotSeconds
     {
-        double stepSamples = StepSeconds * sampleRate;
-        int total = Math.Max(1, (int)Math.Round(TotalSteps * stepSamples));
-        int length = total;
-        if (!loop)
+        get
         {
-            // room for the longest ring-out after the end
-            float tail = 0;
-            foreach (var (_, inst) in tracks) tail = Math.Max(tail, inst.Length((float)StepSeconds * 4));
-            length = total + (int)MathF.Ceiling(tail * sampleRate);
+            double end = 0;
+            ForEachNote((inst, start, gate, _) => end = Math.Max(end, start + inst.Length(gate)));
+            return end;
         }
-        var mix = new float[length];
+    }
+
+    /// <summary>Length in samples of the rendered song.</summary>
+    public int RenderLength(int sampleRate, bool loop) =>
+        Math.Max(1, (int)Math.Ceiling((loop ? Seconds : OneShotSeconds) * sampleRate - 1e-6));
+
+    void ForEachNote(Action<Instrument, double, float, NoteEvent> visit)
+    {
         int stepOffset = 0;
-        uint noteSeed = seed;
         foreach (var section in order)
         {
             foreach (var (track, notes, patternLength) in section.parts)
@@ -222,24 +221,31 @@ public sealed class Song
                     {
                         int step = rep * patternLength + e.step;
                         if (step >= section.steps) continue;
-                        int start = (int)Math.Round((stepOffset + step) * stepSamples);
                         float gate = (float)(e.length * StepSeconds * inst.gateFraction);
-                        noteSeed = noteSeed * 1664525u + 1013904223u;
-                        inst.RenderNote(mix, start, gate, Note.Hz(e.midi), e.velocity, noteSeed, sampleRate, wrap: loop);
+                        visit(inst, (stepOffset + step) * StepSeconds, gate, e);
                     }
                 }
             }
             stepOffset += section.steps;
         }
-        Dsp.SoftClip(mix, drive);
-        if (!loop)
+    }
+
+    /// <summary>
+    /// Renders the song. As a loop the clip is exactly the song's length and note tails wrap into the
+    /// start, so it plays back seamlessly; otherwise the clip runs on until the last note has rung out.
+    /// </summary>
+    public float[] Render(int sampleRate, uint seed, bool loop)
+    {
+        var mix = new float[RenderLength(sampleRate, loop)];
+        uint noteSeed = seed;
+        ForEachNote((inst, start, gate, e) =>
         {
-            int end = mix.Length;
-            while (end > total && MathF.Abs(mix[end - 1]) < 1e-4f) end--;
-            var trimmed = mix.AsSpan(0, end).ToArray();
-            Dsp.Declick(trimmed, 0, Math.Min(end, sampleRate / 100));
-            return trimmed;
-        }
+            noteSeed = noteSeed * 1664525u + 1013904223u;
+            int at = (int)Math.Round(start * sampleRate);
+            inst.RenderNote(mix, at, gate, Note.Hz(e.midi), e.velocity, noteSeed, sampleRate, wrap: loop);
+        });
+        Dsp.SoftClip(mix, drive);
+        if (!loop) Dsp.Declick(mix, 0, Math.Min(mix.Length, sampleRate / 200));
         return mix;
     }
 }
