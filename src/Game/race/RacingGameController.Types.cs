@@ -19,7 +19,7 @@ public partial class RacingGameController
     {
         public static readonly NetType<CarRecord> Type = NetType.Record<CarRecord>(
             (w, r) => { w.WriteUInt32(r.carId); w.WriteInt32(r.pluginId); w.WriteFloat(r.finishTime); w.WriteBool(r.isFinished); },
-            r => new CarRecord(r.ReadUInt32(), r.ReadInt32(), r.ReadFloat(), r.ReadBool()));
+            r => new CarRecord(r.ReadUInt32(), r.ReadInt32(), r.ReadFloat(), r.ReadBool()), minBytes: 13);
 
         /// <summary>Longest result list on the wire: every kart a room can hold, with room to spare.</summary>
         public const int MaxListCount = 64;
