@@ -25,11 +25,8 @@ public sealed class SimulationRaceController : MonoBehaviour, IKartRaceControlle
     public readonly Dictionary<CarBase, float> finishedCarList = new();
     public float raceStartTime;
 
-    readonly Comparison<CarBase> compareProgress;
     IKartRaceController? previousController;
     IRaceLapController? previousLapController;
-
-    public SimulationRaceController() => compareProgress = CompareProgress;
 
     public float RaceTime => raceTimeUpdate ? world.Clock.time - raceStartTime : 0f;
     public bool AllFinished => playerList.Count > 0 && finishedCarList.Count >= playerList.Count;
@@ -82,24 +79,30 @@ public sealed class SimulationRaceController : MonoBehaviour, IKartRaceControlle
     protected override void Update()
     {
         playerList.RemoveAll(c => !c.IsAlive());
-        // Finished karts keep their finishing order at the front; the rest by progress, largest first.
-        playerList.Sort(compareProgress);
+        // The keys once per frame, then the sort: finished karts first in finishing order, the rest by progress.
         int n = playerList.Count;
+        if (keys.Length < n) { keys = new float[n * 2]; order = new CarBase[n * 2]; }
         for (int i = 0; i < n; i++)
         {
-            playerList[i].serverCarRanking = i;
-            playerList[i].serverPlayerAmount = n;
+            var car = playerList[i];
+            keys[i] = finishedCarList.TryGetValue(car, out float t) ? FinishedKeyBase - t : Progress(car);
+            order[i] = car;
+        }
+        Array.Sort(keys, order, 0, n, DescendingOrder);
+        for (int i = 0; i < n; i++)
+        {
+            playerList[i] = order[i];
+            order[i].serverCarRanking = i;
+            order[i].serverPlayerAmount = n;
         }
     }
 
-    int CompareProgress(CarBase a, CarBase b)
-    {
-        bool fa = finishedCarList.TryGetValue(a, out float ta), fb = finishedCarList.TryGetValue(b, out float tb);
-        if (fa && fb) return ta.CompareTo(tb);
-        if (fa != fb) return fa ? -1 : 1;
-        return Progress(b).CompareTo(Progress(a));
-    }
+    /// <summary>Above any progress key, so finished karts rank ahead, earlier finishes first.</summary>
+    const float FinishedKeyBase = 1e9f;
+    float[] keys = Array.Empty<float>();
+    CarBase[] order = Array.Empty<CarBase>();
+    static readonly IComparer<float> DescendingOrder = Comparer<float>.Create((a, b) => b.CompareTo(a));
 
     public static float Progress(CarBase car) =>
-        car.GetComponent<WaypointProgressTracker>() is { } t ? t.GetRoadPercentage() : 0f;
+        car.relateWayPointTracker is WaypointProgressTracker t ? t.GetRoadPercentage() : 0f;
 }
