@@ -71,6 +71,26 @@ public class MapBuildTests(ITestOutputHelper output)
         Assert.Contains(all, m => m.branches.Length > 0 && m.circuitSwitches.Length > 0);
     }
 
+    [Theory]
+    [MemberData(nameof(MapWorld.AllMaps), MemberType = typeof(MapWorld))]
+    public void OverviewSeesTheWholeLayoutFromAbove(string scene)
+    {
+        using var mw = new MapWorld(scene + MapScenes.OverviewSuffix, scene);
+        using var _ = mw.Enter();
+        var cameras = mw.world.FindObjectsOfType<Camera>();
+        var overview = Assert.Single(cameras);
+        Assert.True(Vector3.Dot(overview.transform.forward, -Vector3.UnitY) > 0.999f);
+        overview.aspect = 16f / 9f;
+        foreach (var c in mw.info.mapCircuitList)
+            foreach (var p in c.points!)
+            {
+                var v = overview.WorldToViewportPoint(p);
+                Assert.InRange(v.X, 0f, 1f);
+                Assert.InRange(v.Y, 0f, 1f);
+                Assert.True(v.Z > 0 && v.Z < overview.farClipPlane);
+            }
+    }
+
     [Fact]
     public void MapDataThatBreaksTheSharedNumberingIsLoggedAndBuildsNothing()
     {

@@ -12,13 +12,14 @@ public sealed class MapWorld : IDisposable
     public LevelMapInfo info { get; }
     public MapData data { get; }
 
-    public MapWorld(string sceneName, int seed = 1)
+    /// <summary>Loads a scene; <paramref name="mapName"/> names its map when the scene is not the map's own.</summary>
+    public MapWorld(string sceneName, string? mapName = null, int seed = 1)
     {
         world = new World("MapTest", seed);
         world.Log.WriteToConsole = false;
         KartTemplates.Register(world);
         MapScenes.Register(world);
-        data = MapCatalog.All.Single(m => m.sceneName == sceneName);
+        data = MapCatalog.All.Single(m => m.sceneName == (mapName ?? sceneName));
         var op = world.Scenes.LoadSceneAsync(sceneName);
         for (int i = 0; i < 30 && !op.isDone; i++) world.Tick(Frame);
         if (!op.isDone) throw new InvalidOperationException($"{sceneName} did not load.");
