@@ -283,7 +283,7 @@ public partial class RacingGameController
             if (leaving != null) changeSceneIsReady.Remove(leaving.netId);
             RefreshPlayerList(identity);
             if (leaving != null) aiList.Remove(leaving);
-            if (roomHostCarOnServer == leaving || !roomHostCarOnServer.IsAlive())
+            if ((leaving != null && roomHostCarOnServer == leaving) || (roomHostCarOnServer != null && !roomHostCarOnServer.IsAlive()))
                 UpdateHostPlayer(humanPlayerList.Count > 0 ? humanPlayerList[0] : null);
         }
         foreach (var car in humanPlayerList)
