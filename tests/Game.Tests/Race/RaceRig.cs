@@ -121,6 +121,7 @@ sealed class RaceRig : IDisposable
             maps = MapList(),
             aiKartTemplate = AiTemplate,
             addHud = _ => hud,
+            addConnectionStarter = null, // the rig starts every role itself
         };
         if (realMaps)
         {
