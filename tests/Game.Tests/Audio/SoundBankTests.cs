@@ -74,12 +74,35 @@ public class SoundBankTests : IClassFixture<SoundBankFixture>
         Assert.Contains(SoundBank.LobbyMusic, music.Select(m => m.name));
         Assert.Contains(SoundBank.ResultsMusic, music.Select(m => m.name));
         Assert.All(SoundBank.RaceMusic, n => Assert.Equal(SoundKind.Music, SoundBank.Info(n).kind));
-        foreach (var song in new[] { MusicTracks.Lobby(), MusicTracks.Room(), MusicTracks.Race1(), MusicTracks.Race2(), MusicTracks.Results(), MusicTracks.Celebration() })
+        foreach (var song in MusicTracks.Loops.Select(make => make()))
         {
             Assert.InRange(song.Seconds, 30, 90);
             Assert.Equal(0, song.TotalSteps % song.StepsPerBar);
             Assert.Equal((float)song.Seconds, SoundBank.Info(song.name).seconds, 3);
         }
+    }
+
+    public static TheoryData<int> MusicIndexes() => new(Enumerable.Range(0, MusicTracks.Loops.Count));
+
+    [Theory]
+    [MemberData(nameof(MusicIndexes))]
+    public void A_music_loop_is_the_song_with_its_ring_out_folded_back_onto_its_start(int index)
+    {
+        var song = MusicTracks.Loops[index]();
+        var loop = bank.Get(song.name).Samples;
+        var rng = SynthRandom.For(bank.seed, song.name);
+        var once = song.Render(Rate, rng.NextUInt(), loop: false);
+        Assert.True(once.Length > loop.Length, "the song ends with notes still ringing");
+
+        // undo the final soft clip to compare the mixes themselves
+        static double Unclip(float y, float drive) => Math.Atanh(Math.Clamp(y / 0.97, -0.999999, 0.999999)) / drive;
+        double worst = 0;
+        for (int i = 0; i < loop.Length; i++)
+        {
+            double expected = Unclip(once[i], song.drive) + (i < once.Length - loop.Length ? Unclip(once[loop.Length + i], song.drive) : 0);
+            worst = Math.Max(worst, Math.Abs(Unclip(loop[i], song.drive) - expected));
+        }
+        Assert.True(worst < 2e-3, $"largest difference {worst}");
     }
 
     [Fact]
@@ -208,13 +231,32 @@ public class SoundBankTests : IClassFixture<SoundBankFixture>
     }
 
     [Fact]
-    public void Each_world_has_its_own_bank()
+    public void Each_world_has_its_own_bank_which_the_kart_models_find()
     {
         using var host = new World("host");
         using var client = new World("client");
         var a = SoundBank.Of(host);
         Assert.Same(a, SoundBank.Of(host));
+        Assert.Same(a, host.GetService<KartGame.Presentation.ISoundClips>());
         Assert.NotSame(a, SoundBank.Of(client));
+    }
+
+    [Theory]
+    [InlineData("Booster", "Booster")]
+    [InlineData("Drift", "Drift_Start")]
+    [InlineData("Voice_Bolt", "Voice_00_Boost")]
+    [InlineData("Voice_Suki", "Voice_11_Boost")]
+    [InlineData("Voice_Nobody", null)]
+    [InlineData("Nope", null)]
+    public void Kart_models_get_their_clips_by_their_own_short_names(string asked, string? expected)
+    {
+        Assert.Equal(expected, bank.GetClip(asked)?.name);
+    }
+
+    [Fact]
+    public void There_is_a_voice_for_every_character_look()
+    {
+        Assert.Equal(KartGame.Presentation.CharacterLooks.All.Length, SoundBank.VoiceCount);
     }
 
     [Fact]

@@ -8,6 +8,12 @@ namespace KartGame.Presentation.Audio;
 /// </summary>
 public static class MusicTracks
 {
+    /// <summary>Makers of the looping tracks, in catalogue order.</summary>
+    public static readonly IReadOnlyList<Func<Song>> Loops = new Func<Song>[] { Lobby, Room, Race1, Race2, Results, Celebration };
+
+    /// <summary>Makers of the one-shot jingles, in catalogue order.</summary>
+    public static readonly IReadOnlyList<Func<Song>> Jingles = new Func<Song>[] { LapChime, FinalLapChime, WinFanfare, FinishJingle, TimeUp, ShowWinner };
+
     const string FourOnFloor = "x . . . x . . . x . . . x . . .";
     const string Backbeat = ". . . . x . . . . . . . x . . .";
     const string Eighths = "x . o . x . o . x . o . x . o .";

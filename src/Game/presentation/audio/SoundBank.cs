@@ -17,11 +17,12 @@ public sealed record SoundInfo(string name, SoundKind kind, float seconds, strin
 
 /// <summary>
 /// Every sound of the game by name, synthesized on first request and kept. All clips are mono floats at
-/// <see cref="SampleRate"/> (22050 Hz): the effects together take about 2 MB, a music track 3 to 8 MB,
-/// and music renders only when a track is asked for. The same seed always makes the same samples.
+/// <see cref="SampleRate"/> (22050 Hz, 4 bytes a sample): the effects and voices together take about
+/// 5 MB, a music track 3.3 to 4.5 MB, and music renders only when a track is asked for. The same
+/// seed always makes the same samples.
 /// One bank per world (<see cref="Of"/>), so peers in one test process do not share caches.
 /// </summary>
-public sealed class SoundBank
+public sealed class SoundBank : ISoundClips
 {
     public const int SampleRate = 22050;
     public const int DefaultSeed = 1;
@@ -45,12 +46,34 @@ public sealed class SoundBank
         this.sampleRate = sampleRate;
     }
 
-    /// <summary>The world's bank, made on first use.</summary>
+    /// <summary>The world's bank, made on first use; it also becomes the world's <see cref="ISoundClips"/>, where the kart models take their clips.</summary>
     public static SoundBank Of(World world)
     {
         var bank = world.GetService<SoundBank>();
-        if (bank == null) { bank = new SoundBank(); world.SetService(bank); }
+        if (bank == null)
+        {
+            bank = new SoundBank();
+            world.SetService(bank);
+            if (world.GetService<ISoundClips>() == null) world.SetService<ISoundClips>(bank);
+        }
         return bank;
+    }
+
+    /// <summary>
+    /// The kart models' lookup: a catalogue name, or the model's short names "Drift" (the drift start)
+    /// and "Voice_" + character name (that character's long-boost voice). Null for anything else.
+    /// </summary>
+    public AudioClip? GetClip(string name)
+    {
+        if (Has(name)) return Get(name);
+        if (name == "Drift") return Get("Drift_Start");
+        if (name.StartsWith("Voice_", StringComparison.Ordinal))
+        {
+            var looks = CharacterLooks.All;
+            for (int i = 0; i < looks.Length; i++)
+                if (looks[i].name == name["Voice_".Length..]) return Voice(i, VoiceCue.Boost);
+        }
+        return null;
     }
 
     /// <summary>Every sound the bank knows, in catalogue order.</summary>
@@ -232,19 +255,19 @@ public sealed class SoundBank
         Add("Countdown_End", one, 0.2f, "end-countdown tick (end1Sound)", (int r, ref SynthRandom g) => SoundEffects.CountdownBeep(r, ref g, 660f, 0.2f));
 
         // race jingles
-        AddSong(MusicTracks.LapChime, one, "new lap");
-        AddSong(MusicTracks.FinalLapChime, one, "final lap");
-        AddSong(MusicTracks.WinFanfare, one, "local player wins (winnerClip)");
-        AddSong(MusicTracks.FinishJingle, one, "local player finishes (finishClip)");
-        AddSong(MusicTracks.TimeUp, one, "race time is up (timeupClip)");
-        AddSong(MusicTracks.ShowWinner, one, "winner shown on the podium (showWinnerClip)");
+        string[] jingleUse =
+        {
+            "new lap", "final lap", "local player wins (winnerClip)", "local player finishes (finishClip)",
+            "race time is up (timeupClip)", "winner shown on the podium (showWinnerClip)",
+        };
+        for (int i = 0; i < MusicTracks.Jingles.Count; i++) AddSong(MusicTracks.Jingles[i], one, jingleUse[i]);
 
         // music
-        AddSong(MusicTracks.Lobby, SoundKind.Music, "lobby \"CarSelect\"");
-        AddSong(MusicTracks.Room, SoundKind.Music, "room \"RoomScene\" between races");
-        AddSong(MusicTracks.Race1, SoundKind.Music, "race maps");
-        AddSong(MusicTracks.Race2, SoundKind.Music, "race maps");
-        AddSong(MusicTracks.Results, SoundKind.Music, "results and podium");
-        AddSong(MusicTracks.Celebration, SoundKind.Music, "celebration mode");
+        string[] musicUse =
+        {
+            "lobby \"CarSelect\"", "room \"RoomScene\" between races", "race maps", "race maps",
+            "results and podium", "celebration mode",
+        };
+        for (int i = 0; i < MusicTracks.Loops.Count; i++) AddSong(MusicTracks.Loops[i], SoundKind.Music, musicUse[i]);
     }
 }

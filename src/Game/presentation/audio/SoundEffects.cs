@@ -72,6 +72,7 @@ public static class SoundEffects
         var sub = new Oscillator(Waveform.Saw, rng.NextUInt());
         var lp = new ResonantFilter(firingHz * (3f + 4f * brightness), 1.4f, rate);
         var gritLp = new OnePoleLowPass(260f + 500f * brightness, rate);
+        var gritLp2 = new OnePoleLowPass(900f + 900f * brightness, rate); // second pole keeps the grit from hissing
         var gritHp = new OnePoleHighPass(60f, rate);
         for (int i = 0; i < render.Length; i++)
         {
@@ -79,7 +80,7 @@ public static class SoundEffects
             float wobble = 1f + 0.28f * MathF.Sin(MathF.Tau * firingHz * 0.5f * t) + 0.1f * MathF.Sin(MathF.Tau * firingHz * 0.25f * t);
             float s = 0.65f * pulse.Next(firingHz, rate) + 0.45f * sub.Next(firingHz * 0.5f, rate);
             s = lp.LowPass(s) * wobble;
-            s += 0.35f * gritHp.Process(gritLp.Process(rng.NextSigned())) * wobble;
+            s += 0.35f * gritHp.Process(gritLp2.Process(gritLp.Process(rng.NextSigned()))) * wobble;
             render[i] = s;
         }
         var samples = Dsp.CrossfadeLoop(render, loop, fade, equalPower: false);
