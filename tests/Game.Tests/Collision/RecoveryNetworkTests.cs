@@ -93,5 +93,13 @@ public class RecoveryNetworkTests
         Assert.InRange(own.transform.position.Z, 439f, 441f);
         s.Tick(5);
         Assert.InRange(own.transform.position.Z, 474f, 476f);
+
+        // Putting a kart back is the server's: a client that tries it only logs.
+        var clientWorld = s.peers[1].world;
+        using var log = clientWorld.Log.Capture();
+        var before = own.transform.position;
+        using (clientWorld.Enter()) own.StuckResumeProcess();
+        Assert.Equal(before, own.transform.position);
+        Assert.True(log.Contains("runs on the server only"));
     }
 }
