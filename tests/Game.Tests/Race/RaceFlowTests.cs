@@ -132,3 +132,31 @@ public class RaceFlowTests
         Assert.Null(watcher.kart);
     }
 }
+
+public class SpectatorCallTests
+{
+    [Fact]
+    public void SpectatorsHearTheRaceAndOneThatLeftIsSkipped()
+    {
+        using var rig = new RaceRig();
+        var host = rig.Host(configure: o => o.spectatorTemplate = RaceRig.SpectatorTemplate);
+        rig.Client(host, "Gone", observer: true);
+        rig.Tick(5);
+        rig.Client(host, "Stays", observer: true);
+        rig.Tick(10);
+        var observers = host.race.observerList.Cast<RecordingObserver>().ToList();
+        Assert.Equal(2, observers.Count);
+        var gone = observers[0]; // the first to join
+        rig.peers.Single(p => p.world.Name == "Gone").Do(r => r.StopClient());
+        rig.Tick(5);
+
+        rig.StartRace(host, host, [host], fieldSize: 1);
+        host.Do(r => r.StartGameEndCountDown());
+        rig.Seconds(9f + 5f + 0.5f);
+
+        var staying = observers.Single(o => o != gone);
+        Assert.Equal(new[] { $"ChangeScene {RaceRig.RaceMaps[0]} True", "StandBy", "GameStart", "EndCountDown", "FinalScore 1", "ShowWinner" }, staying.calls);
+        Assert.Empty(gone.calls);
+        Assert.Equal(2, host.race.observerList.Count);
+    }
+}

@@ -60,6 +60,22 @@ sealed class RecordingHud : IRaceHud
     public void UpdateFinalScore(IReadOnlyList<CarRecord> pList) => finalScores.Add(pList.ToList());
 }
 
+/// <summary>A spectator that joins the room's list on the server and remembers the calls sent to it.</summary>
+sealed class RecordingObserver : NetworkBehaviour, IRaceObserver
+{
+    public readonly List<string> calls = new();
+
+    public override void OnStartServer() => world.GetService<RacingGameController>()?.RegisterObserver(this);
+
+    public void TargetChangeObserverSceneOnClient(NetworkConnection target, string newSceneName, bool shouldStartRace) => calls.Add($"ChangeScene {newSceneName} {shouldStartRace}");
+    public void TargetResumeObserverStatus(NetworkConnection target, int mapID) => calls.Add("Resume");
+    public void TargetAllPlayerStandByOnObserver(NetworkConnection target) => calls.Add("StandBy");
+    public void TargetGameStartOnObserver(NetworkConnection target) => calls.Add("GameStart");
+    public void TargetGameEndCountDownOnObserver(NetworkConnection target) => calls.Add("EndCountDown");
+    public void TargetShowWinnerOnObserver(NetworkConnection target) => calls.Add("ShowWinner");
+    public void TargetUpdateFinalScore(NetworkConnection target, List<CarRecord> pList) => calls.Add($"FinalScore {pList.Count}");
+}
+
 /// <summary>One peer of a room: its world, network manager, controller and HUD.</summary>
 sealed class RacePeer
 {
@@ -114,7 +130,13 @@ sealed class RaceRig : IDisposable
         w.Log.WriteToConsole = false;
         KartTemplates.Register(w);
         w.Templates.Register(AiTemplate, BuildAi);
-        w.Templates.Register(SpectatorTemplate, ww => { var go = new GameObject(ww, "Spectator"); go.AddComponent<NetworkIdentity>(); return go; });
+        w.Templates.Register(SpectatorTemplate, ww =>
+        {
+            var go = new GameObject(ww, "Spectator");
+            go.AddComponent<NetworkIdentity>();
+            go.AddComponent<RecordingObserver>();
+            return go;
+        });
         var hud = new RecordingHud();
         var options = new RoomScene.Options
         {
