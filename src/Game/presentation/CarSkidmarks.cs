@@ -84,7 +84,7 @@ public class CarSkidmarks : MonoBehaviour
     }
 
     /// <summary>Dark, soft-edged marks: vertex alpha over an unlit material.</summary>
-    public static Material CreateDefaultMaterial() => new(new Color(0.07f, 0.07f, 0.08f, 0.85f), Shader.Unlit, "Skidmarks")
+    public static Material CreateDefaultMaterial() => new(new Color(0.07f, 0.07f, 0.08f, 0.62f), Shader.Unlit, "Skidmarks")
     {
         transparent = true,
         doubleSided = true,

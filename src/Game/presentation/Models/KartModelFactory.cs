@@ -324,7 +324,7 @@ public static class KartModelFactory
         switch (look.hairStyle)
         {
             case HairStyle.Spiky:
-                m.Add(MeshFactory.Sphere(0.29f, 16, 10), c + new Vector3(0, 0.04f, -0.03f), Quaternion.Identity, new Vector3(1f, 0.9f, 1f), hc);
+                m.Add(MeshFactory.Sphere(0.29f, 16, 10), c + new Vector3(0, 0.08f, -0.07f), Quaternion.Identity, new Vector3(1.02f, 0.92f, 1f), hc);
                 for (int k = 0; k < 8; k++)
                 {
                     float yaw = k * 45f;
@@ -333,31 +333,31 @@ public static class KartModelFactory
                 }
                 break;
             case HairStyle.Bob:
-                m.Add(MeshFactory.Sphere(0.31f, 18, 12), c + new Vector3(0, 0.02f, -0.04f), Quaternion.Identity, new Vector3(1.05f, 0.95f, 1f), hc);
-                m.Add(MeshFactory.Box(0.42f, 0.1f, 0.12f), c + new Vector3(0, 0.18f, 0.2f), MathEx.Euler(20, 0, 0), Vector3.One, hc);
+                m.Add(MeshFactory.Sphere(0.31f, 18, 12), c + new Vector3(0, 0.06f, -0.09f), Quaternion.Identity, new Vector3(1.06f, 0.98f, 1f), hc);
+                m.Add(MeshFactory.Box(0.42f, 0.08f, 0.12f), c + new Vector3(0, 0.21f, 0.17f), MathEx.Euler(30, 0, 0), Vector3.One, hc);
                 break;
             case HairStyle.Ponytail:
-                m.Add(MeshFactory.Sphere(0.295f, 16, 10), c + new Vector3(0, 0.03f, -0.03f), Quaternion.Identity, new Vector3(1f, 0.92f, 1f), hc);
+                m.Add(MeshFactory.Sphere(0.295f, 16, 10), c + new Vector3(0, 0.08f, -0.07f), Quaternion.Identity, new Vector3(1.02f, 0.92f, 1f), hc);
                 m.Add(MeshFactory.Cone(0.1f, 0.04f, 0.5f, 10), c + new Vector3(0, -0.08f, -0.38f), MathEx.Euler(-35, 0, 0), Vector3.One, hc);
                 m.Add(MeshFactory.Sphere(0.06f, 8, 6), c + new Vector3(0, 0.14f, -0.3f), look.kartMain);
                 break;
             case HairStyle.Cap:
-                m.Add(MeshFactory.Sphere(0.3f, 16, 10), c + new Vector3(0, 0.06f, 0), Quaternion.Identity, new Vector3(1f, 0.75f, 1f), look.kartMain);
-                m.Add(MeshFactory.Cylinder(0.2f, 0.03f, 14), c + new Vector3(0, 0.12f, 0.3f), Quaternion.Identity, new Vector3(1f, 1f, 1.2f), Shade(look.kartMain, 0.8f));
-                m.Add(MeshFactory.Sphere(0.27f, 12, 8), c + new Vector3(0, -0.02f, -0.06f), Quaternion.Identity, new Vector3(1.05f, 0.6f, 1f), hc);
+                m.Add(MeshFactory.Sphere(0.3f, 16, 10), c + new Vector3(0, 0.13f, -0.03f), Quaternion.Identity, new Vector3(1.02f, 0.75f, 1.02f), look.kartMain);
+                m.Add(MeshFactory.Cylinder(0.2f, 0.03f, 14), c + new Vector3(0, 0.17f, 0.3f), Quaternion.Identity, new Vector3(1f, 1f, 1.2f), Shade(look.kartMain, 0.8f));
+                m.Add(MeshFactory.Sphere(0.27f, 12, 8), c + new Vector3(0, -0.02f, -0.1f), Quaternion.Identity, new Vector3(1.06f, 0.7f, 1f), hc);
                 break;
             case HairStyle.Helmet:
-                m.Add(MeshFactory.Sphere(0.33f, 18, 12), c + new Vector3(0, 0.04f, -0.03f), Quaternion.Identity, new Vector3(1f, 1f, 1f), look.kartTrim);
-                m.Add(MeshFactory.Box(0.5f, 0.12f, 0.1f), c + new Vector3(0, 0.15f, 0.27f), MathEx.Euler(15, 0, 0), Vector3.One, new Color(0.15f, 0.25f, 0.35f, 1f));
+                m.Add(MeshFactory.Sphere(0.33f, 18, 12), c + new Vector3(0, 0.08f, -0.1f), Quaternion.Identity, new Vector3(1.02f, 1f, 1f), look.kartTrim);
+                m.Add(MeshFactory.Box(0.5f, 0.1f, 0.1f), c + new Vector3(0, 0.21f, 0.24f), MathEx.Euler(25, 0, 0), Vector3.One, new Color(0.15f, 0.25f, 0.35f, 1f));
                 m.Add(MeshFactory.Box(0.06f, 0.06f, 0.66f), c + new Vector3(0, 0.36f, -0.02f), look.kartMain);
                 break;
             case HairStyle.Beanie:
-                m.Add(MeshFactory.Sphere(0.3f, 16, 10), c + new Vector3(0, 0.08f, -0.02f), Quaternion.Identity, new Vector3(1f, 0.85f, 1f), hc);
-                m.Add(MeshFactory.Cylinder(0.3f, 0.1f, 16), c + new Vector3(0, 0.08f, -0.02f), Shade(hc, 0.8f));
+                m.Add(MeshFactory.Sphere(0.3f, 16, 10), c + new Vector3(0, 0.1f, -0.05f), Quaternion.Identity, new Vector3(1.02f, 0.85f, 1f), hc);
+                m.Add(MeshFactory.Cylinder(0.29f, 0.1f, 16), c + new Vector3(0, 0.16f, -0.04f), Shade(hc, 0.8f));
                 m.Add(MeshFactory.Sphere(0.09f, 10, 6), c + new Vector3(0, 0.38f, -0.02f), Color.white);
                 break;
             case HairStyle.Mohawk:
-                m.Add(MeshFactory.Sphere(0.285f, 14, 10), c + new Vector3(0, 0.01f, -0.02f), Quaternion.Identity, new Vector3(1f, 0.9f, 1f), Shade(look.skin, 0.85f));
+                m.Add(MeshFactory.Sphere(0.285f, 14, 10), c + new Vector3(0, 0.07f, -0.07f), Quaternion.Identity, new Vector3(1.02f, 0.9f, 1f), Shade(look.skin, 0.85f));
                 for (int k = 0; k < 6; k++)
                 {
                     float a = (-40 + k * 22) * MathEx.Deg2Rad;
@@ -366,27 +366,27 @@ public static class KartModelFactory
                 }
                 break;
             case HairStyle.Buns:
-                m.Add(MeshFactory.Sphere(0.295f, 16, 10), c + new Vector3(0, 0.03f, -0.03f), Quaternion.Identity, new Vector3(1f, 0.9f, 1f), hc);
+                m.Add(MeshFactory.Sphere(0.295f, 16, 10), c + new Vector3(0, 0.08f, -0.07f), Quaternion.Identity, new Vector3(1.02f, 0.9f, 1f), hc);
                 foreach (float sx in new[] { -1f, 1f })
                     m.Add(MeshFactory.Sphere(0.12f, 12, 8), c + new Vector3(sx * 0.22f, 0.24f, -0.04f), hc);
                 break;
             case HairStyle.TopHat:
-                m.Add(MeshFactory.Sphere(0.285f, 14, 10), c + new Vector3(0, 0.0f, -0.04f), Quaternion.Identity, new Vector3(1.02f, 0.8f, 1f), hc);
+                m.Add(MeshFactory.Sphere(0.285f, 14, 10), c + new Vector3(0, 0.04f, -0.08f), Quaternion.Identity, new Vector3(1.03f, 0.85f, 1f), hc);
                 m.Add(MeshFactory.Cylinder(0.34f, 0.03f, 18), c + new Vector3(0, 0.22f, 0), new Color(0.1f, 0.1f, 0.1f));
                 m.Add(MeshFactory.Cylinder(0.2f, 0.36f, 18), c + new Vector3(0, 0.4f, 0), new Color(0.12f, 0.12f, 0.12f));
                 m.Add(MeshFactory.Cylinder(0.205f, 0.06f, 18), c + new Vector3(0, 0.28f, 0), look.kartMain);
                 break;
             case HairStyle.Afro:
-                m.Add(MeshFactory.Sphere(0.4f, 18, 12), c + new Vector3(0, 0.12f, -0.08f), hc);
+                m.Add(MeshFactory.Sphere(0.4f, 18, 12), c + new Vector3(0, 0.16f, -0.17f), hc);
                 break;
             case HairStyle.Goggles:
-                m.Add(MeshFactory.Sphere(0.29f, 16, 10), c + new Vector3(0, 0.03f, -0.04f), Quaternion.Identity, new Vector3(1f, 0.9f, 1f), hc);
-                m.Add(MeshFactory.Cylinder(0.295f, 0.06f, 18), c + new Vector3(0, 0.13f, 0), look.kartTrim);
+                m.Add(MeshFactory.Sphere(0.29f, 16, 10), c + new Vector3(0, 0.08f, -0.07f), Quaternion.Identity, new Vector3(1.02f, 0.9f, 1f), hc);
+                m.Add(MeshFactory.Cylinder(0.285f, 0.06f, 18), c + new Vector3(0, 0.18f, -0.01f), look.kartTrim);
                 foreach (float sx in new[] { -1f, 1f })
-                    m.Add(MeshFactory.Cylinder(0.075f, 0.06f, 12), c + new Vector3(sx * 0.1f, 0.16f, 0.28f), MathEx.Euler(90, 0, 0), Vector3.One, new Color(0.5f, 0.85f, 1f));
+                    m.Add(MeshFactory.Cylinder(0.075f, 0.06f, 12), c + new Vector3(sx * 0.1f, 0.2f, 0.24f), MathEx.Euler(70, 0, 0), Vector3.One, new Color(0.5f, 0.85f, 1f));
                 break;
             default:
-                m.Add(MeshFactory.Sphere(0.3f, 16, 10), c + new Vector3(0, 0.03f, -0.04f), Quaternion.Identity, new Vector3(1.04f, 0.92f, 1f), hc);
+                m.Add(MeshFactory.Sphere(0.3f, 16, 10), c + new Vector3(0, 0.08f, -0.08f), Quaternion.Identity, new Vector3(1.04f, 0.92f, 1f), hc);
                 m.Add(MeshFactory.Box(0.52f, 0.5f, 0.16f), c + new Vector3(0, -0.12f, -0.18f), hc);
                 break;
         }

@@ -59,15 +59,15 @@ public class RiderPose : MonoBehaviour
             MathEx.Euler(8f, 0, 0), MathEx.Euler(8f, 0, 0));
     }
 
-    /// <summary>A hop with a fist in the air and a look round.</summary>
+    /// <summary>A hop with a fist in the air and a cheeky head shake.</summary>
     public void SpecialPose(Animator a, AnimatorStateInfo info)
     {
         float n = info.cycleTime;
         float hop = MathF.Sin(MathF.PI * Math.Clamp(n * 2.2f, 0f, 1f)) * 0.32f;
         float raise = MathF.Sin(MathF.PI * Math.Clamp(n, 0f, 1f));
-        float spin = 360f * MathEx.SmoothStep(0f, 1f, (n - 0.15f) / 0.45f);
+        float shake = 22f * raise * Wave(n, 2.5f);
         var armR = MathEx.Euler(-150f * raise, 0, 25f * raise * Wave(n, 3f));
-        Set(new Vector3(0, hop, 0), MathEx.Euler(-6f * raise, 0, 0), MathEx.Euler(-8f * raise, spin, 0), Quaternion.Identity, armR);
+        Set(new Vector3(0, hop, 0), MathEx.Euler(-6f * raise, 0, 0), MathEx.Euler(-8f * raise, shake, 6f * raise), Quaternion.Identity, armR);
     }
 
     /// <summary>After the state's pose: lean and look into the turn, and turn the front wheels.</summary>

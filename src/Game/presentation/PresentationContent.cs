@@ -1,0 +1,14 @@
+using KartEngine;
+using KartGame.Presentation.Showcase;
+
+namespace KartGame.Presentation;
+
+/// <summary>What the presentation registers in a world: the effect templates and the showcase scenes.</summary>
+public static class PresentationContent
+{
+    public static void Register(World world)
+    {
+        EffectTemplates.Register(world);
+        PresentationScenes.Register(world);
+    }
+}
