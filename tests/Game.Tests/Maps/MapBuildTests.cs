@@ -163,8 +163,8 @@ public class MapBuildTests(ITestOutputHelper output)
                 if (Physics.Raycast(origin, right * side, out var wall, half + 3f, BorderMask))
                 {
                     walls++;
-                    // Tall enough that a boom-up (about 6.5 m) does not clear it.
-                    Assert.True(Top((BoxCollider)wall.collider) - point.position.Y >= 8f, $"low wall at {d:0}");
+                    // Tall enough that a boom-up (about 10 m) does not clear it.
+                    Assert.True(Top((BoxCollider)wall.collider!) - point.position.Y >= 12f, $"low wall at {d:0}");
                     continue;
                 }
                 var beyond = point.position + right * side * (half + 3f) + new Vector3(0, 2f, 0);

@@ -18,8 +18,8 @@ public sealed class MapBuilder
     public const float SampleSpacing = 4f;
     /// <summary>Kerb strip on each edge of the road, part of the road width.</summary>
     public const float KerbWidth = 1.5f;
-    /// <summary>A boom-up lifts a kart about 6.5 m; walls stand well above that.</summary>
-    public const float WallHeight = 9f;
+    /// <summary>A boom-up lifts a kart about 10 m; walls stand well above that.</summary>
+    public const float WallHeight = 14f;
     public const float WallThickness = 1.5f;
     /// <summary>
     /// Off-track ground of a race map sits this far below the lowest road: farther than a kart's wheel and
