@@ -231,6 +231,36 @@ public sealed class CollisionResponseTests : IDisposable
     }
 
     [Fact]
+    public void KartAtAnAngleMeetsTheWallWithTwoOfItsRaysAndBouncesOnce()
+    {
+        // Heading 45° toward the wall at x = 10: the nose ray and the right ray both reach it, each at
+        // 0.6 / cos 45° from the box centre.
+        Vector3 centre;
+        float width, length;
+        using (kw.Enter())
+        {
+            car.transform.rotation = Yaw(45f);
+            var box = car.carCollider!;
+            width = box.size.X;
+            length = box.size.Z;
+            var now = car.transform.TransformPoint(box.center);
+            car.transform.position += new Vector3(10f - 0.6f - now.X, 0, -now.Z);
+            Physics.SyncTransforms();
+            centre = car.transform.TransformPoint(box.center);
+        }
+        float d = (10f - centre.X) / MathF.Sqrt(0.5f);
+        Assert.True(d < width / 2 && d < length * 0.75f);
+        Moving(new Vector3(10, 0, 0));
+        using (kw.Enter()) car.UpdateTriggerPosition(null!, false);
+
+        // The right ray goes first: its push, then the one bounce; the nose ray only pushes.
+        float pushRight = MathF.Sqrt(0.5f) * (width / 2 - d);
+        float pushNose = MathF.Sqrt(0.5f) * (length * 0.75f - d);
+        Near(new Vector3(-0.2f * (10f - pushRight) - pushNose, 0, 0), car.carVelocity, 2e-3f);
+        Assert.Equal(10f, car.crashStatusVelocity, 3);
+    }
+
+    [Fact]
     public void FrozenKartIgnoresContacts()
     {
         WallAhead(0f);
