@@ -182,6 +182,24 @@ public class SoundBankTests : IClassFixture<SoundBankFixture>
     }
 
     [Theory]
+    [InlineData(0f, "Engine_Idle", 1f)]
+    [InlineData(0.1f, "Engine_Idle", 1.35f)]   // 54 Hz
+    [InlineData(0.2f, "Engine_Low", 1.0625f)]  // 68 Hz
+    [InlineData(0.5f, "Engine_Mid", 1.1458f)]  // 110 Hz
+    [InlineData(1f, "Engine_High", 1.3235f)]   // 180 Hz
+    [InlineData(1.4f, "Engine_High", 1.7353f)] // boosting: 236 Hz
+    [InlineData(9f, "Engine_High", 1.7353f)]   // clamped
+    [InlineData(-1f, "Engine_Idle", 1f)]
+    [InlineData(float.NaN, "Engine_Idle", 1f)]
+    public void Engine_loop_and_pitch_follow_the_revs(float revs, string loop, float pitch)
+    {
+        var (name, p) = SoundBank.EngineFor(revs);
+        Assert.Equal(loop, name);
+        Assert.Equal(pitch, p, 3);
+        Assert.InRange(p, 1f, 3f); // within what a source can play
+    }
+
+    [Theory]
     [InlineData(0, "Countdown_1")]
     [InlineData(1, "Countdown_Go")]
     [InlineData(2, "Countdown_End")]

@@ -116,6 +116,22 @@ public sealed class SoundBank : ISoundClips
 
     public static readonly string[] EngineLoops = { "Engine_Idle", "Engine_Low", "Engine_Mid", "Engine_High" };
 
+    /// <summary>Firing frequency of each engine loop, in the order of <see cref="EngineLoops"/>.</summary>
+    public static readonly float[] EngineLoopHz = { 40f, 64f, 96f, 136f };
+
+    /// <summary>
+    /// Which engine loop to play and at what source pitch for revs in 0..1 (above 1 while boosting):
+    /// the firing frequency runs from 40 Hz at rest to 180 Hz flat out, taken from the highest loop at
+    /// or below it, so pitch stays between 1 and the step to the next loop (at most about 1.6).
+    /// </summary>
+    public static (string loop, float pitch) EngineFor(float revs)
+    {
+        float hz = 40f + 140f * Math.Clamp(float.IsFinite(revs) ? revs : 0f, 0f, 1.4f);
+        int k = EngineLoopHz.Length - 1;
+        while (k > 0 && EngineLoopHz[k] > hz) k--;
+        return (EngineLoops[k], hz / EngineLoopHz[k]);
+    }
+
     /// <summary>Music of the lobby ("CarSelect"), the room, the celebration mode and the results.</summary>
     public const string LobbyMusic = "Music_Lobby", RoomMusic = "Music_Room", CelebrationMusic = "Music_Celebration", ResultsMusic = "Music_Results";
 
