@@ -70,6 +70,26 @@ public sealed class RecoveryScenarioTests : IDisposable
         else Assert.True(longestStuck > 2.9f, $"came free after {longestStuck:F2} s");
     }
 
+    [Fact]
+    public void ContactsWithAWallAllocateNothing()
+    {
+        var car = AtNorthWall(0, 0.1f);
+        kw.Seconds(0.5f);
+        car.Driver().holdForward = true;
+        car.Driver().holdRight = true;
+        kw.Seconds(1f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int crashes = 0;
+        for (int i = 0; i < 50; i++)
+        {
+            kw.Steps(1);
+            if (car.isInCrashStatus) crashes++;
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(crashes > 0, "the kart never touched the wall");
+        Assert.True(allocated == 0, $"{allocated} bytes in 50 steps against the wall");
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
