@@ -454,7 +454,9 @@ public static class KartModelFactory
         plugin.characterAudioSource = voice.AddComponent<AudioSource>();
         plugin.characterAudioSource.playOnAwake = false;
         plugin.driftSource = plugin.audioSource;
-        var bank = root.world.GetService<ISoundClips>();
+        // The sound bank synthesizes on first use; a world that cannot play sound does not ask it.
+        var w = root.world;
+        var bank = w.GetService<ISoundClips>() ?? (w.GetService<IAudioDevice>()?.isReady == true ? Audio.SoundBank.Of(w) : null);
         if (bank == null) return;
         plugin.boosterClip = bank.GetClip(BoosterClipName);
         plugin.driftClip = bank.GetClip(DriftClipName);
