@@ -132,9 +132,9 @@ public class MapBuildTests(ITestOutputHelper output)
                 var origin = point.position + right * (f * half) + new Vector3(0, 3f, 0);
                 rays++;
                 bool hit = Physics.Raycast(origin, -Vector3.UnitY, out var h, 6f, GroundMask);
-                if (!hit || h.collider.GetComponent<RoadSurface>() == null || MathF.Abs(h.point.Y - point.position.Y) > 0.3f)
+                if (!hit || h.collider!.GetComponent<RoadSurface>() == null || MathF.Abs(h.point.Y - point.position.Y) > 0.3f)
                 {
-                    if (misses++ < 5) output.WriteLine($"miss at {d:0.0} m, offset {f}: {(hit ? h.collider.gameObject.name + " y " + h.point.Y : "nothing")}");
+                    if (misses++ < 5) output.WriteLine($"miss at {d:0.0} m, offset {f}: {(hit ? h.collider!.gameObject.name + " y " + h.point.Y : "nothing")}");
                 }
             }
         }
@@ -168,7 +168,7 @@ public class MapBuildTests(ITestOutputHelper output)
                     continue;
                 }
                 var beyond = point.position + right * side * (half + 3f) + new Vector3(0, 2f, 0);
-                if (Physics.Raycast(beyond, -Vector3.UnitY, out var road, 4f, GroundMask) && road.collider.GetComponent<RoadSurface>() != null) open++;
+                if (Physics.Raycast(beyond, -Vector3.UnitY, out var road, 4f, GroundMask) && road.collider!.GetComponent<RoadSurface>() != null) open++;
                 else if (failures++ < 5) output.WriteLine($"open edge at {d:0} m on the {(side < 0 ? "left" : "right")}");
             }
         }
@@ -202,7 +202,7 @@ public class MapBuildTests(ITestOutputHelper output)
             Assert.True(Vector3.Dot(slot.forward, circuit.GetRoutePoint(dist).direction) > 0.95f);
             // A little off the slot's round coordinates: a ray exactly on a triangle edge can miss the road.
             Assert.True(Physics.Raycast(slot.position + new Vector3(0.11f, 1f, 0.07f), -Vector3.UnitY, out var h, 4f, GroundMask));
-            Assert.NotNull(h.collider.GetComponent<RoadSurface>());
+            Assert.NotNull(h.collider!.GetComponent<RoadSurface>());
         }
     }
 

@@ -85,7 +85,7 @@ public class MapRecoveryTests
         mw.Steps(100);
         using var _ = mw.Enter();
         Assert.True(Physics.Raycast(car.transform.position + new Vector3(0.13f, 2f, 0.07f), -Vector3.UnitY, out var hit, 5f, GroundMask));
-        Assert.NotNull(hit.collider.GetComponent<RoadSurface>());
+        Assert.NotNull(hit.collider!.GetComponent<RoadSurface>());
         Assert.True(tracker.wholePathProgressDistance > atCatch + 50f); // and drives on
     }
 

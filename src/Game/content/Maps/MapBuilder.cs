@@ -39,6 +39,8 @@ public sealed class MapBuilder
     /// <summary>Height above the road at which karts are put on the grid and the podium.</summary>
     public const float PlaceHeight = 0.6f;
 
+    static ReadOnlySpan<float> Sides => [-1f, 1f];
+
     /// <summary>One cross-section of a paved road.</summary>
     public readonly record struct RoadSample(Vector3 position, Vector3 right, float halfWidth, int route, float distance);
 
@@ -52,8 +54,9 @@ public sealed class MapBuilder
     readonly List<RoadSample> allSamples = new();
     readonly List<(Vector3 centre, float radius)> keepClear = new();
     Vector3 boundsMin, boundsMax;
+    bool hasBounds;
 
-    Transform root = null!;
+    readonly Transform root;
     readonly MapMaterials mat;
     readonly LevelMapInfo info;
 
@@ -66,7 +69,6 @@ public sealed class MapBuilder
         splines = routes.Select(r => new RouteSpline(r)).ToArray();
         paved = new List<RoadSample>[routes.Length];
         mat = new MapMaterials(data.groundColor);
-        info = null!;
         var rootObject = new GameObject(w, data.sceneName);
         root = rootObject.transform;
         info = rootObject.AddComponent<LevelMapInfo>();
@@ -206,7 +208,7 @@ public sealed class MapBuilder
 
     void Grow(Vector3 lo, Vector3 hi)
     {
-        if (allSamples.Count == 0 && boundsMin == boundsMax) { boundsMin = lo; boundsMax = hi; return; }
+        if (!hasBounds) { boundsMin = lo; boundsMax = hi; hasBounds = true; return; }
         boundsMin = Vector3.Min(boundsMin, lo);
         boundsMax = Vector3.Max(boundsMax, hi);
     }
@@ -292,7 +294,6 @@ public sealed class MapBuilder
         parent.SetParent(root, false);
         var visual = new MeshBuilder();
         var faces = new List<int>();
-        int count = 0;
         for (int r = 0; r < paved.Length; r++)
         {
             var samples = paved[r];
@@ -300,9 +301,9 @@ public sealed class MapBuilder
             {
                 var a = samples[i];
                 var b = samples[Math.Min(i + 2, samples.Count - 1)];
-                foreach (float side in stackalloc float[] { -1f, 1f })
+                foreach (float side in Sides)
                 {
-                    float offset = side * (0.0f + WallThickness * 0.5f);
+                    float offset = side * WallThickness * 0.5f;
                     var pa = a.position + a.right * (side * a.halfWidth + offset);
                     var pb = b.position + b.right * (side * b.halfWidth + offset);
                     var mid = 0.5f * (pa + pb);
@@ -318,7 +319,6 @@ public sealed class MapBuilder
                     var centre = mid + new Vector3(0, WallHeight * 0.5f - 0.5f, 0);
                     AddSolidBox(parent, $"Wall_{r}_{i}_{(side < 0 ? "L" : "R")}", Layers.Border, centre, rot, size);
                     visual.Box(faces, centre, rot, size, MapMaterials.White);
-                    count++;
                 }
             }
         }
@@ -476,7 +476,7 @@ public sealed class MapBuilder
         {
             var a = main[i];
             var b = main[i + stride];
-            foreach (float side in stackalloc float[] { -1f, 1f })
+            foreach (float side in Sides)
             {
                 float inner = a.halfWidth + WallThickness + 3f;
                 var pa = a.position + a.right * side * (inner + 0.5f * SideVolumeDepth);
