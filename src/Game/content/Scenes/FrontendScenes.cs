@@ -2,7 +2,10 @@ using KartEngine;
 
 namespace KartGame.Content.Scenes;
 
-/// <summary>The front end's scenes and widget templates: call once per world before loading "CarSelect".</summary>
+/// <summary>
+/// The front end's scenes and widget templates: call once per world before loading "CarSelect". The room
+/// scene takes its overlay from <see cref="RoomHud.Build"/>.
+/// </summary>
 public static class FrontendScenes
 {
     public const string ServerEntryTemplate = "UI/ServerEntry";
@@ -11,6 +14,7 @@ public static class FrontendScenes
     {
         KartTemplates.Register(world);
         world.Templates.Register(ServerEntryTemplate, CarSelect.BuildServerEntry);
+        RoomHud.RegisterTemplates(world);
         CarSelect.Register(world);
     }
 }

@@ -1,0 +1,488 @@
+using System.Numerics;
+using KartEngine;
+using KartEngine.UI;
+
+namespace KartGame.Content.Scenes;
+
+/// <summary>
+/// The room scene's overlay (<see cref="CarUIManager"/>) and the row templates of its lists. Plug it into
+/// the room scene with <c>options.addHud = RoomHud.Build</c>.
+/// </summary>
+public static class RoomHud
+{
+    public const string ReadyRowTemplate = "UI/ReadyRow";
+    public const string RankRowTemplate = "UI/RankRow";
+    public const string ScoreRowTemplate = "UI/ScoreRow";
+    public const string MapTileTemplate = "UI/MapTile";
+    public const string ItemPopupTemplate = "UI/ItemPopup";
+
+    public static readonly string[] AIDifficulties = ["Easy", "Normal", "Hard"];
+
+    static readonly Color Panel = new(0.06f, 0.07f, 0.10f, 0.78f);
+    static readonly Color Gold = new(1f, 0.8f, 0.2f);
+    static readonly Color ReadyColor = new(0.16f, 0.62f, 0.32f);
+    static readonly Color StartColor = new(0.93f, 0.45f, 0.12f);
+    static readonly Color QuietColor = new(0.25f, 0.27f, 0.33f);
+
+    public static void RegisterTemplates(World world)
+    {
+        world.Templates.Register(ReadyRowTemplate, BuildReadyRow);
+        world.Templates.Register(RankRowTemplate, w => BuildRankRow(w, withTime: false));
+        world.Templates.Register(ScoreRowTemplate, w => BuildRankRow(w, withTime: true));
+        world.Templates.Register(MapTileTemplate, BuildMapTile);
+        world.Templates.Register(ItemPopupTemplate, BuildItemPopup);
+    }
+
+    /// <summary>Build the overlay on its own canvas; the controller's object is where the race controller lives.</summary>
+    public static IRaceHud Build(GameObject controllerObject)
+    {
+        var w = controllerObject.world;
+        var canvas = UIFactory.CreateCanvas(w, "RoomHUD", sortingOrder: 10);
+        var root = canvas.transform;
+        var hudObject = new GameObject(w, "CarUIManager");
+        hudObject.transform.SetParent(root, false);
+        hudObject.AddComponent<RectTransform>().Stretch();
+        var hud = hudObject.AddComponent<CarUIManager>();
+        var race = controllerObject.GetComponent<RacingGameController>();
+        var top = hudObject.transform;
+
+        BuildRoomControls(top, hud, race);
+        BuildRaceReadouts(top, hud);
+        BuildNotices(top, hud);
+        return hud;
+    }
+
+    // ---- the room ----
+
+    static void BuildRoomControls(Transform top, CarUIManager hud, RacingGameController? race)
+    {
+        var exit = UIFactory.CreateButton(top, "Exit", "Exit", new Vector2(180, 80), 34);
+        exit.GetComponent<Image>()!.color = QuietColor;
+        exit.rectTransform.Place(Anchor.UpperLeft, new Vector2(30, -30), new Vector2(180, 80));
+        exit.onClick.AddListener(hud.ExitRoom);
+        hud.exitBtn = exit;
+
+        // Players with their ready state.
+        var listPanel = UIFactory.CreateImage(top, "ReadyPlayerList", Panel, new Vector2(620, 560));
+        listPanel.cornerRadius = 18;
+        listPanel.rectTransform.Place(Anchor.UpperLeft, new Vector2(30, -130), new Vector2(620, 560));
+        Heading(listPanel.transform, "Players");
+        var rows = UIFactory.CreateRect(listPanel.transform, "Rows");
+        rows.Stretch(20, 20, 20, 80);
+        var layout = rows.gameObject.AddComponent<VerticalLayoutGroup>();
+        layout.spacing = 8;
+        var players = listPanel.gameObject.AddComponent<ReadyPlayerListController>();
+        players.readyCellTemplate = ReadyRowTemplate;
+        players.readyCellParent = rows.transform;
+        hud.readyPlayerListController = players;
+        listPanel.gameObject.SetActive(false);
+
+        var ready = UIFactory.CreateButton(top, "Ready", CarUIManager.ReadyLabel, new Vector2(380, 120), 52);
+        ready.GetComponent<Image>()!.color = ReadyColor;
+        ready.rectTransform.Place(Anchor.LowerCenter, new Vector2(0, 50), new Vector2(380, 120));
+        ready.onClick.AddListener(() => race?.ToggleLocalPlayerReadyState());
+        hud.readyBtn = ready;
+        ready.gameObject.SetActive(false);
+
+        var start = UIFactory.CreateButton(top, "GameStart", "Start", new Vector2(320, 120), 52);
+        start.GetComponent<Image>()!.color = StartColor;
+        start.rectTransform.Place(Anchor.LowerCenter, new Vector2(380, 50), new Vector2(320, 120));
+        start.onClick.AddListener(() => race?.GameStartTriggerByHostPlayer());
+        hud.gameStartBtn = start;
+        start.gameObject.SetActive(false);
+
+        var switchCar = UIFactory.CreateButton(top, "SwitchCar", "Character", new Vector2(280, 100), 38);
+        switchCar.GetComponent<Image>()!.color = QuietColor;
+        switchCar.rectTransform.Place(Anchor.LowerLeft, new Vector2(30, 60), new Vector2(280, 100));
+        switchCar.onClick.AddListener(hud.OpenCarSwitchUI);
+        hud.switchCarBtn = switchCar;
+        switchCar.gameObject.SetActive(false);
+
+        BuildCharacterPanel(top, hud, race);
+        BuildMapControls(top, hud);
+    }
+
+    static void BuildCharacterPanel(Transform top, CarUIManager hud, RacingGameController? race)
+    {
+        var panel = UIFactory.CreateImage(top, "SwitchCarPanel", new Color(0.06f, 0.07f, 0.10f, 0.94f), new Vector2(620, 480));
+        panel.cornerRadius = 18;
+        panel.rectTransform.Place(Anchor.MiddleLeft, new Vector2(CarUIManager.CharacterPanelHiddenX, 0), new Vector2(620, 480), new Vector2(0, 0.5f));
+        Heading(panel.transform, "Character");
+        var grid = UIFactory.CreateRect(panel.transform, "Grid");
+        grid.Place(Anchor.UpperLeft, new Vector2(30, -90), new Vector2(560, 320));
+        var gl = grid.gameObject.AddComponent<GridLayoutGroup>();
+        gl.cellSize = new Vector2(128, 96);
+        gl.spacing = new Vector2(16, 14);
+        gl.columns = 4;
+
+        var select = panel.gameObject.AddComponent<CharacterSelectUI>();
+        for (int i = 0; i < KartRoster.Count; i++)
+        {
+            var b = UIFactory.CreateButton(grid.transform, "Character_" + i, KartRoster.Characters[i].name, new Vector2(128, 96), 26);
+            b.GetComponent<Image>()!.color = CarSelect.CharacterColor(i);
+            int id = i;
+            b.onClick.AddListener(() => race?.SwitchCarInPrepare(id));
+            select.characterButtonList.Add(b);
+        }
+        var frame = UIFactory.CreateImage(grid.transform, "Highlight", Color.clear, new Vector2(140, 108));
+        frame.borderColor = Gold;
+        frame.borderWidth = 6;
+        frame.cornerRadius = 16;
+        frame.raycastTarget = false;
+        frame.gameObject.AddComponent<LayoutIgnore>();
+        select.highLightUI = frame.rectTransform;
+
+        var close = UIFactory.CreateButton(panel.transform, "Close", "Close", new Vector2(200, 70), 32);
+        close.rectTransform.Place(Anchor.LowerRight, new Vector2(-30, 20), new Vector2(200, 70));
+        close.onClick.AddListener(hud.CloseCarSwitchUI);
+
+        hud.switchCarUIRoot = panel.rectTransform;
+        hud.characterSelectUI = select;
+    }
+
+    static void BuildMapControls(Transform top, CarUIManager hud)
+    {
+        var panel = UIFactory.CreateImage(top, "CurrentMap", Panel, new Vector2(520, 420));
+        panel.cornerRadius = 18;
+        panel.rectTransform.Place(Anchor.UpperRight, new Vector2(-30, -30), new Vector2(520, 420));
+        var picture = UIFactory.CreateImage(panel.transform, "MapPicture", new Color(0.2f, 0.3f, 0.25f), new Vector2(460, 150));
+        picture.cornerRadius = 10;
+        picture.preserveAspect = true;
+        picture.rectTransform.Place(Anchor.UpperCenter, new Vector2(0, -24), new Vector2(460, 150));
+        var name = UIFactory.CreateText(panel.transform, "MapName", "Any Map", 38, Color.white);
+        name.rectTransform.Place(Anchor.UpperCenter, new Vector2(0, -184), new Vector2(460, 54));
+
+        var change = UIFactory.CreateButton(panel.transform, "ChangeMap", "Change Map", new Vector2(460, 70), 32);
+        change.rectTransform.Place(Anchor.UpperCenter, new Vector2(0, -248), new Vector2(460, 70));
+        change.onClick.AddListener(hud.ShowMapSelectionUI);
+
+        var aiRow = UIFactory.CreateRect(panel.transform, "AIRow", new Vector2(460, 70));
+        aiRow.Place(Anchor.UpperCenter, new Vector2(0, -330), new Vector2(460, 70));
+        var aiLabel = UIFactory.CreateText(aiRow.transform, "AILabel", "AI", 32, Color.white, TextAnchor.MiddleLeft);
+        aiLabel.rectTransform.Place(Anchor.MiddleLeft, Vector2.Zero, new Vector2(50, 60), new Vector2(0, 0.5f));
+        var minus = UIFactory.CreateButton(aiRow.transform, "MinusAI", "-", new Vector2(60, 60), 40);
+        minus.rectTransform.Place(Anchor.MiddleLeft, new Vector2(50, 0), new Vector2(60, 60), new Vector2(0, 0.5f));
+        var count = UIFactory.CreateText(aiRow.transform, "AICount", "6", 36, Gold);
+        count.rectTransform.Place(Anchor.MiddleLeft, new Vector2(112, 0), new Vector2(56, 60), new Vector2(0, 0.5f));
+        var plus = UIFactory.CreateButton(aiRow.transform, "AddAI", "+", new Vector2(60, 60), 40);
+        plus.rectTransform.Place(Anchor.MiddleLeft, new Vector2(170, 0), new Vector2(60, 60), new Vector2(0, 0.5f));
+        var difficulty = UIFactory.CreateDropdown(aiRow.transform, "AIDifficulty", AIDifficulties, new Vector2(210, 60), 28);
+        difficulty.rectTransform.Place(Anchor.MiddleRight, Vector2.Zero, new Vector2(210, 60), new Vector2(1, 0.5f));
+        minus.onClick.AddListener(hud.MinusAICount);
+        plus.onClick.AddListener(hud.AddAICount);
+
+        var display = panel.gameObject.AddComponent<CarMapSelectManager>();
+        display.carMapImage = picture;
+        display.mapNameText = name;
+        display.hideList.Add(change.gameObject);
+        display.hideList.Add(aiRow.gameObject);
+        change.gameObject.SetActive(false);
+        aiRow.gameObject.SetActive(false);
+        hud.carMapSelectManager = display;
+        hud.aiCountText = count;
+        hud.aiDifficultyDropDown = difficulty;
+        panel.gameObject.SetActive(false);
+
+        // The host's picker, opened by "Change Map".
+        var picker = UIFactory.CreateImage(top, "MapSelection", new Color(0.06f, 0.07f, 0.10f, 0.96f), new Vector2(1100, 700));
+        picker.cornerRadius = 20;
+        picker.rectTransform.Place(Anchor.Center, Vector2.Zero, new Vector2(1100, 700), new Vector2(0.5f, 0.5f));
+        Heading(picker.transform, "Choose a map");
+        var tiles = UIFactory.CreateRect(picker.transform, "Tiles");
+        tiles.Stretch(40, 130, 40, 90);
+        var tileGrid = tiles.gameObject.AddComponent<GridLayoutGroup>();
+        tileGrid.cellSize = new Vector2(320, 210);
+        tileGrid.spacing = new Vector2(20, 20);
+        tileGrid.columns = 3;
+        var confirm = UIFactory.CreateButton(picker.transform, "Confirm", "Confirm", new Vector2(240, 80), 34);
+        confirm.GetComponent<Image>()!.color = ReadyColor;
+        confirm.rectTransform.Place(Anchor.LowerRight, new Vector2(-40, 30), new Vector2(240, 80));
+        var cancel = UIFactory.CreateButton(picker.transform, "Cancel", "Cancel", new Vector2(240, 80), 34);
+        cancel.GetComponent<Image>()!.color = QuietColor;
+        cancel.rectTransform.Place(Anchor.LowerRight, new Vector2(-300, 30), new Vector2(240, 80));
+        picker.gameObject.SetActive(false);
+        var selection = picker.gameObject.AddComponent<MapSelectionUIController>();
+        selection.mapGridTemplate = MapTileTemplate;
+        selection.mapGridParent = tiles.transform;
+        confirm.onClick.AddListener(selection.SendResultAndClose);
+        cancel.onClick.AddListener(selection.CancelAndClose);
+        hud.mapSelectionUI = selection;
+    }
+
+    // ---- the race ----
+
+    static void BuildRaceReadouts(Transform top, CarUIManager hud)
+    {
+        var time = UIFactory.CreateText(top, "Time", "00:00", 72, Color.white, TextAnchor.MiddleRight);
+        time.rectTransform.Place(Anchor.UpperRight, new Vector2(-40, -24), new Vector2(360, 90));
+        time.outlineColor = new Color(0, 0, 0, 0.85f);
+        time.outlineWidth = 4;
+        time.gameObject.SetActive(false);
+        hud.timeText = time;
+
+        var lap = UIFactory.CreateText(top, "Lap", "1 / 2", 56, Gold, TextAnchor.MiddleRight);
+        lap.rectTransform.Place(Anchor.UpperRight, new Vector2(-40, -116), new Vector2(360, 70));
+        lap.outlineColor = new Color(0, 0, 0, 0.85f);
+        lap.outlineWidth = 3;
+        lap.gameObject.SetActive(false);
+        hud.circleCountUI = lap;
+
+        var ranking = UIFactory.CreateRect(top, "Ranking");
+        ranking.Place(Anchor.MiddleLeft, new Vector2(30, 60), new Vector2(340, 600), new Vector2(0, 0.5f));
+        var rankRows = UIFactory.CreateRect(ranking.transform, "Rows");
+        rankRows.Stretch();
+        var rl = rankRows.gameObject.AddComponent<VerticalLayoutGroup>();
+        rl.spacing = 6;
+        var rankList = ranking.gameObject.AddComponent<RankListController>();
+        rankList.rankCellTemplate = RankRowTemplate;
+        rankList.rankCellParent = rankRows.transform;
+        ranking.gameObject.SetActive(false);
+        hud.rankingListUI = rankList;
+
+        var scores = UIFactory.CreateImage(top, "FinalScores", new Color(0.06f, 0.07f, 0.10f, 0.9f), new Vector2(760, 720));
+        scores.cornerRadius = 20;
+        scores.rectTransform.Place(Anchor.Center, new Vector2(0, 20), new Vector2(760, 720), new Vector2(0.5f, 0.5f));
+        Heading(scores.transform, "Results");
+        var scoreRows = UIFactory.CreateRect(scores.transform, "Rows");
+        scoreRows.Stretch(30, 30, 30, 90);
+        var sl = scoreRows.gameObject.AddComponent<VerticalLayoutGroup>();
+        sl.spacing = 6;
+        var header = BuildRankRow(top.world, withTime: true);
+        header.transform.SetParent(scoreRows.transform, false);
+        var headerRow = header.GetComponent<RankItem>()!;
+        headerRow.playerOrder!.text = "#";
+        headerRow.playerName!.text = "Player";
+        headerRow.playerTime!.text = "Time";
+        headerRow.selfImage!.color = new Color(1, 1, 1, 0.15f);
+        var finalScores = scores.gameObject.AddComponent<FinalScoreListController>();
+        finalScores.rankCellTemplate = ScoreRowTemplate;
+        finalScores.rankCellParent = scoreRows.transform;
+        scores.gameObject.SetActive(false);
+        hud.scoreListUI = finalScores;
+
+        // Boost gas: a bar inside a mask whose right edge closes in as the gas runs out.
+        var barFrame = UIFactory.CreateImage(top, "BoostBar", new Color(0, 0, 0, 0.55f), new Vector2(620, 44));
+        barFrame.cornerRadius = 10;
+        barFrame.rectTransform.Place(Anchor.LowerCenter, new Vector2(0, 190), new Vector2(620, 44));
+        var mask = UIFactory.CreateRect(barFrame.transform, "Mask");
+        mask.Stretch(6, 6, 6, 6);
+        mask.gameObject.AddComponent<RectMask>();
+        var fill = UIFactory.CreateImage(mask.transform, "Fill", new Color(0.2f, 0.75f, 1f), new Vector2(608, 32));
+        fill.rectTransform.Place(Anchor.MiddleLeft, Vector2.Zero, new Vector2(608, 32), new Vector2(0, 0.5f));
+        fill.cornerRadius = 6;
+        var bar = barFrame.gameObject.AddComponent<CarBoostPowerProgressBar>();
+        bar.boostProgressMask = mask;
+        bar.boostProgress = fill.rectTransform;
+        barFrame.gameObject.SetActive(false);
+        hud.boostProgressBar = bar;
+
+        var itemRoot = UIFactory.CreateRect(top, "Items");
+        itemRoot.Place(Anchor.UpperCenter, new Vector2(0, -30), new Vector2(300, 140));
+        var items = itemRoot.gameObject.AddComponent<CarItemUI>();
+        for (int i = 0; i < 2; i++)
+        {
+            var slot = UIFactory.CreateImage(itemRoot.transform, "Slot_" + i, new Color(1, 1, 1, 0.9f), new Vector2(i == 0 ? 130 : 96, i == 0 ? 130 : 96));
+            slot.cornerRadius = 16;
+            slot.borderColor = new Color(1, 1, 1, 0.9f);
+            slot.borderWidth = 4;
+            slot.preserveAspect = true;
+            slot.rectTransform.Place(Anchor.MiddleLeft, new Vector2(i == 0 ? 20 : 170, 0), slot.rectTransform.sizeDelta, new Vector2(0, 0.5f));
+            items.caseList.Add(slot);
+        }
+        itemRoot.gameObject.SetActive(false);
+        hud.itemUI = items;
+
+        var popups = UIFactory.CreateRect(top, "ItemPopups");
+        popups.Place(Anchor.MiddleRight, new Vector2(-40, 0), new Vector2(10, 10), new Vector2(1, 0.5f));
+        var spawner = popups.gameObject.AddComponent<ItemTriggerUISpawner>();
+        spawner.itemPopupTemplate = ItemPopupTemplate;
+        hud.itemTriggerUI = spawner;
+
+        var dial = UIFactory.CreateImage(top, "SpeedDial", new Color(0, 0, 0, 0.55f), new Vector2(260, 260));
+        dial.shape = ImageShape.Ellipse;
+        dial.borderColor = new Color(1, 1, 1, 0.7f);
+        dial.borderWidth = 6;
+        dial.rectTransform.Place(Anchor.LowerRight, new Vector2(-40, 40), new Vector2(260, 260));
+        var pivot = UIFactory.CreateRect(dial.transform, "NeedlePivot", new Vector2(10, 10));
+        pivot.Place(Anchor.Center, Vector2.Zero, new Vector2(10, 10), new Vector2(0.5f, 0.5f));
+        pivot.transform.localRotation = Quaternion.Identity;
+        var needle = UIFactory.CreateImage(pivot.transform, "Needle", new Color(1f, 0.3f, 0.2f), new Vector2(100, 8));
+        needle.rectTransform.Place(Anchor.MiddleLeft, Vector2.Zero, new Vector2(100, 8), new Vector2(1f, 0.5f));
+        var speedText = UIFactory.CreateText(dial.transform, "Speed", "0", 56, Color.white);
+        speedText.rectTransform.Place(Anchor.LowerCenter, new Vector2(0, 40), new Vector2(200, 70));
+        var unit = UIFactory.CreateText(dial.transform, "Unit", "km/h", 26, UIFactory.MutedTextColor);
+        unit.rectTransform.Place(Anchor.LowerCenter, new Vector2(0, 14), new Vector2(200, 34));
+        var speed = dial.gameObject.AddComponent<SpeedPannel>();
+        speed.needleImage = pivot;
+        speed.speedText = speedText;
+        dial.gameObject.SetActive(false);
+        hud.speedPannel = speed;
+
+        var boostButton = UIFactory.CreateButton(top, "SmallBoost", "Boost", new Vector2(200, 200), 40);
+        boostButton.GetComponent<Image>()!.shape = ImageShape.Ellipse;
+        boostButton.GetComponent<Image>()!.color = new Color(0.2f, 0.75f, 1f, 0.85f);
+        boostButton.rectTransform.Place(Anchor.LowerRight, new Vector2(-340, 60), new Vector2(200, 200));
+        boostButton.onClick.AddListener(hud.TriggerMannualForward);
+        boostButton.gameObject.SetActive(false);
+        hud.mannualForwardBtn = boostButton;
+
+        var banner = UIFactory.CreateImage(top, "ReachEnd", new Color(0, 0, 0, 0.55f), new Vector2(900, 200));
+        banner.cornerRadius = 24;
+        banner.rectTransform.Place(Anchor.Center, new Vector2(0, 160), new Vector2(900, 200), new Vector2(0.5f, 0.5f));
+        var bannerText = UIFactory.CreateText(banner.transform, "Text", "FINISH", 110, Gold);
+        bannerText.rectTransform.Stretch();
+        bannerText.outlineColor = new Color(0, 0, 0, 0.9f);
+        bannerText.outlineWidth = 5;
+        var reachEnd = banner.gameObject.AddComponent<ReachEndUI>();
+        reachEnd.bannerText = bannerText;
+        banner.gameObject.SetActive(false);
+        hud.reachEndUI = reachEnd;
+
+        // Watching other players after finishing.
+        var watch = UIFactory.CreateImage(top, "ClientViewInfo", Panel, new Vector2(520, 80));
+        watch.cornerRadius = 14;
+        watch.rectTransform.Place(Anchor.LowerCenter, new Vector2(0, 190), new Vector2(520, 80));
+        var watchName = UIFactory.CreateText(watch.transform, "Name", "", 36, Color.white);
+        watchName.rectTransform.Stretch();
+        watch.gameObject.SetActive(false);
+        hud.clientViewInfoRoot = watch.gameObject;
+        hud.clientViewInfoText = watchName;
+        var last = UIFactory.CreateButton(top, "SeeLast", "<", new Vector2(110, 110), 56);
+        last.rectTransform.Place(Anchor.LowerCenter, new Vector2(-330, 175), new Vector2(110, 110));
+        last.onClick.AddListener(hud.LookAtLastClientCar);
+        last.gameObject.SetActive(false);
+        var next = UIFactory.CreateButton(top, "SeeNext", ">", new Vector2(110, 110), 56);
+        next.rectTransform.Place(Anchor.LowerCenter, new Vector2(330, 175), new Vector2(110, 110));
+        next.onClick.AddListener(hud.LookAtNextClientCar);
+        next.gameObject.SetActive(false);
+        hud.seeLastClientBtn = last;
+        hud.seeNextClientBtn = next;
+    }
+
+    static void BuildNotices(Transform top, CarUIManager hud)
+    {
+        var wrongWay = UIFactory.CreateText(top, "WrongWay", "WRONG WAY", 96, new Color(1f, 0.25f, 0.2f));
+        wrongWay.rectTransform.Place(Anchor.Center, new Vector2(0, 260), new Vector2(900, 130), new Vector2(0.5f, 0.5f));
+        wrongWay.outlineColor = new Color(0, 0, 0, 0.9f);
+        wrongWay.outlineWidth = 5;
+        wrongWay.gameObject.SetActive(false);
+        hud.moveBackwardWarning = wrongWay.gameObject;
+
+        var disconnect = UIFactory.CreateImage(top, "Disconnected", new Color(0.45f, 0.08f, 0.08f, 0.92f), new Vector2(900, 160));
+        disconnect.cornerRadius = 20;
+        disconnect.rectTransform.Place(Anchor.Center, Vector2.Zero, new Vector2(900, 160), new Vector2(0.5f, 0.5f));
+        var text = UIFactory.CreateText(disconnect.transform, "Text", "Disconnected from the room", 48, Color.white);
+        text.rectTransform.Stretch(20, 10, 20, 10);
+        disconnect.gameObject.SetActive(false);
+        hud.disconnectMessage = disconnect.gameObject;
+    }
+
+    // ---- row and tile templates ----
+
+    static GameObject BuildReadyRow(World w)
+    {
+        var row = Row(w, "ReadyRow", 64);
+        var item = row.AddComponent<ReadyItem>();
+        item.selfImage = row.GetComponent<Image>();
+        item.playerOrder = RowText(row.transform, "Order", 12, 50, TextAnchor.MiddleLeft);
+        item.playerImg = UIFactory.CreateImage(row.transform, "Portrait", Color.white, new Vector2(48, 48));
+        item.playerImg.preserveAspect = true;
+        item.playerImg.rectTransform.Place(Anchor.MiddleLeft, new Vector2(64, 0), new Vector2(48, 48), new Vector2(0, 0.5f));
+        item.playerName = RowText(row.transform, "Name", 124, 230, TextAnchor.MiddleLeft);
+        item.playerReady = RowText(row.transform, "Ready", 360, 130, TextAnchor.MiddleLeft);
+        var kick = UIFactory.CreateButton(row.transform, "Kick", "Kick", new Vector2(90, 48), 26);
+        kick.GetComponent<Image>()!.color = new Color(0.8f, 0.2f, 0.2f);
+        kick.rectTransform.Place(Anchor.MiddleRight, new Vector2(-8, 0), new Vector2(90, 48), new Vector2(1, 0.5f));
+        item.kickPlayerBtn = kick;
+        return row;
+    }
+
+    static GameObject BuildRankRow(World w, bool withTime)
+    {
+        var row = Row(w, withTime ? "ScoreRow" : "RankRow", withTime ? 60 : 54);
+        var item = row.AddComponent<RankItem>();
+        item.selfImage = row.GetComponent<Image>();
+        item.playerOrder = RowText(row.transform, "Order", 12, 50, TextAnchor.MiddleLeft);
+        item.playerImg = UIFactory.CreateImage(row.transform, "Portrait", Color.white, new Vector2(44, 44));
+        item.playerImg.preserveAspect = true;
+        item.playerImg.rectTransform.Place(Anchor.MiddleLeft, new Vector2(64, 0), new Vector2(44, 44), new Vector2(0, 0.5f));
+        item.playerName = RowText(row.transform, "Name", 120, withTime ? 360 : 200, TextAnchor.MiddleLeft);
+        if (withTime)
+        {
+            item.playerTime = UIFactory.CreateText(row.transform, "Time", "", 32, UIFactory.DarkTextColor, TextAnchor.MiddleRight);
+            item.playerTime.rectTransform.Place(Anchor.MiddleRight, new Vector2(-16, 0), new Vector2(180, 50), new Vector2(1, 0.5f));
+        }
+        return row;
+    }
+
+    static GameObject Row(World w, string name, float height)
+    {
+        var row = new GameObject(w, name);
+        var rt = row.AddComponent<RectTransform>();
+        rt.sizeDelta = new Vector2(560, height);
+        var bg = row.AddComponent<Image>();
+        bg.color = ListRowColors.Other;
+        bg.cornerRadius = 10;
+        return row;
+    }
+
+    static Text RowText(Transform row, string name, float x, float width, TextAnchor alignment)
+    {
+        var t = UIFactory.CreateText(row, name, "", 32, UIFactory.DarkTextColor, alignment);
+        t.wrap = false;
+        t.rectTransform.Place(Anchor.MiddleLeft, new Vector2(x, 0), new Vector2(width, 50), new Vector2(0, 0.5f));
+        return t;
+    }
+
+    static GameObject BuildMapTile(World w)
+    {
+        var go = new GameObject(w, "MapTile");
+        var rt = go.AddComponent<RectTransform>();
+        rt.sizeDelta = new Vector2(320, 210);
+        var bg = go.AddComponent<Image>();
+        bg.color = new Color(0.18f, 0.2f, 0.26f);
+        bg.cornerRadius = 14;
+        var button = go.AddComponent<Button>();
+        button.targetGraphic = bg;
+        var picture = UIFactory.CreateImage(go.transform, "Picture", new Color(0.3f, 0.45f, 0.35f), new Vector2(296, 140));
+        picture.preserveAspect = true;
+        picture.raycastTarget = false;
+        picture.rectTransform.Place(Anchor.UpperCenter, new Vector2(0, -12), new Vector2(296, 140));
+        var name = UIFactory.CreateText(go.transform, "Name", "", 30, Color.white);
+        name.rectTransform.Place(Anchor.LowerCenter, new Vector2(0, 8), new Vector2(300, 46));
+        var mark = UIFactory.CreateImage(go.transform, "Selected", Color.clear, new Vector2(320, 210));
+        mark.borderColor = Gold;
+        mark.borderWidth = 6;
+        mark.cornerRadius = 14;
+        mark.raycastTarget = false;
+        mark.rectTransform.Stretch();
+        mark.gameObject.SetActive(false);
+        var tile = go.AddComponent<MapGridItem>();
+        tile.mapImage = picture;
+        tile.mapName = name;
+        tile.relateButton = button;
+        tile.onSelectionTransform = mark.gameObject;
+        return go;
+    }
+
+    static GameObject BuildItemPopup(World w)
+    {
+        var go = new GameObject(w, "ItemPopup");
+        var rt = go.AddComponent<RectTransform>();
+        rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(1, 0.5f);
+        rt.sizeDelta = new Vector2(440, 167);
+        var picture = go.AddComponent<Image>();
+        picture.preserveAspect = true;
+        picture.raycastTarget = false;
+        var popup = go.AddComponent<ItemTriggerUI>();
+        popup.characterImage = picture;
+        popup.rect = rt;
+        return go;
+    }
+
+    static void Heading(Transform panel, string text)
+    {
+        var t = UIFactory.CreateText(panel, "Heading", text, 40, new Color(0.85f, 0.88f, 0.95f), TextAnchor.MiddleLeft);
+        t.rectTransform.Place(Anchor.UpperLeft, new Vector2(30, -16), new Vector2(500, 60));
+    }
+}
