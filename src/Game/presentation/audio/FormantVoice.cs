@@ -96,7 +96,7 @@ public static class FormantVoice
                 float vib = 1f + 0.02f * MathF.Sin(MathF.Tau * (voice.vibratoRate * t + vibPhase));
                 float hz = voice.pitch * Sweep.Exp(syl.pitchFrom, syl.pitchTo, x) * vib;
                 float glottal = (1f - voice.buzz) * source.Next(hz, sampleRate) + voice.buzz * buzzOsc.Next(hz, sampleRate);
-                float breathLevel = voice.breath + (i < syl.breath * sampleRate ? 1.2f : 0f);
+                float breathLevel = voice.breath + (i < syl.breath * sampleRate ? 0.7f : 0f);
                 float voiced = i < syl.breath * sampleRate * 0.7f ? 0.15f : 1f;
                 float src = voiced * glottal + breathLevel * rng.NextSigned();
                 float y = f1.BandPass(src) + 0.7f * f2.BandPass(src) + 0.35f * f3.BandPass(src);

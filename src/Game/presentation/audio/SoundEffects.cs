@@ -120,15 +120,15 @@ public static class SoundEffects
     {
         var bp = new ResonantFilter(1700, 7f, rate);
         var tone = new Oscillator(Waveform.Triangle, rng.NextUInt());
+        var overtone = new Oscillator(Waveform.Sine, rng.NextUInt());
         var wobbleLp = new OnePoleLowPass(6f, rate);
-        float wobble = 0;
         for (int i = 0; i < dst.Length; i++)
         {
             float t = i / (float)rate;
-            wobble = wobbleLp.Process(rng.NextSigned() * 40f);
+            float wobble = wobbleLp.Process(rng.NextSigned() * 40f);
             float hz = 1250f * (1f + 0.05f * wobble);
             if (i % 16 == 0) bp.Set(1700f * (1f + 0.08f * wobble), 7f, rate);
-            float s = 0.9f * bp.BandPass(rng.NextSigned()) + 0.25f * tone.Next(hz, rate) + 0.08f * tone.Next(hz * 2f, rate);
+            float s = 0.9f * bp.BandPass(rng.NextSigned()) + 0.25f * tone.Next(hz, rate) + 0.08f * overtone.Next(hz * 2f, rate);
             float env = swell ? Math.Min(1f, t / 0.05f) * (1f - Math.Clamp((t - 0.25f) / 0.3f, 0f, 1f)) : 1f;
             dst[i] += s * level * env;
         }
