@@ -123,7 +123,7 @@ public sealed class CollisionResponseTests : IDisposable
 
     [Theory]
     // Another kart gets no push-out. Moving along with us, the relative velocity is 0.382 of ours: the
-    // normal part 3.82 bounces back 1.2 times, and the rest (6.18, also along x) loses 2 %.
+    // normal component 3.82 bounces back 1.2 times, and the rest (6.18, also along x) loses 2 %.
     [InlineData(10f, 5.2924f)]
     // Standing still it bounces like a wall, still without the push (a wall gives -1.9 with it).
     [InlineData(0f, -2f)]
