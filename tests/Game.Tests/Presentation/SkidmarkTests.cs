@@ -132,6 +132,21 @@ public class SkidmarkTests
     }
 
     [Fact]
+    public void AStripStartOnAReusedSlotClearsTheOldQuad()
+    {
+        var (pw, marks) = Marks();
+        using var _ = pw;
+        marks.markIndex = 4;
+        int a = marks.AddSkidMark(Vector3.Zero, Up, 1f, -1);
+        int b = marks.AddSkidMark(new Vector3(0, 0, 0.5f), Up, 1f, a);
+        Assert.Equal(5, b);
+        Assert.NotEqual(0, marks.triangles[6 * 5 + 1]);
+        marks.markIndex = 5;
+        marks.AddSkidMark(new Vector3(30, 0, 0), Up, 1f, -1);
+        Assert.All(marks.triangles.Skip(6 * 5).Take(6), t => Assert.Equal(0, t));
+    }
+
+    [Fact]
     public void FourWheelsDriftingTogetherKeepFourWholeStrips()
     {
         var (pw, marks) = Marks();
