@@ -65,9 +65,9 @@ static class SignalMath
     public static float EstimatePitch(ReadOnlySpan<float> s, float minHz, float maxHz)
     {
         int minLag = (int)(Rate / maxHz), maxLag = (int)(Rate / minHz);
-        var r = new double[maxLag + 1];
-        double best = 0;
-        for (int lag = minLag; lag <= maxLag; lag++)
+        var r = new double[maxLag + 3];
+        int bestLag = minLag;
+        for (int lag = minLag; lag <= maxLag + 2; lag++)
         {
             double num = 0, e1 = 0, e2 = 0;
             for (int i = 0; i + lag < s.Length; i++)
@@ -77,11 +77,18 @@ static class SignalMath
                 e2 += s[i + lag] * s[i + lag];
             }
             r[lag] = num / Math.Sqrt(e1 * e2 + 1e-12);
-            best = Math.Max(best, r[lag]);
+            if (lag <= maxLag && r[lag] > r[bestLag]) bestLag = lag;
         }
-        // the first peak close to the best avoids octave-down errors
-        for (int lag = minLag + 1; lag < maxLag; lag++)
-            if (r[lag] >= 0.9 * best && r[lag] >= r[lag - 1] && r[lag] >= r[lag + 1]) return Rate / (float)lag;
-        return 0;
+        // the best lag may be a multiple of the period: take the shortest whole fraction of it that
+        // correlates nearly as well
+        for (int k = 5; k >= 2; k--)
+        {
+            int c = (int)Math.Round(bestLag / (double)k);
+            if (c - 2 < minLag) continue;
+            int peak = c;
+            for (int lag = c - 2; lag <= c + 2; lag++) if (r[lag] > r[peak]) peak = lag;
+            if (r[peak] >= 0.95 * r[bestLag]) return Rate / (float)peak;
+        }
+        return Rate / (float)bestLag;
     }
 }

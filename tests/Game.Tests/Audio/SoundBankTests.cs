@@ -34,6 +34,7 @@ public class SoundBankTests : IClassFixture<SoundBankFixture>
         Assert.Equal(SoundBank.SampleRate, clip.frequency);
         Assert.InRange(clip.samples, (int)(info.seconds * Rate) - 1, (int)(info.seconds * Rate) + 1);
         foreach (var v in s) Assert.True(float.IsFinite(v) && MathF.Abs(v) <= 1f, $"sample {v}");
+        Assert.InRange(Mean(s), -0.01f, 0.01f); // no DC offset eating headroom or thumping on start
         Assert.True(Peak(s) > 0.3f, $"peak {Peak(s)}");
         Assert.True(Rms(s) > 0.03f, $"rms {Rms(s)}");
     }
@@ -59,6 +60,8 @@ public class SoundBankTests : IClassFixture<SoundBankFixture>
         Assert.True(seam <= StepQuantile(s, 0.99), $"seam step {seam}");
         if (SoundBank.Info(name).kind == SoundKind.Loop)
         {
+            // effect loops start on an upward zero crossing, so starting one cold does not click
+            Assert.True(s[^1] < 0f && s[0] >= 0f && s[0] < 0.1f, $"starts at {s[0]} after {s[^1]}");
             // a steady loop keeps its level across the seam (no fade dip or swell); music may not
             int w = Rate / 20;
             float before = Rms(s[^w..]), after = Rms(s[..w]);

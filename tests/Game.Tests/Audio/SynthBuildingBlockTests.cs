@@ -37,6 +37,22 @@ public class OscillatorTests
     }
 
     [Theory]
+    [InlineData(0.1f)]
+    [InlineData(0.25f)]
+    [InlineData(0.5f)]
+    [InlineData(0.8f)]
+    public void Pulses_of_any_width_are_centred_and_reach_full_scale(float width)
+    {
+        var osc = new Oscillator(Waveform.Square, pulseWidth: width);
+        var s = Render(_ => osc.Next(220.5f, Rate), Rate);
+        Assert.InRange(Mean(s), -0.01f, 0.01f);
+        Assert.InRange(Peak(s), 0.98f, 1f);
+        // the wide side of the pulse is the low one, and it is exactly as far from zero as the mean needs
+        float high = s.Max(), low = s.Min();
+        Assert.Equal(width, -low / (high - low), 2);
+    }
+
+    [Theory]
     [InlineData(Waveform.Sine)]
     [InlineData(Waveform.Triangle)]
     public void Sine_like_waves_start_at_zero_and_rise(Waveform wave)
@@ -245,6 +261,19 @@ public class DspTests
         Assert.Equal(0f, s[3]);
         Assert.True(s[0] < s[1] && s[1] < s[2] && s[4] < s[5] && s[5] < s[6]);
         Assert.Equal(0.0097f, s[4], 4); // quiet samples pass almost unchanged
+    }
+
+    [Fact]
+    public void A_loop_rotated_to_a_zero_crossing_is_the_same_loop_starting_elsewhere()
+    {
+        var loop = Render(i => MathF.Sin(MathF.Tau * 3 * i / 300f + 1f) + 0.2f, 300);
+        Dsp.RemoveDc(loop);
+        Assert.InRange(Mean(loop), -1e-5f, 1e-5f);
+        var rotated = Dsp.StartAtZeroCrossing(loop);
+
+        Assert.True(rotated[^1] < 0f && rotated[0] >= 0f, "starts on an upward crossing");
+        int shift = Array.IndexOf(loop, rotated[0]);
+        for (int i = 0; i < loop.Length; i++) Assert.Equal(loop[(i + shift) % loop.Length], rotated[i]);
     }
 
     [Fact]

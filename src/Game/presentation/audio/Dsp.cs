@@ -101,6 +101,40 @@ public static class Dsp
         for (int i = 0; i < fadeOut; i++) buffer[buffer.Length - 1 - i] *= i / (float)fadeOut;
     }
 
+    /// <summary>Subtracts the mean. On a loop that is exact DC removal and keeps the seam intact.</summary>
+    public static void RemoveDc(Span<float> buffer)
+    {
+        if (buffer.Length == 0) return;
+        double sum = 0;
+        foreach (float v in buffer) sum += v;
+        float mean = (float)(sum / buffer.Length);
+        for (int i = 0; i < buffer.Length; i++) buffer[i] -= mean;
+    }
+
+    /// <summary>
+    /// Rotates a loop so it starts on the upward zero crossing closest to zero, so starting or stopping
+    /// it cold does not click. The loop itself (and its seam) is unchanged, only where it begins.
+    /// </summary>
+    public static float[] StartAtZeroCrossing(ReadOnlySpan<float> loop)
+    {
+        int best = 0;
+        float bestValue = float.MaxValue;
+        for (int i = 0; i < loop.Length; i++)
+        {
+            float before = loop[i == 0 ? loop.Length - 1 : i - 1];
+            if (before < 0f && loop[i] >= 0f && loop[i] - before < bestValue)
+            {
+                // the flattest crossing keeps both neighbours of the new seam nearest zero
+                bestValue = loop[i] - before;
+                best = i;
+            }
+        }
+        var rotated = new float[loop.Length];
+        loop[best..].CopyTo(rotated);
+        loop[..best].CopyTo(rotated.AsSpan(loop.Length - best));
+        return rotated;
+    }
+
     /// <summary>
     /// Turns a render longer than <paramref name="loopLength"/> into a seamless loop: the part past the
     /// loop end is cross-faded into the start, so the last sample flows into the first as it did in the

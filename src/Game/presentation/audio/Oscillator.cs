@@ -4,7 +4,7 @@ public enum Waveform { Sine, Square, Saw, Triangle, Noise }
 
 /// <summary>
 /// One oscillator with its own phase. Saw and square are band-limited with PolyBLEP so high notes do not
-/// alias into whistles at 22 kHz. Noise is sample-and-hold: a new value each cycle, so its frequency sets
+/// alias into whistles at 22 kHz; a square of any pulse width has zero mean. Noise is sample-and-hold: a new value each cycle, so its frequency sets
 /// how gritty it is (at the sample rate it is plain white noise).
 /// </summary>
 public struct Oscillator
@@ -49,6 +49,10 @@ public struct Oscillator
                 v += PolyBlep(p, dt);
                 float q = p + 1f - pw;
                 v -= PolyBlep(q >= 1f ? q - 1f : q, dt);
+                // a thin pulse sits off centre; shift it back to zero mean (as a coupling capacitor
+                // would) and rescale so it still spans at most −1..1
+                float dc = 2f * pw - 1f;
+                v = (v - dc) / (1f + MathF.Abs(dc));
                 break;
             }
             case Waveform.Triangle:

@@ -46,8 +46,21 @@ public static class SoundEffects
         }
     }
 
+    /// <summary>Last stage of an effect loop: centred, saturated, levelled, started on a zero crossing.</summary>
+    static float[] FinishLoop(float[] loop, float drive, float peak)
+    {
+        Dsp.RemoveDc(loop);
+        Dsp.SoftClip(loop, drive);
+        Dsp.RemoveDc(loop); // tanh of an asymmetric wave can leave a little offset again
+        Dsp.Normalize(loop, peak);
+        return Dsp.StartAtZeroCrossing(loop);
+    }
+
     static float[] Finish(float[] buffer, float peak, int rate)
     {
+        // one-shots start from silence, so a plain DC blocker has no start-up transient to hide
+        var dc = new OnePoleHighPass(15f, rate);
+        for (int i = 0; i < buffer.Length; i++) buffer[i] = dc.Process(buffer[i]);
         Dsp.SoftClip(buffer, 1.2f);
         Dsp.Normalize(buffer, peak);
         Dsp.Declick(buffer, 16, rate / 200);
@@ -83,10 +96,7 @@ public static class SoundEffects
             s += 0.35f * gritHp.Process(gritLp2.Process(gritLp.Process(rng.NextSigned()))) * wobble;
             render[i] = s;
         }
-        var samples = Dsp.CrossfadeLoop(render, loop, fade, equalPower: false);
-        Dsp.SoftClip(samples, 1.3f);
-        Dsp.Normalize(samples, 0.7f);
-        return samples;
+        return FinishLoop(Dsp.CrossfadeLoop(render, loop, fade, equalPower: false), 1.3f, 0.7f);
     }
 
     public static float[] Booster(int rate, ref SynthRandom rng)
@@ -147,10 +157,7 @@ public static class SoundEffects
         int loop = Dsp.Samples(1f, rate), fade = rate / 8;
         var render = new float[loop + fade];
         Squeal(render, rate, ref rng, 1f, swell: false);
-        var samples = Dsp.CrossfadeLoop(render, loop, fade);
-        Dsp.SoftClip(samples, 1.2f);
-        Dsp.Normalize(samples, 0.6f);
-        return samples;
+        return FinishLoop(Dsp.CrossfadeLoop(render, loop, fade), 1.2f, 0.6f);
     }
 
     public static float[] KartCrash(int rate, ref SynthRandom rng)
@@ -332,10 +339,7 @@ public static class SoundEffects
         int loop = Dsp.Samples(1f, rate), fade = rate / 10;
         var render = new float[loop + fade];
         Propeller(render, rate, ref rng, _ => 1f, 1f);
-        var samples = Dsp.CrossfadeLoop(render, loop, fade, equalPower: false);
-        Dsp.SoftClip(samples, 1.1f);
-        Dsp.Normalize(samples, 0.55f);
-        return samples;
+        return FinishLoop(Dsp.CrossfadeLoop(render, loop, fade, equalPower: false), 1.1f, 0.55f);
     }
 
     public static float[] DronWarning(int rate, ref SynthRandom rng)
