@@ -65,7 +65,7 @@ public static class PresentationScenes
     }
 
     /// <summary>A model of character <paramref name="index"/> with its looks, without a kart body.</summary>
-    internal static CarPluginController Model(World w, int index, Vector3 position, Quaternion rotation)
+    public static CarPluginController Model(World w, int index, Vector3 position, Quaternion rotation)
     {
         if (!w.Templates.Contains(KartRoster.ModelPath(0))) KartTemplates.Register(w);
         var go = w.Templates.Instantiate(KartRoster.ModelPath(index), position, rotation);
@@ -77,7 +77,7 @@ public static class PresentationScenes
     }
 
     /// <summary>A kart from the kart template with character <paramref name="index"/>'s model; extras are not the player's.</summary>
-    internal static CarBase Kart(World w, int index, Vector3 position, Quaternion rotation, bool extra)
+    public static CarBase Kart(World w, int index, Vector3 position, Quaternion rotation, bool extra)
     {
         if (!w.Templates.Contains(KartTemplates.KartPath)) KartTemplates.Register(w);
         var go = w.Templates.Instantiate(KartTemplates.KartPath, position, rotation);
