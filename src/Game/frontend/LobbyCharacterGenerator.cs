@@ -241,7 +241,9 @@ public sealed class LobbyCharacterGenerator : MonoBehaviour
         if (currentTarget.IsAlive()) Destroy(currentTarget);
 
         var view = model.GetComponent<ILobbyModelView>();
-        view?.HideNameLabel();
+        var plugin = model.GetComponent<CarPluginController>();
+        // The floating name is for karts on the track, not for the turntable.
+        if (plugin?.characterName.IsAlive() == true) plugin.characterName!.gameObject.SetActive(false);
         currentTarget = model;
         currentSelect = characterID;
         if (characterRoot != null) model.transform.SetParent(characterRoot, false);
@@ -251,12 +253,12 @@ public sealed class LobbyCharacterGenerator : MonoBehaviour
             model.transform.GetChild(0).localPosition = new Vector3(0f, view?.selectViewYOffset ?? 0f, 0f);
 
         float lobbyOffset = view?.lobbyOffset ?? 0f;
-        float backOffset = model.GetComponent<CarPluginController>()?.backOffset ?? 0f;
+        float backOffset = plugin?.backOffset ?? 0f;
         if (relateCamera != null)
             relateCamera.transform.position = new Vector3(0f, 2.22f + 2f * lobbyOffset, -9.89f - 5f * backOffset);
 
         if (view != null) view.PlaySpecialStartAnim(true);
-        else model.GetComponent<CarPluginController>()?.PlaySpecialStartAnim();
+        else plugin?.PlaySpecialStartAnim();
     }
 
     protected override void Update()

@@ -29,7 +29,5 @@ public interface ILobbyModelView
     float lobbyOffset { get; }
     /// <summary>Height of the model on the turntable.</summary>
     float selectViewYOffset { get; }
-    /// <summary>Hide the name label floating over the model.</summary>
-    void HideNameLabel();
     void PlaySpecialStartAnim(bool isInLobby);
 }

@@ -17,7 +17,7 @@ public static class CarSelect
     public static readonly string[] ResolutionScales = ["0.5", "0.75", "1"];
     public static readonly string[] FrameRates = ["30", "60", "120"];
 
-    static readonly Color PanelColor = new(0.06f, 0.07f, 0.10f, 0.78f);
+    static readonly Color PanelColor = new(0.06f, 0.07f, 0.10f, 0.88f);
     static readonly Color HostColor = new(0.16f, 0.62f, 0.32f);
     static readonly Color JoinColor = new(0.18f, 0.45f, 0.92f);
     static readonly Color WatchColor = new(0.45f, 0.36f, 0.78f);
@@ -96,10 +96,33 @@ public static class CarSelect
 
         var plinth = new GameObject(w, "Plinth");
         plinth.transform.position = new Vector3(0, -0.15f, 0);
-        MeshRenderer.Attach(plinth, MeshFactory.Cylinder(3.2f, 0.3f, 48), new Material(new Color(0.82f, 0.82f, 0.86f), name: "Plinth"));
+        MeshRenderer.Attach(plinth, MeshFactory.Cylinder(2.6f, 0.3f, 48), new Material(new Color(0.42f, 0.44f, 0.5f), name: "Plinth"));
         var ring = new GameObject(w, "PlinthRing");
         ring.transform.position = new Vector3(0, -0.2f, 0);
-        MeshRenderer.Attach(ring, MeshFactory.Cylinder(3.5f, 0.3f, 48), new Material(new Color(0.95f, 0.72f, 0.18f), name: "PlinthRing"));
+        MeshRenderer.Attach(ring, MeshFactory.Cylinder(2.85f, 0.3f, 48), new Material(new Color(0.95f, 0.72f, 0.18f), name: "PlinthRing"));
+
+        // A half ring of cones and a low wall behind the turntable, so the stage has some depth.
+        var coneMaterial = new Material(new Color(1f, 0.45f, 0.1f), name: "Cone");
+        var stripeMaterial = new Material(new Color(0.97f, 0.97f, 0.97f), name: "ConeStripe");
+        for (int i = 0; i < 9; i++)
+        {
+            float a = MathF.PI * (0.1f + 0.8f * i / 8f);
+            var cone = new GameObject(w, "Cone_" + i);
+            cone.transform.position = new Vector3(MathF.Cos(a) * 7.5f, 0f, MathF.Sin(a) * 7.5f);
+            MeshRenderer.Attach(cone, MeshFactory.Cone(0.35f, 0.04f, 1.1f, 16), coneMaterial);
+            var stripe = new GameObject(w, "ConeStripe_" + i);
+            stripe.transform.SetParent(cone.transform, false);
+            stripe.transform.localPosition = new Vector3(0, 0.45f, 0);
+            MeshRenderer.Attach(stripe, MeshFactory.Cylinder(0.24f, 0.16f, 16), stripeMaterial);
+        }
+        var wallMaterial = new Material(new Color(0.85f, 0.85f, 0.88f), name: "LobbyWall");
+        var redMaterial = new Material(new Color(0.85f, 0.18f, 0.16f), name: "LobbyWallStripe");
+        for (int i = -6; i <= 6; i++)
+        {
+            var block = new GameObject(w, "Wall_" + i);
+            block.transform.position = new Vector3(i * 4f, 0.5f, 18f);
+            MeshRenderer.Attach(block, MeshFactory.Box(4f, 1f, 0.8f), (i & 1) == 0 ? wallMaterial : redMaterial);
+        }
 
         var turntable = new GameObject(w, "CharacterRoot");
 
@@ -206,8 +229,9 @@ public static class CarSelect
         var background = go.AddComponent<Image>();
         background.cornerRadius = 10;
         var button = go.AddComponent<Button>();
-        // The background colour tells idle, picked and racing apart, so the button tints only lightly.
-        button.targetGraphic = null;
+        // The background colour tells idle, picked and racing apart: a racing entry is not greyed as well.
+        button.targetGraphic = background;
+        button.colors = ColorBlock.defaultBlock with { disabled = Color.white };
 
         var name = UIFactory.CreateText(go.transform, "Name", "", 30, UIFactory.DarkTextColor, TextAnchor.MiddleLeft);
         name.rectTransform.Stretch(22, 0, 250, 0);
@@ -351,6 +375,7 @@ public sealed class ServerListHint : MonoBehaviour
         if (hint == null || list == null) return;
         bool empty = list.serverBtnDict.Count == 0;
         if (hint.gameObject.activeSelf != empty) hint.gameObject.SetActive(empty);
+        if (empty) hint.text = list.serverListRoutine != null ? "Looking for servers..." : "No servers found";
     }
 }
 
