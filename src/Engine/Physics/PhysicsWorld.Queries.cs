@@ -19,6 +19,14 @@ public sealed partial class PhysicsWorld
     int queryMask;
     bool queryTriggers;
     bool queryReachedTriangle;   // a mesh triangle's box lay on the ray: a miss may be an edge miss
+    // Our own edge-inclusive test of each mesh triangle the ray reaches, since the library rejects rays
+    // that pass exactly through a shared edge or vertex even when a farther collider is hit.
+    bool rayActive;
+    Vector3 rayOrigin, rayDir;
+    float rayMax;
+    float ownTriangleLambda;
+    Vector3 ownTriangleNormal;
+    IDynamicTreeProxy? ownTriangleProxy;
 
     bool HitsTriggers(QueryTriggerInteraction q) => q switch
     {
@@ -34,8 +42,39 @@ public sealed partial class PhysicsWorld
         if (!c.registered || (c.isTrigger && !queryTriggers)) return false;
         int layer = c.gameObject.layer;
         if ((uint)layer >= Layers.Count || (queryMask & (1 << layer)) == 0) return false;
-        if (proxy is TriangleShape) queryReachedTriangle = true;
+        if (proxy is TriangleShape tri)
+        {
+            queryReachedTriangle = true;
+            if (rayActive) TestTriangleInclusive(tri);
+        }
         return true;
+    }
+
+    void TestTriangleInclusive(TriangleShape tri)
+    {
+        tri.GetWorldVertices(out var ja, out var jb, out var jc);
+        Vector3 a = ja, b = jb, c = jc;
+        var e1 = b - a;
+        var e2 = c - a;
+        var n = Vector3.Cross(e1, e2);
+        // Front faces only, like the library's own test.
+        if (Vector3.Dot(n, rayDir) >= 0f) return;
+        var p = Vector3.Cross(rayDir, e2);
+        float det = Vector3.Dot(e1, p);
+        if (MathF.Abs(det) < 1e-12f) return;
+        float inv = 1f / det;
+        var s = rayOrigin - a;
+        float u = Vector3.Dot(s, p) * inv;
+        const float Eps = 1e-5f;
+        if (u < -Eps || u > 1f + Eps) return;
+        var q = Vector3.Cross(s, e1);
+        float v = Vector3.Dot(rayDir, q) * inv;
+        if (v < -Eps || u + v > 1f + Eps) return;
+        float t = Vector3.Dot(e2, q) * inv;
+        if (!(t > 0f) || t >= rayMax || t >= ownTriangleLambda) return;
+        ownTriangleLambda = t;
+        ownTriangleNormal = Vector3.Normalize(n);
+        ownTriangleProxy = tri;
     }
 
     // A ray that starts inside a shape reports it at distance 0 with no normal; such hits are skipped.
@@ -61,18 +100,33 @@ public sealed partial class PhysicsWorld
 
         var from = origin;
         queryReachedTriangle = false;
-        bool ok = CastRay(from, dir, maxDistance, out var proxy, out var normal, out var lambda);
-        if (!ok && queryReachedTriangle)
+        rayActive = true;
+        rayOrigin = origin; rayDir = dir; rayMax = maxDistance;
+        ownTriangleLambda = float.PositiveInfinity;
+        ownTriangleProxy = null;
+        bool ok;
+        IDynamicTreeProxy? proxy;
+        JVector normal;
+        float lambda;
+        try
         {
-            // Rays exactly on a shared triangle edge or vertex are rejected by every triangle next to it.
-            var side = Perpendicular(dir);
-            from = origin + side * EdgeNudge;
             ok = CastRay(from, dir, maxDistance, out proxy, out normal, out lambda);
-            if (!ok)
+            if (!ok && queryReachedTriangle && ownTriangleProxy == null)
             {
-                from = origin + Vector3.Cross(dir, side) * EdgeNudge;
+                // A miss that our own test did not explain: try once beside the ray as a last guard.
+                var side = Perpendicular(dir);
+                from = origin + side * EdgeNudge;
                 ok = CastRay(from, dir, maxDistance, out proxy, out normal, out lambda);
             }
+        }
+        finally { rayActive = false; }
+        // A triangle the ray crosses exactly on an edge, nearer than what the library reported.
+        if (ownTriangleProxy != null && (!ok || ownTriangleLambda < lambda - 1e-4f))
+        {
+            ok = true;
+            proxy = ownTriangleProxy;
+            normal = ownTriangleNormal;
+            lambda = ownTriangleLambda;
         }
         if (!ok || proxy is not IColliderShape cs) return false;
         // Reported on the ray as cast; a nudged retry is at most EdgeNudge off it.

@@ -14,5 +14,6 @@ public static class GameContent
         KartTemplates.Register(world);
         KartTestMaps.Register(world);
         KartTestDrive.Register(world);
+        Maps.MapScenes.Register(world);
     }
 }

@@ -101,6 +101,22 @@ public class QueryTests
         Assert.True(hit.normal.Y > 0.999f);
     }
 
+    [Theory]
+    [InlineData(0f, 3.37f)]
+    [InlineData(2f, 3f)]
+    [InlineData(4.4f, -3.4f)]
+    public void Rays_exactly_on_mesh_edges_hit_the_mesh_not_what_lies_below(float x, float z)
+    {
+        using var s = new PhysicsScene();
+        var road = s.Ground();
+        var below = s.StaticBox("below", new Vector3(0, -1.5f, 0), new Vector3(40, 1, 40), Layers.Ground);
+        s.Tick();
+        Assert.True(s.Physics.Raycast(new Vector3(x, 0.6f, z), -Vector3.UnitY, out var hit, 5f, LayerMask.GetMask("Ground")));
+        Assert.Same(road, hit.collider);
+        Assert.Equal(0.6f, hit.distance, 4);
+        Assert.True(hit.normal.Y > 0.999f);
+    }
+
     [Fact]
     public void Sphere_cast_reports_travel_contact_point_and_surface_normal()
     {
