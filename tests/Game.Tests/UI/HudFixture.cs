@@ -15,7 +15,7 @@ sealed class HudFixture : IDisposable
     public readonly Gamepad gamepad;
     public readonly LogCapture log;
 
-    public HudFixture(float screenWidth = 1920, float screenHeight = 1080)
+    public HudFixture(float screenWidth = 1920, float screenHeight = 1080, bool withMinimap = false)
     {
         world = new World("hud", 3);
         world.Log.WriteToConsole = false;
@@ -28,6 +28,11 @@ sealed class HudFixture : IDisposable
         {
             var controllerObject = new GameObject(world, "RacingGameController");
             race = controllerObject.AddComponent<RacingGameController>();
+            if (withMinimap)
+            {
+                race.minimapCamera = new GameObject(world, "MinimapCamera");
+                race.minimapCamera.AddComponent<Camera>();
+            }
             hud = (CarUIManager)RoomHud.Build(controllerObject);
             race.uiManager = hud;
         }

@@ -56,6 +56,19 @@ public class RaceHudTests
     }
 
     [Fact]
+    public void Minimap_shows_only_during_the_race()
+    {
+        using var f = new HudFixture(withMinimap: true);
+        var minimap = f.hud.minimapUI!;
+        Assert.False(minimap.activeSelf);
+        f.hud.ToggleUIState(RaceState.During);
+        Assert.True(minimap.activeSelf);
+        Assert.NotNull(f.race.minimapCamera!.GetComponent<Camera>()!.targetTexture);
+        f.hud.ToggleUIState(RaceState.End);
+        Assert.False(minimap.activeSelf);
+    }
+
+    [Fact]
     public void An_unknown_state_changes_nothing()
     {
         using var f = new HudFixture();

@@ -48,6 +48,7 @@ public static class RoomHud
 
         BuildRoomControls(top, hud, race);
         BuildRaceReadouts(top, hud);
+        BuildMinimap(top, hud, race);
         BuildNotices(top, hud);
         return hud;
     }
@@ -228,7 +229,7 @@ public static class RoomHud
         hud.circleCountUI = lap;
 
         var ranking = UIFactory.CreateRect(top, "Ranking");
-        ranking.Place(Anchor.MiddleLeft, new Vector2(30, 60), new Vector2(340, 600), new Vector2(0, 0.5f));
+        ranking.Place(Anchor.MiddleLeft, new Vector2(30, 150), new Vector2(340, 520), new Vector2(0, 0.5f));
         var rankRows = UIFactory.CreateRect(ranking.transform, "Rows");
         rankRows.Stretch();
         var rl = rankRows.gameObject.AddComponent<VerticalLayoutGroup>();
@@ -357,6 +358,17 @@ public static class RoomHud
         next.gameObject.SetActive(false);
         hud.seeLastClientBtn = last;
         hud.seeNextClientBtn = next;
+    }
+
+    static void BuildMinimap(Transform top, CarUIManager hud, RacingGameController? race)
+    {
+        var camera = race?.minimapCamera?.GetComponent<Camera>();
+        if (camera == null) return;
+        var frame = MinimapPanel.Create(top, camera).transform.parent!.gameObject;
+        var rt = frame.GetComponent<RectTransform>()!;
+        rt.Place(Anchor.LowerLeft, new Vector2(30, 30), rt.sizeDelta);
+        frame.SetActive(false);
+        hud.minimapUI = frame;
     }
 
     static void BuildNotices(Transform top, CarUIManager hud)
