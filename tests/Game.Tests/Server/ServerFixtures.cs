@@ -69,8 +69,11 @@ sealed class FakeLobby : IDisposable
 }
 
 /// <summary>A profile as the lobby leaves it for the room.</summary>
-sealed class TestProfile : IConnectionProfile
+sealed class TestProfile : IConnectionProfile, IRaceProfile
 {
+    public string localPlayerName { get; set; } = "Tester";
+    public int localPlayerPluginID { get; set; }
+    public int vantorID { get; set; }
     public string targetIp { get; set; } = "127.0.0.1";
     public int targetPort { get; set; } = 55201;
     public bool isClientMode { get; set; }

@@ -1,0 +1,155 @@
+using KartEngine;
+using KartEngine.Networking;
+using KartGame.AI;
+using KartGame.Content.Scenes;
+using KartGame.Net;
+
+namespace KartGame.Tests.Server;
+
+public class ServerTickLoopTests
+{
+    /// <summary>A clock that moves 10 µs per reading, and by what the loop sleeps or a tick spends.</summary>
+    sealed class FakeClock
+    {
+        public double now;
+        public double Read() => now += 0.00001;
+        public int sleeps;
+        public void Sleep(double s) { sleeps++; now += s + 0.0005; } // sleeps overshoot a little
+    }
+
+    [Theory]
+    [InlineData(50.0)]
+    [InlineData(60.0)]
+    public void TicksComeAtTheRateWithTheRealTimeBetweenThem(double rate)
+    {
+        var clock = new FakeClock();
+        var loop = new ServerTickLoop(rate, clock.Read, clock.Sleep);
+        var gaps = new List<double>();
+        loop.Run(dt => { gaps.Add(dt); return gaps.Count < 300; }, CancellationToken.None);
+        Assert.Equal(300, loop.ticks);
+        Assert.Equal(300 / rate, clock.now, 0.01);
+        Assert.All(gaps, g => Assert.InRange(g, 1 / rate - 0.001, 1 / rate + 0.002));
+        Assert.Equal(0, loop.overruns);
+        Assert.True(clock.sleeps >= 300);
+    }
+
+    [Fact]
+    public void ALongTickIsFollowedAtOnceAndTheBacklogIsDroppedNotReplayed()
+    {
+        var clock = new FakeClock();
+        var loop = new ServerTickLoop(50, clock.Read, clock.Sleep);
+        var gaps = new List<double>();
+        loop.Run(dt =>
+        {
+            gaps.Add(dt);
+            if (gaps.Count == 10) clock.now += 1.0; // a one-second hitch
+            return gaps.Count < 20;
+        }, CancellationToken.None);
+        Assert.Equal(1, loop.overruns);
+        Assert.True(gaps[10] >= 1.0);
+        // After the hitch the ticks keep their spacing instead of bunching up to catch up.
+        Assert.All(gaps.Skip(11), g => Assert.InRange(g, 0.019, 0.022));
+    }
+
+    [Fact]
+    public void CancellingStopsTheLoop()
+    {
+        var clock = new FakeClock();
+        var loop = new ServerTickLoop(50, clock.Read, clock.Sleep);
+        using var cancel = new CancellationTokenSource();
+        loop.Run(_ => { if (loop.ticks == 5) cancel.Cancel(); return true; }, cancel.Token);
+        Assert.Equal(5, loop.ticks);
+    }
+
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(-5.0)]
+    [InlineData(double.NaN)]
+    public void ARateThatIsNotPositiveIsRefused(double rate)
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => new ServerTickLoop(rate));
+    }
+}
+
+/// <summary>The dedicated server's world in this process, a player's world beside it, real UDP on 127.0.0.1.</summary>
+public class DedicatedServerTests
+{
+    static World NewWorld(string name, string packagedFolder)
+    {
+        var w = new World(name, 1);
+        w.Log.WriteToConsole = false;
+        AppSettings.For(w).packagedDataDirectory = packagedFolder;
+        return w;
+    }
+
+    [Fact]
+    public void APlayerJoinsOverUdpIsNamedAndCountedInTheHeartbeat()
+    {
+        using var lobby = new FakeLobby();
+        var folder = Directory.CreateTempSubdirectory("kart-dedicated-").FullName;
+        File.WriteAllText(Path.Combine(folder, HostIpConfig.FileName), $"127.0.0.1:{lobby.Port}\n");
+        int gamePort = Ports.FreeUdp();
+        using var server = new DedicatedServer(new DedicatedServerOptions { positional = [gamePort.ToString()] }, NewWorld("Server", folder));
+        using var log = server.world.Log.Capture();
+        server.Start();
+
+        var player = NewWorld("Player", folder);
+        using var _ = player;
+        DedicatedServer.RegisterContent(player);
+        var profile = new TestProfile { targetIp = "127.0.0.1", targetPort = gamePort, isClientMode = true, localPlayerName = "Zed", vantorID = 3 };
+        player.SetService<IConnectionProfile>(profile);
+        player.SetService<IRaceProfile>(profile);
+        player.Scenes.LoadSceneAsync(RoomScene.Name);
+
+        bool Until(Func<bool> c)
+        {
+            for (int i = 0; i < 1500 && !c(); i++) { server.Tick(0.02f); player.Tick(0.02f); Thread.Sleep(1); }
+            return c();
+        }
+        Assert.True(Until(() => server.controller?.GetHumanPlayerCount() == 1), "the player's kart was not created");
+        Assert.True(log.Contains("Trigger Server Start " + gamePort));
+        var kart = server.controller!.humanPlayerList[0];
+        Assert.StartsWith("K_", kart.characterName); // a small account id is named from the server clock
+        Assert.Equal(NetworkMode.Server, NetworkManager.Get(server.world).mode);
+        Assert.Equal(NetworkMode.Client, NetworkManager.Get(player).mode);
+
+        // The heartbeat after the join reports one player.
+        Assert.True(Until(() => lobby.Requests.Any(r => r.Contains("players=1"))));
+        Assert.Contains($"/update?port={gamePort}&players=1&racing=0", lobby.Requests);
+        try { Directory.Delete(folder, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void SimulateModeRunsAnAIOnlyRaceFromTheRoomBackToTheRoom()
+    {
+        var folder = Directory.CreateTempSubdirectory("kart-simulate-").FullName;
+        File.WriteAllText(Path.Combine(folder, HostIpConfig.FileName), $"127.0.0.1:{Ports.ClosedTcp()}");
+        var world = NewWorld("Server", folder);
+        // The room offers the test oval only, so the race is short.
+        RoomScene.Register(world, new RoomScene.Options
+        {
+            maps = [RoomScene.AnyMap, new RacingGameController.CarMapInfo(SimulationMaps.Oval, "Oval")],
+            addConnectionStarter = root => root.AddComponent<RacingNetworkManagerAutoConnect>(),
+        });
+        using var server = new DedicatedServer(new DedicatedServerOptions
+        {
+            positional = [Ports.FreeUdp().ToString()], simulate = true, races = 1, simulateKarts = 4,
+        }, world);
+        using var log = world.Log.Capture();
+        server.Start();
+
+        bool sawRace = false;
+        int ticks = 0;
+        while (server.Tick(0.02f) && ticks++ < 10000)
+            if (server.controller is { } c && c.aiList.Count == 4 && c.currentRaceState == RacingGameController.RaceState.During) sawRace = true;
+
+        Assert.True(server.simulation!.done, $"races finished: {server.simulation.racesFinished}");
+        Assert.True(sawRace);
+        Assert.True(log.Contains("Simulated race 1 on SimulationOval over: 4/4 finished"));
+        var room = server.controller!;
+        Assert.False(room.roomIsInRacing);
+        Assert.Empty(room.aiList);
+        Assert.True(world.Scenes.IsLoaded(RacingGameController.RoomMapScene));
+        try { Directory.Delete(folder, true); } catch (IOException) { }
+    }
+}
