@@ -123,4 +123,24 @@ public class KartModelFactoryTests
         animator.Step(0.02f);
         Assert.True(Vector3.Dot(torso.up, Vector3.UnitX) < -0.05f);
     }
+
+    [Fact]
+    public void RearWheelsSmokeOnlyWhileDriftingOnTheGround()
+    {
+        using var pw = new PresentationWorld();
+        var plugin = Build(pw, 1);
+        var smoke = plugin.GetComponent<KartDriftSmoke>()!;
+        Assert.Equal(new[] { 2, 3 }, smoke.emitters.Select(e => e.wheel));
+        plugin.wheelGrounded[2] = true;
+        plugin.wheelGrounded[3] = false;
+
+        plugin.UpdateAnimator(new Vector3(0, 0, 20), 0.1f, true);
+        pw.Tick();
+        Assert.True(smoke.emitters[0].smoke.isEmitting);
+        Assert.False(smoke.emitters[1].smoke.isEmitting);
+
+        plugin.UpdateAnimator(new Vector3(0, 0, 20), 0.1f, false);
+        pw.Tick();
+        Assert.False(smoke.emitters[0].smoke.isEmitting);
+    }
 }

@@ -81,6 +81,8 @@ public static class KartModelFactory
     {
         plugin.wheelCount = 4;
         string[] names = ["FL", "FR", "RL", "RR"];
+        var smoke = root.AddComponent<KartDriftSmoke>();
+        smoke.plugin = plugin;
         var wheelMesh = WheelMesh(look, r, look.kartStyle == KartStyle.Buggy ? 0.42f : 0.34f);
         var rearMesh = look.kartStyle is KartStyle.Hotrod or KartStyle.Buggy ? WheelMesh(look, r * 1.08f, 0.44f) : wheelMesh;
         for (int i = 0; i < 4; i++)
@@ -102,9 +104,31 @@ public static class KartModelFactory
 
             var notifier = visible.AddComponent<CarSkidNotifier>();
             plugin.skidNotifier.Add(notifier);
+            if (i >= 2) smoke.emitters.Add((i, DriftSmoke(visible, assets, r)));
         }
         // A wheel on the left is turned half round, so its spin runs the other way about its own x.
         plugin.wheelRotateAxis = Vector3.UnitX;
+    }
+
+    static ParticleSystem DriftSmoke(GameObject wheel, PresentationAssets assets, float r)
+    {
+        var ps = Effects.Emitter(wheel, "DriftSmoke", new Vector3(0, -r * 0.8f, -0.2f), MathEx.Euler(-20, 180, 0), assets.smoke);
+        ps.playOnAwake = false;
+        ps.loop = true;
+        ps.duration = 1f;
+        ps.rateOverTime = 16f;
+        ps.startLifetime = new MinMax(0.5f, 0.9f);
+        ps.startSpeed = new MinMax(0.8f, 2f);
+        ps.startSize = new MinMax(0.7f, 1.2f);
+        ps.startColor = new Color(0.92f, 0.92f, 0.95f, 0.4f);
+        ps.colorOverLifetime = new Color(0.85f, 0.86f, 0.9f, 0f);
+        ps.sizeOverLifetime = 3f;
+        ps.gravityModifier = -0.05f;
+        ps.shapeAngle = 30f;
+        ps.shapeRadius = 0.15f;
+        ps.simulationSpace = ParticleSystemSimulationSpace.World;
+        ps.Stop(false);
+        return ps;
     }
 
     /// <summary>A tyre with a rim and hub, its axle along x; the outer face is +x.</summary>

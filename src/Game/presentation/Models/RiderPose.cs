@@ -85,3 +85,24 @@ public class RiderPose : MonoBehaviour
             if (t.IsAlive()) t.localRotation = MathEx.Euler(0, wheelYaw, 0);
     }
 }
+
+/// <summary>Tyre smoke from the rear wheels while the kart drifts on the ground.</summary>
+public class KartDriftSmoke : MonoBehaviour
+{
+    public CarPluginController? plugin;
+    /// <summary>One emitter per rear wheel, with the wheel index it follows.</summary>
+    public readonly List<(int wheel, ParticleSystem smoke)> emitters = new();
+
+    protected override void LateUpdate()
+    {
+        if (plugin == null) return;
+        bool drifting = plugin.lastFrameIsDrifting;
+        foreach (var (wheel, smoke) in emitters)
+        {
+            if (!EngineObjectExtensions.IsAlive(smoke)) continue;
+            bool on = drifting && wheel < plugin.wheelGrounded.Length && plugin.wheelGrounded[wheel];
+            if (on && !smoke.isEmitting) smoke.Play(false);
+            else if (!on && smoke.isEmitting) smoke.Stop(false);
+        }
+    }
+}

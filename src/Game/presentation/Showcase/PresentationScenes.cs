@@ -401,7 +401,7 @@ public sealed class ShowcaseDirector : MonoBehaviour
         drive.car = player;
         drive.path = Along(circuit, -2f);
         drive.distance = start;
-        drive.speed = bigMap ? 38f : 52f;
+        drive.speed = bigMap ? 38f : 46f;
         drive.boosting = !bigMap;
         drive.boostAfter = 0.4f;
         MinimapPanel.AddKartIcon(player.transform, new Color(1f, 0.85f, 0.1f), local: true);

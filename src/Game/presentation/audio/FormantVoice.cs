@@ -58,18 +58,23 @@ public static class FormantVoice
 
     const float Gap = 0.045f, Tail = 0.08f;
 
-    public static float Seconds(VoiceProfile voice, VoiceCue cue)
+    public static float Seconds(VoiceProfile voice, VoiceCue cue) => Seconds(voice, Cue(cue));
+
+    public static float[] Render(VoiceProfile voice, VoiceCue cue, int sampleRate, SynthRandom rng) =>
+        Render(voice, Cue(cue), sampleRate, rng);
+
+    public static float Seconds(VoiceProfile voice, ReadOnlySpan<Syllable> syllables)
     {
-        var syllables = Cue(cue);
         float s = Tail - Gap; // gaps only between syllables
         foreach (var syl in syllables) s += syl.seconds / voice.tempo + Gap;
         return s;
     }
 
-    public static float[] Render(VoiceProfile voice, VoiceCue cue, int sampleRate, SynthRandom rng)
+    /// <summary>Any line of syllables in this voice.</summary>
+    public static float[] Render(VoiceProfile voice, ReadOnlySpan<Syllable> syllables, int sampleRate, SynthRandom rng)
     {
-        var syllables = Cue(cue);
-        var buffer = new float[Dsp.Samples(Seconds(voice, cue), sampleRate)];
+        if (syllables.Length == 0) throw new ArgumentException("A voice line needs a syllable.", nameof(syllables));
+        var buffer = new float[Dsp.Samples(Seconds(voice, syllables), sampleRate)];
         var source = new Oscillator(Waveform.Saw, rng.NextUInt());
         var buzzOsc = new Oscillator(Waveform.Square, rng.NextUInt(), 0f, 0.3f);
         var f1 = new ResonantFilter(500, 7, sampleRate);
