@@ -82,6 +82,11 @@ public class SoundBankTests : IClassFixture<SoundBankFixture>
             Assert.InRange(song.Seconds, 30, 90);
             Assert.Equal(0, song.TotalSteps % song.StepsPerBar);
             Assert.Equal((float)song.Seconds, SoundBank.Info(song.name).seconds, 3);
+            // headroom: the final saturation only touches the odd peak
+            var s = bank.Get(song.name).Samples;
+            int hot = 0;
+            foreach (var v in s) if (MathF.Abs(v) > 0.9f) hot++;
+            Assert.True(hot < s.Length / 200, $"{song.name}: {hot} samples above 0.9");
         }
     }
 
