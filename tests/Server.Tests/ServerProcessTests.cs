@@ -1,0 +1,128 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using KartEngine;
+using KartEngine.Networking;
+
+namespace KartServer.Tests;
+
+public class ServerCommandLineTests
+{
+    [Theory]
+    [InlineData(new[] { "7000" }, false, false, 8, null, null, 50.0, new[] { "7000" })]
+    [InlineData(new[] { "--simulate", "7000", "--karts", "12", "--races=3" }, true, false, 12, 3, null, 50.0, new[] { "7000" })]
+    [InlineData(new[] { "--fast", "--map", "Map_Canyon", "--tick-rate", "60" }, false, true, 8, null, "Map_Canyon", 60.0, new string[0])]
+    [InlineData(new[] { "--karts", "40", "--tick-rate", "500", "--races", "x" }, false, false, 8, null, null, 50.0, new string[0])] // out of range: ignored
+    [InlineData(new[] { "--data-dir", "d", "7001" }, false, false, 8, null, null, 50.0, new[] { "--data-dir", "d", "7001" })]  // common options passed on
+    public void ServerOptionsAreTakenOutAndTheRestPassedOn(string[] args, bool simulate, bool fast, int karts, int? races, string? map, double tickRate, string[] rest)
+    {
+        var log = new Log { WriteToConsole = false };
+        var c = ServerCommandLine.Parse(args, log);
+        Assert.Equal(simulate, c.simulate);
+        Assert.Equal(fast, c.fast);
+        Assert.Equal(karts, c.karts);
+        Assert.Equal(races, c.races);
+        Assert.Equal(map, c.map);
+        Assert.Equal(tickRate, c.tickRate);
+        Assert.Equal(rest, c.rest);
+    }
+
+    [Fact]
+    public void TheFirstPositionalArgumentAfterCommonOptionsIsThePort()
+    {
+        var c = ServerCommandLine.Parse(["--simulate", "--data-dir", "d", "7001"]);
+        var common = AppCommandLine.Parse(c.rest);
+        Assert.Equal(["7001"], common.positional);
+        Assert.Equal("d", common.dataDirectory);
+    }
+}
+
+/// <summary><c>KartServer</c> as its own process, with a client world in this one over UDP on 127.0.0.1.</summary>
+public class ServerProcessTests
+{
+    static int FreeUdpPort()
+    {
+        using var s = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)s.Client.LocalEndPoint!).Port;
+    }
+
+    sealed class ServerProcess : IDisposable
+    {
+        public readonly Process process;
+        readonly List<string> lines = new();
+
+        public ServerProcess(params string[] args)
+        {
+            var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "KartServer.dll"));
+            foreach (var a in args) info.ArgumentList.Add(a);
+            process = Process.Start(info)!;
+            process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add(e.Data); };
+            process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add(e.Data); };
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+        }
+
+        public string Output { get { lock (lines) return string.Join("\n", lines); } }
+
+        public bool WaitForLine(string text, int maxMilliseconds = 30000)
+        {
+            var watch = Stopwatch.StartNew();
+            while (watch.ElapsedMilliseconds < maxMilliseconds && !process.HasExited)
+            {
+                if (Output.Contains(text)) return true;
+                Thread.Sleep(20);
+            }
+            return Output.Contains(text);
+        }
+
+        public void Dispose()
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+            process.Dispose();
+        }
+    }
+
+    [Fact]
+    public void TheServerListensOnItsPortTakesAClientAndStopsCleanlyOnSigterm()
+    {
+        int port = FreeUdpPort();
+        using var server = new ServerProcess(port.ToString());
+        Assert.True(server.WaitForLine($"Server listening on port {port}"), server.Output);
+        Assert.Contains($"Trigger Server Start {port}", server.Output);
+
+        using var client = new World("Client", 1);
+        client.Log.WriteToConsole = false;
+        var net = NetworkManager.Get(client);
+        net.networkAddress = "127.0.0.1";
+        net.port = port;
+        bool connected = false;
+        net.ClientConnected += () => connected = true;
+        net.StartClient();
+        for (int i = 0; i < 500 && !connected; i++) { client.Tick(0.02f); Thread.Sleep(5); }
+        Assert.True(connected, server.Output);
+
+        // SIGTERM: the server stops its room and exits with 0.
+        Assert.Equal(0, Kill(server.process.Id, "TERM"));
+        Assert.True(server.process.WaitForExit(20000), server.Output);
+        Assert.Equal(0, server.process.ExitCode);
+        Assert.True(server.WaitForLine("Stopping: signal received."), server.Output);
+    }
+
+    [Fact]
+    public void AnArgumentThatIsNotAPortFallsBackToTheGamePortOfHostIpTxt()
+    {
+        // The packaged hostIP.txt names the lobby on 55200, so the game port is 55201.
+        using var server = new ServerProcess("not-a-port", "--seed", "3");
+        Assert.True(server.WaitForLine("Trigger Server Start 55201"), server.Output);
+        Kill(server.process.Id, "TERM");
+        Assert.True(server.process.WaitForExit(20000), server.Output);
+    }
+
+    static int Kill(int pid, string signal)
+    {
+        using var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-" + signal, pid.ToString() } })!;
+        kill.WaitForExit();
+        return kill.ExitCode;
+    }
+}
