@@ -143,4 +143,27 @@ public class KartModelFactoryTests
         pw.Tick();
         Assert.False(smoke.emitters[0].smoke.isEmitting);
     }
+
+    [Fact]
+    public void LooksAddedInsideATemplateBuilderWakeWithTheModel()
+    {
+        using var pw = new PresentationWorld();
+        pw.world.Templates.Register("Test/Model", w =>
+        {
+            var root = new GameObject(w, "Model");
+            var plugin = root.AddComponent<CarPluginController>();
+            plugin.carPhysicWheelRadius = 0.45f;
+            KartModelFactory.AddLooks(plugin, 7);
+            return root;
+        });
+        var model = pw.world.Templates.Instantiate("Test/Model").GetComponent<CarPluginController>()!;
+
+        Assert.True(model.isInited);
+        Assert.Equal(new[] { 0.45f, 0.45f, 0.45f, 0.45f }, model.wheelRadiusList);
+        Assert.All(model.boostParticleList, set => Assert.True(set.isInited && set.isStoped));
+        var anim = model.GetComponentInChildren<CharacterAnimEvent>()!;
+        Assert.Same(model, anim.relateController);
+        model.SetName("Ada");
+        Assert.Equal("Ada", model.characterName!.nameText!.text);
+    }
 }
