@@ -243,6 +243,37 @@ public class DspTests
     public void Exponential_sweep(float from, float to, float x, float expected) =>
         Assert.Equal(expected, Sweep.Exp(from, to, x), 0.01f);
 
+    [Theory]
+    [InlineData(100f, 400f, 0.5f, 250f)]
+    [InlineData(1f, 0f, 0.25f, 0.75f)]
+    [InlineData(100f, 400f, -1f, 100f)]  // clamped
+    public void Linear_sweep(float from, float to, float x, float expected) =>
+        Assert.Equal(expected, Sweep.Lin(from, to, x), 0.001f);
+
+    [Theory]
+    [InlineData("", 2166136261u)]  // FNV-1a offset basis
+    [InlineData("a", 0xE40C292Cu)] // published FNV-1a value
+    public void Sound_names_hash_the_same_in_every_process(string text, uint expected) =>
+        Assert.Equal(expected, SynthRandom.Hash(text));
+
+    [Fact]
+    public void Random_streams_are_uniform_and_differ_per_sound_name()
+    {
+        var rng = SynthRandom.For(1, "Booster");
+        var values = Enumerable.Range(0, 20000).Select(_ => rng.NextFloat()).ToArray();
+        Assert.All(values, v => Assert.InRange(v, 0f, 0.99999994f));
+        Assert.InRange(values.Average(), 0.49, 0.51);
+        Assert.InRange(values.Count(v => v < 0.1f), 1800, 2200);
+
+        var a = SynthRandom.For(1, "Booster");
+        var b = SynthRandom.For(1, "Drift_Loop");
+        var c = SynthRandom.For(2, "Booster");
+        uint first = a.NextUInt();
+        Assert.NotEqual(first, b.NextUInt());
+        Assert.NotEqual(first, c.NextUInt());
+        Assert.Equal(first, SynthRandom.For(1, "Booster").NextUInt());
+    }
+
     [Fact]
     public void Mix_adds_with_gain_at_an_offset_and_drops_what_does_not_fit()
     {
