@@ -166,4 +166,21 @@ public class KartModelFactoryTests
         model.SetName("Ada");
         Assert.Equal("Ada", model.characterName!.nameText!.text);
     }
+
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(false, 4)]
+    public void ADedicatedServerBuildsNoLooks(bool server, int wheels)
+    {
+        using var pw = new PresentationWorld();
+        if (server)
+        {
+            var net = KartEngine.Networking.NetworkManager.Get(pw.world);
+            net.transportFactory = () => new KartEngine.Networking.MemoryTransport(new KartEngine.Networking.MemoryNetwork(() => 0));
+            Assert.True(net.StartServer());
+        }
+        var plugin = Build(pw, 4);
+        Assert.Equal(wheels, plugin.wheelTransformList.Count);
+        Assert.Equal(server, plugin.pluginAnimatorList.Count == 0);
+    }
 }

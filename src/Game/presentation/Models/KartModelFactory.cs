@@ -27,6 +27,8 @@ public static class KartModelFactory
         var root = plugin.gameObject;
         if (root.transform.Find("Visual") != null) return;
         var w = root.world;
+        // A dedicated server takes the model's physical values and destroys it: no looks to build there.
+        if (w.GetService<KartEngine.Networking.NetworkManager>() is { mode: KartEngine.Networking.NetworkMode.Server }) return;
         var look = CharacterLooks.For(index);
         var assets = PresentationAssets.Of(w);
         var size = plugin.carSize;
