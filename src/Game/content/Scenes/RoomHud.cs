@@ -72,6 +72,7 @@ public static class RoomHud
         rows.Stretch(20, 20, 20, 80);
         var layout = rows.gameObject.AddComponent<VerticalLayoutGroup>();
         layout.spacing = 8;
+        layout.fitHeight = false;
         var players = listPanel.gameObject.AddComponent<ReadyPlayerListController>();
         players.readyCellTemplate = ReadyRowTemplate;
         players.readyCellParent = rows.transform;
@@ -234,6 +235,7 @@ public static class RoomHud
         rankRows.Stretch();
         var rl = rankRows.gameObject.AddComponent<VerticalLayoutGroup>();
         rl.spacing = 6;
+        rl.fitHeight = false;
         var rankList = ranking.gameObject.AddComponent<RankListController>();
         rankList.rankCellTemplate = RankRowTemplate;
         rankList.rankCellParent = rankRows.transform;
@@ -248,6 +250,7 @@ public static class RoomHud
         scoreRows.Stretch(30, 30, 30, 90);
         var sl = scoreRows.gameObject.AddComponent<VerticalLayoutGroup>();
         sl.spacing = 6;
+        sl.fitHeight = false;
         var header = BuildRankRow(top.world, withTime: true);
         header.transform.SetParent(scoreRows.transform, false);
         var headerRow = header.GetComponent<RankItem>()!;
@@ -280,14 +283,22 @@ public static class RoomHud
         var itemRoot = UIFactory.CreateRect(top, "Items");
         itemRoot.Place(Anchor.UpperCenter, new Vector2(0, -30), new Vector2(300, 140));
         var items = itemRoot.gameObject.AddComponent<CarItemUI>();
+        // The picture of an empty slot: nothing. Made per overlay, so worlds share no textures.
+        var noItem = Sprite.FromPixels("NoItem", 1, 1, [0, 0, 0, 0]);
+        items.spriteList.Add(noItem);
         for (int i = 0; i < 2; i++)
         {
-            var slot = UIFactory.CreateImage(itemRoot.transform, "Slot_" + i, new Color(1, 1, 1, 0.9f), new Vector2(i == 0 ? 130 : 96, i == 0 ? 130 : 96));
-            slot.cornerRadius = 16;
-            slot.borderColor = new Color(1, 1, 1, 0.9f);
-            slot.borderWidth = 4;
+            float size = i == 0 ? 130 : 96;
+            var frame = UIFactory.CreateImage(itemRoot.transform, "SlotFrame_" + i, new Color(0, 0, 0, 0.45f), new Vector2(size, size));
+            frame.cornerRadius = 18;
+            frame.borderColor = new Color(1, 1, 1, 0.85f);
+            frame.borderWidth = 4;
+            frame.rectTransform.Place(Anchor.MiddleLeft, new Vector2(i == 0 ? 20 : 170, 0), new Vector2(size, size), new Vector2(0, 0.5f));
+            var slot = UIFactory.CreateImage(frame.transform, "Slot_" + i, Color.white, new Vector2(size - 20, size - 20));
             slot.preserveAspect = true;
-            slot.rectTransform.Place(Anchor.MiddleLeft, new Vector2(i == 0 ? 20 : 170, 0), slot.rectTransform.sizeDelta, new Vector2(0, 0.5f));
+            slot.raycastTarget = false;
+            slot.sprite = noItem;
+            slot.rectTransform.Stretch(10, 10, 10, 10);
             items.caseList.Add(slot);
         }
         itemRoot.gameObject.SetActive(false);
@@ -400,8 +411,8 @@ public static class RoomHud
         item.playerImg = UIFactory.CreateImage(row.transform, "Portrait", Color.white, new Vector2(48, 48));
         item.playerImg.preserveAspect = true;
         item.playerImg.rectTransform.Place(Anchor.MiddleLeft, new Vector2(64, 0), new Vector2(48, 48), new Vector2(0, 0.5f));
-        item.playerName = RowText(row.transform, "Name", 124, 230, TextAnchor.MiddleLeft);
-        item.playerReady = RowText(row.transform, "Ready", 360, 130, TextAnchor.MiddleLeft);
+        item.playerName = RowText(row.transform, "Name", 124, 200, TextAnchor.MiddleLeft);
+        item.playerReady = RowText(row.transform, "Ready", 330, 150, TextAnchor.MiddleLeft);
         var kick = UIFactory.CreateButton(row.transform, "Kick", "Kick", new Vector2(90, 48), 26);
         kick.GetComponent<Image>()!.color = new Color(0.8f, 0.2f, 0.2f);
         kick.rectTransform.Place(Anchor.MiddleRight, new Vector2(-8, 0), new Vector2(90, 48), new Vector2(1, 0.5f));
