@@ -147,8 +147,8 @@ public static class KartModelFactory
         for (int k = 0; k < 10; k++)
         {
             float a = k * MathF.PI * 2f / 10f;
-            var p = new Vector3(0, MathF.Cos(a) * r, MathF.Sin(a) * r);
-            m.Add(MeshFactory.Box(width * 0.9f, 0.06f, 0.1f), p, MathEx.Euler(-a * MathEx.Rad2Deg, 0, 0), Vector3.One, new Color(0.13f, 0.13f, 0.14f));
+            var p = new Vector3(0, MathF.Cos(a) * (r - 0.008f), MathF.Sin(a) * (r - 0.008f));
+            m.Add(MeshFactory.Box(width * 0.92f, 0.035f, 0.09f), p, MathEx.Euler(-a * MathEx.Rad2Deg, 0, 0), Vector3.One, new Color(0.15f, 0.15f, 0.16f));
         }
         for (int k = 0; k < 5; k++)
         {
@@ -167,7 +167,7 @@ public static class KartModelFactory
         {
             float a = k * MathF.PI * 2f / 12f;
             var p = new Vector3(MathF.Sin(a) * 0.17f, 0, MathF.Cos(a) * 0.17f);
-            m.Add(MeshFactory.Box(0.095f, 0.045f, 0.045f), p, MathEx.Euler(0, a * MathEx.Rad2Deg + 90, 0), Vector3.One, dark);
+            m.Add(MeshFactory.Box(0.1f, 0.045f, 0.045f), p, MathEx.Euler(0, a * MathEx.Rad2Deg, 0), Vector3.One, dark);
         }
         m.Add(MeshFactory.Cylinder(0.06f, 0.05f, 12), Vector3.Zero, look.kartMain);
         m.Add(MeshFactory.Box(0.3f, 0.03f, 0.04f), Vector3.Zero, dark);

@@ -139,6 +139,7 @@ public sealed class Song
     }
 
     readonly List<(string name, Instrument instrument)> tracks = new();
+    readonly HashSet<int> echoTracks = new();
     readonly Dictionary<string, Section> sections = new();
     readonly List<Section> order = new();
 
@@ -147,6 +148,10 @@ public sealed class Song
     public int stepsPerBeat { get; }
     /// <summary>Saturation of the final mix (1 = gentle).</summary>
     public float drive { get; set; } = 1f;
+    /// <summary>Echo of the tracks sent to it: delay in steps, feedback per repeat, level of the repeats.</summary>
+    public int echoSteps { get; private set; } = 3;
+    public float echoFeedback { get; private set; } = 0.3f;
+    public float echoLevel { get; private set; } = 0.3f;
 
     public Song(string name, float bpm, int stepsPerBeat = 4)
     {
@@ -161,12 +166,28 @@ public sealed class Song
     public int TotalSteps => order.Sum(s => s.steps);
     public double Seconds => TotalSteps * StepSeconds;
 
-    public Song Track(string trackName, Instrument instrument)
+    /// <summary>Adds a track; with <paramref name="echo"/> it also feeds the song's echo.</summary>
+    public Song Track(string trackName, Instrument instrument, bool echo = false)
     {
         if (tracks.Any(t => t.name == trackName)) throw new ArgumentException($"Track \"{trackName}\" exists.");
+        if (echo) echoTracks.Add(tracks.Count);
         tracks.Add((trackName, instrument));
         return this;
     }
+
+    /// <summary>Sets the echo the tracks marked for it share (a dotted eighth is 3 steps).</summary>
+    public Song Echo(int delaySteps, float feedback, float level)
+    {
+        if (delaySteps <= 0) throw new ArgumentOutOfRangeException(nameof(delaySteps));
+        if (!(feedback >= 0f && feedback < 0.95f)) throw new ArgumentOutOfRangeException(nameof(feedback));
+        echoSteps = delaySteps; echoFeedback = feedback; echoLevel = level;
+        return this;
+    }
+
+    bool HasEcho => echoTracks.Count > 0 && echoLevel != 0f;
+
+    /// <summary>Seconds the echo keeps repeating after its input stops (until a repeat is below 10⁻⁵).</summary>
+    double EchoTail => !HasEcho ? 0 : echoSteps * StepSeconds * (echoFeedback <= 0f ? 1 : Math.Ceiling(Math.Log(1e-5) / Math.Log(echoFeedback)) + 1);
 
     public Song Part(string sectionName, int bars, params (string track, string pattern)[] parts)
     {
@@ -198,8 +219,8 @@ public sealed class Song
         get
         {
             double end = 0;
-            ForEachNote((inst, start, gate, _) => end = Math.Max(end, start + inst.Length(gate)));
-            return end;
+            ForEachNote((_, inst, start, gate, _) => end = Math.Max(end, start + inst.Length(gate)));
+            return end + EchoTail;
         }
     }
 
@@ -207,7 +228,7 @@ public sealed class Song
     public int RenderLength(int sampleRate, bool loop) =>
         Math.Max(1, (int)Math.Ceiling((loop ? Seconds : OneShotSeconds) * sampleRate - 1e-6));
 
-    void ForEachNote(Action<Instrument, double, float, NoteEvent> visit)
+    void ForEachNote(Action<int, Instrument, double, float, NoteEvent> visit)
     {
         int stepOffset = 0;
         foreach (var section in order)
@@ -222,7 +243,7 @@ public sealed class Song
                         int step = rep * patternLength + e.step;
                         if (step >= section.steps) continue;
                         float gate = (float)(e.length * StepSeconds * inst.gateFraction);
-                        visit(inst, (stepOffset + step) * StepSeconds, gate, e);
+                        visit(track, inst, (stepOffset + step) * StepSeconds, gate, e);
                     }
                 }
             }
@@ -231,21 +252,50 @@ public sealed class Song
     }
 
     /// <summary>
-    /// Renders the song. As a loop the clip is exactly the song's length and note tails wrap into the
-    /// start, so it plays back seamlessly; otherwise the clip runs on until the last note has rung out.
+    /// Renders the song. As a loop the clip is exactly the song's length and note tails (and echoes)
+    /// wrap into the start, so it plays back seamlessly; otherwise the clip runs on until the last
+    /// note and its echoes have died away.
     /// </summary>
     public float[] Render(int sampleRate, uint seed, bool loop)
     {
         var mix = new float[RenderLength(sampleRate, loop)];
+        var send = HasEcho ? new float[mix.Length] : null;
         uint noteSeed = seed;
-        ForEachNote((inst, start, gate, e) =>
+        ForEachNote((track, inst, start, gate, e) =>
         {
             noteSeed = noteSeed * 1664525u + 1013904223u;
             int at = (int)Math.Round(start * sampleRate);
-            inst.RenderNote(mix, at, gate, Note.Hz(e.midi), e.velocity, noteSeed, sampleRate, wrap: loop);
+            var into = send != null && echoTracks.Contains(track) ? send : mix;
+            inst.RenderNote(into, at, gate, Note.Hz(e.midi), e.velocity, noteSeed, sampleRate, wrap: loop);
         });
+        if (send != null) AddEcho(mix, send, (int)Math.Round(echoSteps * StepSeconds * sampleRate), loop);
         Dsp.SoftClip(mix, drive);
         if (!loop) Dsp.Declick(mix, 0, Math.Min(mix.Length, sampleRate / 200));
         return mix;
+    }
+
+    /// <summary>
+    /// Adds the dry send and its repeats w[n] = send[n − d] + feedback · w[n − d] into the mix. On a
+    /// loop the delay line runs around the loop twice, so the repeats of the last bars land in the
+    /// first ones as they would when the loop plays on (the first lap's error is feedback^(n/d), nil).
+    /// </summary>
+    void AddEcho(float[] mix, float[] send, int delay, bool loop)
+    {
+        int n = mix.Length;
+        var w = new float[n];
+        if (loop)
+        {
+            for (int pass = 0; pass < 2; pass++)
+                for (int i = 0; i < n; i++)
+                {
+                    int j = ((i - delay) % n + n) % n;
+                    w[i] = send[j] + echoFeedback * w[j];
+                }
+        }
+        else
+        {
+            for (int i = delay; i < n; i++) w[i] = send[i - delay] + echoFeedback * w[i - delay];
+        }
+        for (int i = 0; i < n; i++) mix[i] += send[i] + echoLevel * w[i];
     }
 }
