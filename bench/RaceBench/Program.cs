@@ -1,0 +1,65 @@
+using System.Diagnostics;
+using System.Globalization;
+using KartEngine;
+using KartGame.AI;
+using KartGame.Content.Maps;
+
+// A race of AI karts only on each map, in a headless world ticked one physics step per frame as fast as the
+// machine allows (the dedicated server's simulate mode without the countdown and the room). Prints simulated
+// seconds per wall second and memory. Goal: at least 100x real time for 12 karts on one core.
+// Usage: dotnet run -c Release --project bench/RaceBench [-- --karts 12 --laps 2 --map Map_Riverside --seed 1]
+int karts = 12, seed = 1;
+int? laps = null;
+var maps = new List<string>();
+for (int i = 0; i < args.Length; i++)
+{
+    string Next() => i + 1 < args.Length ? args[++i] : "";
+    switch (args[i])
+    {
+        case "--karts": karts = Math.Clamp(int.Parse(Next(), CultureInfo.InvariantCulture), 1, AIPlayers.MaxFieldSize); break;
+        case "--laps": laps = Math.Max(1, int.Parse(Next(), CultureInfo.InvariantCulture)); break;
+        case "--map": maps.Add(Next()); break;
+        case "--seed": seed = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+        default: Console.WriteLine($"Ignoring {args[i]}"); break;
+    }
+}
+if (maps.Count == 0)
+{
+    maps.AddRange(MapCatalog.CarMaps.Select(m => m.mapInnerName).Where(n => n.Length > 0));
+    maps.Add(SimulationMaps.Oval);
+}
+
+Console.WriteLine($"RaceBench: {karts} AI karts per race, {(laps?.ToString(CultureInfo.InvariantCulture) ?? "the map's")} laps, one physics step ({WorldClock.DefaultFixedDeltaTime * 1000:0} ms) per tick, one core");
+Console.WriteLine($"{"map",-16} {"race s",8} {"wall s",8} {"x real",8} {"us/tick",9} {"finished",9} {"stuck",6} {"alloc/tick",11}");
+double totalRace = 0, totalWall = 0;
+foreach (var map in maps)
+{
+    using var world = new World("RaceBench", seed);
+    world.Log.WriteToConsole = false;
+    using var log = world.Log.Capture();
+    AIRaceSimulation.RegisterContent(world);
+    MapScenes.Register(world);
+    var sim = new AIRaceSimulation(world, new SimulationOptions { map = map, kartCount = karts, laps = laps });
+    if (!sim.Setup())
+    {
+        Console.WriteLine($"{map,-16} could not be set up: {string.Join("; ", log.Lines.Select(l => l.Message).TakeLast(1))}");
+        continue;
+    }
+    GC.Collect();
+    long allocated = GC.GetAllocatedBytesForCurrentThread();
+    var watch = Stopwatch.StartNew();
+    long steps0 = world.Clock.fixedStepCount;
+    long ticks = 0;
+    while (sim.Step()) ticks++;
+    watch.Stop();
+    allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+    var r = sim.Result(watch.Elapsed.TotalSeconds, world.Clock.fixedStepCount - steps0);
+    totalRace += r.raceSeconds;
+    totalWall += r.wallSeconds;
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"{map,-16} {r.raceSeconds,8:0.0} {r.wallSeconds,8:0.00} {r.simulatedPerWallSecond,8:0.0} {watch.Elapsed.TotalMicroseconds / Math.Max(1, ticks),9:0.0} {r.finishedCount,4}/{r.karts.Count,-4} {r.stuckCount,6} {(double)allocated / Math.Max(1, ticks),9:0} B"));
+}
+using var self = Process.GetCurrentProcess();
+self.Refresh();
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+    $"all maps: {totalRace:0.0} s raced in {totalWall:0.00} s, {(totalWall > 0 ? totalRace / totalWall : 0):0.0}x real time; peak working set {self.PeakWorkingSet64 / (1024.0 * 1024.0):0} MiB, managed heap now {GC.GetTotalMemory(false) / (1024.0 * 1024.0):0} MiB"));
