@@ -35,7 +35,17 @@ public sealed class RacingNetworkManagerAutoConnect : MonoBehaviour
         public bool GetIsInRacing() => race.IsAlive() && race.GetIsInRacing();
     }
 
-    IConnectionProfile? profile => world.GetService<IConnectionProfile>();
+    /// <summary>The profile the lobby left for this room, or none on a dedicated server.</summary>
+    IConnectionProfile? profile =>
+        world.GetService<IConnectionProfile>() ?? (LocalCarInfo.For(world) is { } info ? new LocalCarInfoProfile(info) : null);
+
+    sealed class LocalCarInfoProfile(LocalCarInfo info) : IConnectionProfile
+    {
+        public string targetIp => info.targetIp;
+        public int targetPort => info.targetPort;
+        public bool isClientMode => info.isClientMode;
+        public bool isInObserverMode => info.isInObserverMode;
+    }
 
     protected override void Awake()
     {

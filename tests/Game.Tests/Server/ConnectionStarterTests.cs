@@ -156,3 +156,23 @@ public class ConnectionStarterRoleTests
         Assert.Equal(NetworkMode.Offline, peer.net.mode);
     }
 }
+
+public class ConnectionStarterProfileTests
+{
+    [Theory]
+    [InlineData(false, NetworkMode.Host)]   // the lobby's host start: loopback address, not client mode
+    [InlineData(true, NetworkMode.Client)]  // its client start
+    public void TheLobbysLocalCarInfoIsTheProfile(bool clientMode, NetworkMode mode)
+    {
+        MemoryNetwork? network = null;
+        using var peer = new StarterPeer("Player", null, transport: () => new MemoryTransport(network!));
+        network = new MemoryNetwork(() => peer.world.Clock.realtimeSinceStartupAsDouble);
+        LocalCarInfo info;
+        using (peer.world.Enter()) info = new GameObject(peer.world, "LocalCarInfo").AddComponent<LocalCarInfo>();
+        info.isClientMode = clientMode;
+        info.targetPort = 7020;
+        peer.Start();
+        Assert.Equal(mode, peer.net.mode);
+        Assert.Equal(clientMode ? 7020 : 55201, peer.net.port);
+    }
+}
