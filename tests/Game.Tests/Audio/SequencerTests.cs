@@ -101,6 +101,54 @@ public class SongTests
         Assert.True(seam <= StepQuantile(loop, 0.999), $"seam step {seam}");
     }
 
+    static Instrument Click() => new() { wave = Waveform.Sine, cutoff = 0, envelope = Adsr.Percussive(0.001f, 0.02f), gain = 0.5f };
+
+    static float PeakAtStep(float[] s, Song song, double step) =>
+        Peak(s.AsSpan((int)(step * song.StepSeconds * Rate), (int)(0.03 * Rate)));
+
+    [Fact]
+    public void Echo_repeats_a_sent_track_every_delay_fading_by_the_feedback()
+    {
+        var song = new Song("t", 120).Track("a", Click(), echo: true).Track("b", Click())
+            .Echo(4, 0.5f, 0.6f)
+            .Part("x", 1, ("a", "A4 . . . . . . . . . . . . . . ."), ("b", ". . . . . . . . . . . . . . . ."))
+            .Arrange("x");
+        var s = song.Render(Rate, 1, loop: false);
+        float dry = PeakAtStep(s, song, 0);
+        // repeats at 4, 8, 12 steps: level × feedback^k of the dry hit (the soft clip is gentle down here)
+        Assert.Equal(0.6f, PeakAtStep(s, song, 4) / dry, 1);
+        Assert.Equal(0.3f, PeakAtStep(s, song, 8) / dry, 1);
+        Assert.Equal(0.15f, PeakAtStep(s, song, 12) / dry, 1);
+        Assert.True(PeakAtStep(s, song, 2) < 0.01f * dry, "nothing between repeats");
+        // the one-shot runs on until the repeats are gone
+        Assert.True(s.Length > 2 * Rate);
+
+        var unsent = new Song("t", 120).Track("a", Click()).Echo(4, 0.5f, 0.6f)
+            .Part("x", 1, ("a", "A4 . . . . . . . . . . . . . . .")).Arrange("x");
+        Assert.True(PeakAtStep(unsent.Render(Rate, 1, loop: false), unsent, 4) < 0.01f, "only marked tracks echo");
+    }
+
+    [Fact]
+    public void A_looped_echo_carries_its_last_repeats_into_the_start()
+    {
+        var song = new Song("t", 120).Track("a", Click(), echo: true).Echo(2, 0.5f, 0.6f)
+            .Part("x", 1, ("a", ". . . . . . . . . . . . . . A4 ."))
+            .Arrange("x");
+        var loop = song.Render(Rate, 1, loop: true);
+        float dry = PeakAtStep(loop, song, 14);
+        // step 14 + 2 = step 0 of the next lap, + 4 = step 2
+        Assert.Equal(0.6f, PeakAtStep(loop, song, 0) / dry, 1);
+        Assert.Equal(0.3f, PeakAtStep(loop, song, 2) / dry, 1);
+    }
+
+    [Theory]
+    [InlineData(0, 0.3f)]
+    [InlineData(3, 0.95f)]
+    [InlineData(3, -0.1f)]
+    [InlineData(3, float.NaN)]
+    public void Echo_settings_that_cannot_work_are_refused(int steps, float feedback) =>
+        Assert.Throws<ArgumentOutOfRangeException>(() => new Song("t", 120).Echo(steps, feedback, 0.3f));
+
     [Fact]
     public void Wrong_tracks_and_sections_are_refused()
     {

@@ -15,7 +15,7 @@ sealed class HudFixture : IDisposable
     public readonly Gamepad gamepad;
     public readonly LogCapture log;
 
-    public HudFixture(float screenWidth = 1920, float screenHeight = 1080, bool withMinimap = false)
+    public HudFixture(float screenWidth = 1920, float screenHeight = 1080, bool withMinimap = false, Action<World>? before = null)
     {
         world = new World("hud", 3);
         world.Log.WriteToConsole = false;
@@ -24,6 +24,7 @@ sealed class HudFixture : IDisposable
         KartTemplates.Register(world);
         RoomHud.RegisterTemplates(world);
         EventSystem.For(world).SetScreenSize(new Vector2(screenWidth, screenHeight));
+        before?.Invoke(world);
         using (world.DeferActivation())
         {
             var controllerObject = new GameObject(world, "RacingGameController");

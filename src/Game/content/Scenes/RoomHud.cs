@@ -45,6 +45,8 @@ public static class RoomHud
         var hud = hudObject.AddComponent<CarUIManager>();
         var race = controllerObject.GetComponent<RacingGameController>();
         var top = hudObject.transform;
+        hud.raceBGMControl = w.FindObjectOfType<IMusicSwitch>(includeInactive: true);
+        hud.f1Controller = w.FindObjectOfType<ICelebrationMode>(includeInactive: true);
 
         BuildRoomControls(top, hud, race);
         BuildRaceReadouts(top, hud);
