@@ -18,6 +18,8 @@ public sealed record SimulationOptions
     public float timeLimit { get; init; } = 300f;
     /// <summary>A kart whose progress key has not grown for this long counts as stuck once.</summary>
     public float stuckAfter { get; init; } = 10f;
+    /// <summary>Keep the karts' visual models; a dedicated server keeps only the sizes they give.</summary>
+    public bool keepModels { get; init; }
 }
 
 /// <summary>One kart's outcome.</summary>
@@ -101,7 +103,15 @@ public sealed class AIRaceSimulation
             car.characterName = kart.name;
             int plugin = AIPlayers.DrawPluginId(world.Random, controller.carPluginTemplates.Count, world.Log);
             car.currentPluginID = plugin;
-            if (!spawnOnServer) car.GenerateCarPlugin(-1, plugin);
+            if (!spawnOnServer)
+            {
+                car.GenerateCarPlugin(-1, plugin);
+                if (!options.keepModels && car.relateCarPlugin.IsAlive())
+                {
+                    EngineObject.Destroy(car.relateCarPlugin!.gameObject);
+                    car.relateCarPlugin = null;
+                }
+            }
             karts.Add(car);
             controller.playerList.Add(car);
             bestProgress.Add(float.NegativeInfinity);
