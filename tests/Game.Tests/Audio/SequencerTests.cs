@@ -125,7 +125,7 @@ public class SongTests
 
         var unsent = new Song("t", 120).Track("a", Click()).Echo(4, 0.5f, 0.6f)
             .Part("x", 1, ("a", "A4 . . . . . . . . . . . . . . .")).Arrange("x");
-        Assert.True(PeakAtStep(unsent.Render(Rate, 1, loop: false), unsent, 4) < 0.01f, "only marked tracks echo");
+        Assert.True(unsent.Render(Rate, 1, loop: false).Length < Rate / 10, "only marked tracks echo: no tail");
     }
 
     [Fact]

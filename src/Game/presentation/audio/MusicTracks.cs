@@ -23,7 +23,7 @@ public static class MusicTracks
     {
         var s = new Song("Music_Race1", 150)
             .Track("kick", Instruments.Kick()).Track("snare", Instruments.Snare()).Track("hat", Instruments.Hat())
-            .Track("bass", Instruments.Bass()).Track("lead", Instruments.Lead()).Track("arp", Instruments.Pluck())
+            .Track("bass", Instruments.Bass()).Track("lead", Instruments.Lead(), echo: true).Track("arp", Instruments.Pluck())
             .Track("pad", Instruments.Pad());
         const string bassRhythm = "x . x . o . x . x . x . o . 5 .";
         s.Part("intro", 4,
@@ -61,7 +61,7 @@ public static class MusicTracks
     {
         var s = new Song("Music_Race2", 160)
             .Track("kick", Instruments.Kick()).Track("snare", Instruments.Snare()).Track("hat", Instruments.Hat())
-            .Track("bass", Instruments.Bass()).Track("lead", Instruments.Chip()).Track("arp", Instruments.Pluck())
+            .Track("bass", Instruments.Bass()).Track("lead", Instruments.Chip(), echo: true).Track("arp", Instruments.Pluck())
             .Track("pad", Instruments.Pad()).Track("tom", Instruments.Tom());
         const string kick = "x . . . x . . x . . x . x . . .";
         const string bounce = "x . o . x . o . x . o . x . o .";
@@ -101,8 +101,9 @@ public static class MusicTracks
     {
         var s = new Song("Music_Lobby", 112)
             .Track("kick", Instruments.Kick()).Track("snare", Instruments.Snare()).Track("hat", Instruments.Hat())
-            .Track("bass", Instruments.Bass()).Track("keys", Instruments.Keys()).Track("bell", Instruments.Bell())
-            .Track("pad", Instruments.Pad());
+            .Track("bass", Instruments.Bass()).Track("keys", Instruments.Keys()).Track("bell", Instruments.Bell(), echo: true)
+            .Track("pad", Instruments.Pad())
+            .Echo(3, 0.35f, 0.35f);
         const string funk = "x . . x . . o . x . 5 . o . x .";
         const string kick = "x . . . . . x . x . . . . . . .";
         const string hat = "x . o . x . o . x . o . x . o o";
@@ -137,7 +138,7 @@ public static class MusicTracks
     {
         var s = new Song("Music_Room", 120)
             .Track("kick", Instruments.Kick()).Track("snare", Instruments.Snare()).Track("hat", Instruments.Hat())
-            .Track("bass", Instruments.Bass()).Track("lead", Instruments.Pluck()).Track("bell", Instruments.Bell())
+            .Track("bass", Instruments.Bass()).Track("lead", Instruments.Pluck()).Track("bell", Instruments.Bell(), echo: true)
             .Track("keys", Instruments.Keys());
         const string bounce = "x . . . o . x . . . x . o . 5 .";
         s.Part("a", 8,
@@ -170,8 +171,9 @@ public static class MusicTracks
     {
         var s = new Song("Music_Results", 96)
             .Track("kick", Instruments.Kick()).Track("snare", Instruments.Snare()).Track("hat", Instruments.Hat(0.07f))
-            .Track("bass", Instruments.Bass()).Track("brass", Instruments.Brass()).Track("pad", Instruments.Pad())
-            .Track("keys", Instruments.Keys());
+            .Track("bass", Instruments.Bass()).Track("brass", Instruments.Brass(), echo: true).Track("pad", Instruments.Pad())
+            .Track("keys", Instruments.Keys())
+            .Echo(4, 0.3f, 0.25f);
         const string walk = "x - - . x - 5 . x - - . o - 5 .";
         s.Part("a", 8,
             ("kick", "x . . . . . . . x . . x . . . ."), ("snare", Backbeat), ("hat", Eighths),
@@ -199,7 +201,7 @@ public static class MusicTracks
     {
         var s = new Song("Music_Celebration", 128)
             .Track("kick", Instruments.Kick()).Track("snare", Instruments.Snare()).Track("hat", Instruments.Hat())
-            .Track("bass", Instruments.Bass()).Track("lead", Instruments.Chip()).Track("pad", Instruments.Pad());
+            .Track("bass", Instruments.Bass()).Track("lead", Instruments.Chip(), echo: true).Track("pad", Instruments.Pad());
         const string offbeat = ". . o . . . o . . . o . . . o .";
         const string hook =
             "A5 . A5 . C6 . A5 . E6 - . D6 . C6 . B5 | A5 . A5 . C6 . A5 . F6 - . E6 . C6 . A5 | " +
