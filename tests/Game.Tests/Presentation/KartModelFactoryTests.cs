@@ -183,4 +183,22 @@ public class KartModelFactoryTests
         Assert.Equal(wheels, plugin.wheelTransformList.Count);
         Assert.Equal(server, plugin.pluginAnimatorList.Count == 0);
     }
+
+    [Fact]
+    public void AllFourWheelsRollForwardWithTheirHubsOutside()
+    {
+        using var pw = new PresentationWorld();
+        var plugin = Build(pw, 0);
+        var spins = plugin.presentationFrontWheelList.Concat(plugin.presentationBackWheelList).ToList();
+        plugin.UpdatePresentation(false, false, false, false, BoosterType.None, 0.02f, new Vector3(0, -49, 0), 0f, Vector3.UnitY, new Vector3(0, 0, 30));
+        foreach (var spin in spins)
+        {
+            // Rolling forward carries the top of the tyre forward.
+            Assert.True(spin.TransformDirection(Vector3.UnitY).Z > 0.3f, spin.name);
+            var mesh = spin.GetComponent<MeshFilter>()!.mesh!;
+            float outward = MathF.Sign(spin.parent!.parent!.localPosition.X);
+            float hubSide = mesh.vertices.Average(v => v.X);
+            Assert.Equal(outward, MathF.Sign(hubSide));
+        }
+    }
 }

@@ -85,8 +85,15 @@ public static class KartModelFactory
         string[] names = ["FL", "FR", "RL", "RR"];
         var smoke = root.AddComponent<KartDriftSmoke>();
         smoke.plugin = plugin;
-        var wheelMesh = WheelMesh(look, r, look.kartStyle == KartStyle.Buggy ? 0.42f : 0.34f);
-        var rearMesh = look.kartStyle is KartStyle.Hotrod or KartStyle.Buggy ? WheelMesh(look, r * 1.08f, 0.44f) : wheelMesh;
+        float frontWidth = look.kartStyle == KartStyle.Buggy ? 0.42f : 0.34f;
+        bool bigRear = look.kartStyle is KartStyle.Hotrod or KartStyle.Buggy;
+        // Left wheels are the right ones mirrored in the mesh, so every spin part turns the same way about its x.
+        var meshes = new Mesh[4];
+        for (int i = 0; i < 4; i++)
+        {
+            bool rear = i >= 2, left = i % 2 == 0;
+            meshes[i] = rear && bigRear ? WheelMesh(look, r * 1.08f, 0.44f, left) : WheelMesh(look, r, frontWidth, left);
+        }
         for (int i = 0; i < 4; i++)
         {
             float sx = i % 2 == 0 ? -1f : 1f, sz = i < 2 ? 1f : -1f;
@@ -99,8 +106,7 @@ public static class KartModelFactory
             var visible = Child(root, "Wheel_" + names[i], at);
             var steer = Child(visible, "Steer", Vector3.Zero);
             var spin = Child(steer, "Spin", Vector3.Zero);
-            MeshRenderer.Attach(spin, i < 2 ? wheelMesh : rearMesh, assets.body);
-            if (sx < 0) spin.transform.localRotation = MathEx.Euler(0, 180, 0);
+            MeshRenderer.Attach(spin, meshes[i], assets.body);
             plugin.presentationWheelList.Add(visible.transform);
             (i < 2 ? plugin.presentationFrontWheelList : plugin.presentationBackWheelList).Add(spin.transform);
 
@@ -108,7 +114,6 @@ public static class KartModelFactory
             plugin.skidNotifier.Add(notifier);
             if (i >= 2) smoke.emitters.Add((i, DriftSmoke(visible, assets, r)));
         }
-        // A wheel on the left is turned half round, so its spin runs the other way about its own x.
         plugin.wheelRotateAxis = Vector3.UnitX;
     }
 
@@ -133,8 +138,8 @@ public static class KartModelFactory
         return ps;
     }
 
-    /// <summary>A tyre with a rim and hub, its axle along x; the outer face is +x.</summary>
-    static Mesh WheelMesh(CharacterLook look, float r, float width)
+    /// <summary>A tyre with a rim and hub, its axle along x; the outer face is +x (−x for a left wheel).</summary>
+    static Mesh WheelMesh(CharacterLook look, float r, float width, bool left)
     {
         var m = new MeshMerge();
         var axle = MathEx.Euler(0, 0, 90);
@@ -156,7 +161,9 @@ public static class KartModelFactory
             var p = new Vector3(width * 0.38f, MathF.Cos(a) * r * 0.4f, MathF.Sin(a) * r * 0.4f);
             m.Add(MeshFactory.Box(0.03f, r * 0.42f, 0.06f), p, MathEx.Euler(-a * MathEx.Rad2Deg, 0, 0), Vector3.One, look.kartTrim);
         }
-        return m.Build("Wheel");
+        var wheel = m.Build("Wheel");
+        if (!left) return wheel;
+        return new MeshMerge().AddKeepingColours(wheel, Vector3.Zero, MathEx.Euler(0, 180, 0)).Build("WheelLeft");
     }
 
     static Mesh SteeringWheelMesh(CharacterLook look)

@@ -18,13 +18,21 @@ public sealed class MeshMerge
 
     /// <summary>Adds <paramref name="mesh"/> scaled, then turned, then moved, in one colour.</summary>
     public MeshMerge Add(Mesh mesh, Vector3 position, Quaternion rotation, Vector3 scale, Color color, int subMesh = 0)
+        => Add(mesh, position, rotation, scale, (Color?)color, subMesh);
+
+    /// <summary>Adds <paramref name="mesh"/> turned and moved, keeping its own vertex colours.</summary>
+    public MeshMerge AddKeepingColours(Mesh mesh, Vector3 position, Quaternion rotation)
+        => Add(mesh, position, rotation, Vector3.One, null, 0);
+
+    MeshMerge Add(Mesh mesh, Vector3 position, Quaternion rotation, Vector3 scale, Color? color, int subMesh)
     {
         while (subs.Count <= subMesh) subs.Add(new List<int>());
         int start = pos.Count;
         var v = mesh.vertices;
         var n = mesh.normals;
         var uv = mesh.uv;
-        Color32 c = color;
+        var own = mesh.colors32;
+        Color32 c = color ?? Color.white;
         var inv = new Vector3(scale.X == 0 ? 0 : 1 / scale.X, scale.Y == 0 ? 0 : 1 / scale.Y, scale.Z == 0 ? 0 : 1 / scale.Z);
         for (int i = 0; i < v.Length; i++)
         {
@@ -32,7 +40,7 @@ public sealed class MeshMerge
             var ni = n != null && i < n.Length ? n[i] : Vector3.UnitY;
             nor.Add(Vector3.Transform(ni * inv, rotation).NormalizedOrZero());
             uvs.Add(uv != null && i < uv.Length ? uv[i] : Vector2.Zero);
-            cols.Add(c);
+            cols.Add(color == null && own != null && i < own.Length ? own[i] : c);
         }
         var list = subs[subMesh];
         foreach (var t in mesh.triangles) list.Add(start + t);
