@@ -6,7 +6,7 @@ using KartEngine.UI;
 
 namespace KartGame;
 
-/// <summary>Leaves the room for the lobby; the connection starter of the room scene provides it.</summary>
+/// <summary>Leaves the room for the lobby, for rooms whose exit is not the usual connection starter.</summary>
 public interface IRoomExit
 {
     void BackToCarSelect();
@@ -300,6 +300,8 @@ public sealed class CarUIManager : MonoBehaviour, IRaceHud, IKartHud
     /// <summary>The exit button: back to the lobby through the room's connection starter.</summary>
     public void ExitRoom()
     {
+        var starter = world.FindObjectOfType<Net.RacingNetworkManagerAutoConnect>();
+        if (starter != null) { starter.BackToCarSelect(); return; }
         var exit = world.FindObjectOfType<IRoomExit>();
         if (exit != null) { exit.BackToCarSelect(); return; }
         world.Log.Warning("No connection starter in the room; loading the lobby directly.");

@@ -218,6 +218,7 @@ public class RaceHudTests
         int ready = 0, start = 0;
         h.readyBtn!.onClick.AddListener(() => ready++);
         h.gameStartBtn!.onClick.AddListener(() => start++);
+        h.ToggleReadyBtnVisible(false);
         f.Tap(GamepadButton.RightShoulder);
         f.Tap(GamepadButton.Start);
         Assert.Equal((0, 0), (ready, start));

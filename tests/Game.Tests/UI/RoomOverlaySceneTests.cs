@@ -21,13 +21,16 @@ public class RoomOverlaySceneTests
         var hud = Assert.IsType<CarUIManager>(race.uiManager);
         Assert.Same(hud, world.GetService<IKartHud>());
         Assert.NotNull(hud.minimapUI);
-        // Everything starts hidden until the room tells the overlay what to show.
-        Assert.False(HudFixture.Shown(hud.readyBtn));
+        // A player who just joined sees the room; the start button and the host's map controls wait for the server.
+        Assert.True(HudFixture.Shown(hud.readyBtn));
+        Assert.True(HudFixture.Shown(hud.switchCarBtn));
+        Assert.True(HudFixture.Shown(hud.readyPlayerListController));
+        Assert.True(HudFixture.Shown(hud.carMapSelectManager));
+        Assert.All(hud.carMapSelectManager!.hideList, go => Assert.False(go.activeSelf));
         Assert.False(HudFixture.Shown(hud.gameStartBtn));
         Assert.False(HudFixture.Shown(hud.timeText));
-        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
-
-        hud.ToggleReadyBtnVisible(true);
+        Assert.False(HudFixture.Shown(hud.scoreListUI));
         Assert.Equal("准  备", hud.readyBtn!.GetComponentInChildren<Text>()!.text);
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
     }
 }

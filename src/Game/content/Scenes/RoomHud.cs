@@ -33,7 +33,12 @@ public static class RoomHud
         world.Templates.Register(ItemPopupTemplate, BuildItemPopup);
     }
 
-    /// <summary>Build the overlay on its own canvas; the controller's object is where the race controller lives.</summary>
+    /// <summary>
+    /// Build the overlay on its own canvas; the controller's object is where the race controller lives. It
+    /// starts as the room shows it to a player who just joined: ready button, character button, player
+    /// list, current map, item slots and boost bar; the start button and the host's map controls wait for
+    /// the server.
+    /// </summary>
     public static IRaceHud Build(GameObject controllerObject)
     {
         var w = controllerObject.world;
@@ -79,14 +84,12 @@ public static class RoomHud
         players.readyCellTemplate = ReadyRowTemplate;
         players.readyCellParent = rows.transform;
         hud.readyPlayerListController = players;
-        listPanel.gameObject.SetActive(false);
 
         var ready = UIFactory.CreateButton(top, "Ready", CarUIManager.ReadyLabel, new Vector2(380, 120), 52);
         ready.GetComponent<Image>()!.color = ReadyColor;
         ready.rectTransform.Place(Anchor.LowerCenter, new Vector2(0, 50), new Vector2(380, 120));
         ready.onClick.AddListener(() => race?.ToggleLocalPlayerReadyState());
         hud.readyBtn = ready;
-        ready.gameObject.SetActive(false);
 
         var start = UIFactory.CreateButton(top, "GameStart", "Start", new Vector2(320, 120), 52);
         start.GetComponent<Image>()!.color = StartColor;
@@ -100,7 +103,6 @@ public static class RoomHud
         switchCar.rectTransform.Place(Anchor.LowerLeft, new Vector2(30, 60), new Vector2(280, 100));
         switchCar.onClick.AddListener(hud.OpenCarSwitchUI);
         hud.switchCarBtn = switchCar;
-        switchCar.gameObject.SetActive(false);
 
         BuildCharacterPanel(top, hud, race);
         BuildMapControls(top, hud);
@@ -185,7 +187,6 @@ public static class RoomHud
         hud.carMapSelectManager = display;
         hud.aiCountText = count;
         hud.aiDifficultyDropDown = difficulty;
-        panel.gameObject.SetActive(false);
 
         // The host's picker, opened by "Change Map".
         var picker = UIFactory.CreateImage(top, "MapSelection", new Color(0.06f, 0.07f, 0.10f, 0.96f), new Vector2(1100, 700));
@@ -279,7 +280,6 @@ public static class RoomHud
         var bar = barFrame.gameObject.AddComponent<CarBoostPowerProgressBar>();
         bar.boostProgressMask = mask;
         bar.boostProgress = fill.rectTransform;
-        barFrame.gameObject.SetActive(false);
         hud.boostProgressBar = bar;
 
         var itemRoot = UIFactory.CreateRect(top, "Items");
@@ -303,7 +303,6 @@ public static class RoomHud
             slot.rectTransform.Stretch(10, 10, 10, 10);
             items.caseList.Add(slot);
         }
-        itemRoot.gameObject.SetActive(false);
         hud.itemUI = items;
 
         var popups = UIFactory.CreateRect(top, "ItemPopups");
