@@ -122,6 +122,28 @@ public class FollowCameraTests
     }
 
     [Fact]
+    public void TheLocalKartThatTookItAsTheWorldsChaseCameraIsFollowed()
+    {
+        using var kw = new KartWorld();
+        FollowCamera cam;
+        using (kw.Enter())
+        {
+            var go = new GameObject(kw.world, "Chase");
+            go.AddComponent<Camera>();
+            cam = go.AddComponent<FollowCamera>();
+        }
+        var car = kw.SpawnKart(new Vector3(0, 0.6f, 0), pluginId: 2);
+        using (kw.Enter()) KartGame.Presentation.KartModelFactory.AddLooks(car.relateCarPlugin!, 2);
+        kw.Steps(60);
+
+        Assert.Same(car, cam.targetCar);
+        Assert.Same(cam, car.followCamera);
+        Assert.Equal(car.relateCarPlugin!.backOffset, cam.backOffset);
+        float behind = Vector3.Dot(car.transform.position - cam.transform.position, car.transform.forward);
+        Assert.InRange(behind, 4f, 9f);
+    }
+
+    [Fact]
     public void WithoutAKartOrABodyNothingMoves()
     {
         using var pw = new PresentationWorld();
