@@ -40,13 +40,13 @@ public class ServerCommandLineTests
 /// <summary><c>KartServer</c> as its own process, with a client world in this one over UDP on 127.0.0.1.</summary>
 public class ServerProcessTests
 {
-    static int FreeUdpPort()
+    internal static int FreeUdpPort()
     {
         using var s = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
         return ((IPEndPoint)s.Client.LocalEndPoint!).Port;
     }
 
-    sealed class ServerProcess : IDisposable
+    internal sealed class ServerProcess : IDisposable
     {
         public readonly Process process;
         readonly List<string> lines = new();
