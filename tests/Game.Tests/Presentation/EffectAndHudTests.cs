@@ -178,4 +178,24 @@ public class LabelAndMinimapPanelTests
         Assert.NotNull(plugin.characterAudioSource);
         Assert.False(plugin.characterAudioSource!.isPlaying);
     }
+
+    [Fact]
+    public void TheStartMoveShoutsAndOpensTheMouthThroughItsAnimationEvents()
+    {
+        using var pw = new PresentationWorld();
+        pw.world.SetService<ISoundClips>(new Clips());
+        KartTemplates.Register(pw.world);
+        var plugin = pw.world.Templates.Instantiate(KartRoster.ModelPath(6)).GetComponent<CarPluginController>()!;
+        KartModelFactory.AddLooks(plugin, 6);
+        var animator = plugin.pluginAnimatorList[0];
+        var mouth = animator.transform.Find("Torso/Head")!.gameObject.GetComponent<MeshRenderer>()!.materials[1]!;
+
+        plugin.PlaySpecialStartAnim(true);
+        animator.Step(0.4f);
+        Assert.Equal(1, pw.audio.Count("Voice_Ozzie"));
+        Assert.Equal(5, mouth.GetInt("_MouthXOffset"));
+        Assert.Equal(6, mouth.GetInt("_MouthYOffset"));
+        animator.Step(1f);
+        Assert.Equal(0, mouth.GetInt("_MouthXOffset"));
+    }
 }

@@ -306,7 +306,8 @@ public static class KartModelFactory
         var hair = Child(head, "Hair", Vector3.Zero);
         MeshRenderer.Attach(hair, HairMesh(look), assets.body);
         rig.hair = hair.transform;
-        var anim = head.AddComponent<CharacterAnimEvent>();
+        // Animation events reach the animator's own object: the event receiver sits on the visual root.
+        var anim = visual.AddComponent<CharacterAnimEvent>();
         anim.relateSkin = head.GetComponent<MeshRenderer>();
         anim.mouthMaterialIndex = 1;
 
@@ -467,6 +468,9 @@ public static class KartModelFactory
         special.pose = pose.SpecialPose;
         special.nextState = RiderPose.Idle;
         special.AddEvent(0.3f, nameof(CharacterAnimEvent.PlayAudio));
+        // Mouth open for the shout, then back.
+        special.AddEvent(new AnimationEvent { time = 0.3f, functionName = nameof(CharacterAnimEvent.SetMouthTile), intParameter = 305 });
+        special.AddEvent(new AnimationEvent { time = 1.2f, functionName = nameof(CharacterAnimEvent.SetMouthTile), intParameter = 800 });
 
         animator.AddTransition(RiderPose.Idle, RiderPose.Moving).When(CarPluginController.IsMovingParam, AnimatorConditionMode.If);
         animator.AddTransition(RiderPose.Moving, RiderPose.Idle).When(CarPluginController.IsMovingParam, AnimatorConditionMode.IfNot);
@@ -494,6 +498,15 @@ public static class KartModelFactory
         plugin.boosterClip = bank.GetClip(BoosterClipName);
         plugin.driftClip = bank.GetClip(DriftClipName);
         plugin.characterVoice = bank.GetClip(VoiceClipName(look.name));
+        // The start shout plays from the rider's own source through its animation event.
+        var rider = root.transform.Find("Visual")?.gameObject;
+        if (rider != null && plugin.characterVoice != null)
+        {
+            var shout = rider.GetComponent<AudioSource>() ?? rider.AddComponent<AudioSource>();
+            shout.playOnAwake = false;
+            shout.clip = plugin.characterVoice;
+            if (rider.GetComponent<CharacterAnimEvent>() is { } ev) ev.relateAudioSource = shout;
+        }
     }
 }
 
