@@ -303,7 +303,7 @@ public static class CarSelect
         open.GetComponent<Image>()!.color = new Color(0.25f, 0.27f, 0.33f);
         open.rectTransform.Place(Anchor.LowerLeft, new Vector2(40, 64), new Vector2(240, 90));
 
-        var panel = UIFactory.CreateImage(root, "SettingsPanel", new Color(0.06f, 0.07f, 0.10f, 0.94f), new Vector2(720, 620));
+        var panel = UIFactory.CreateImage(root, "SettingsPanel", new Color(0.07f, 0.08f, 0.11f, 1f), new Vector2(720, 620));
         panel.cornerRadius = 18;
         panel.rectTransform.Place(Anchor.MiddleRight, new Vector2(SettingsUI.HiddenX, 0), new Vector2(720, 620), new Vector2(1, 0.5f));
         var heading = UIFactory.CreateText(panel.transform, "SettingsTitle", "Settings", 48, Color.white, TextAnchor.MiddleLeft);
