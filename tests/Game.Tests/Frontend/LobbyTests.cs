@@ -289,3 +289,27 @@ public class LobbyGamepadTests
         Assert.False(f.lobby.kartInput!.enabled);
     }
 }
+
+public class TurntableDragTests
+{
+    [Fact]
+    public void Dragging_across_the_stage_turns_the_turntable_by_the_horizontal_distance()
+    {
+        using var f = new LobbyFixture();
+        f.LoadLobby();
+        var es = EventSystem.For(f.world);
+        var root = f.lobby.characterRoot!;
+        root.rotation = Quaternion.Identity;
+        void Mouse(float x, float y, bool down) { es.Feed(new UIInputState { mousePresent = true, mousePosition = new Vector2(x, y), mouseDown = down }); f.Tick(); }
+
+        // The middle of the stage, clear of every panel.
+        Mouse(960, 600, false);
+        Mouse(960, 600, true);
+        Mouse(990, 600, true);
+        Mouse(1020, 640, true);
+        Mouse(1020, 640, false);
+
+        var forward = root.rotation.Rotate(Vector3.UnitZ);
+        Assert.Equal(-60f * Content.Scenes.CarSelect.TurntableDragDegreesPerPixel, MathF.Atan2(forward.X, forward.Z) * MathEx.Rad2Deg, 1);
+    }
+}

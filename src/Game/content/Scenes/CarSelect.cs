@@ -17,6 +17,9 @@ public static class CarSelect
     public static readonly string[] ResolutionScales = ["0.5", "0.75", "1"];
     public static readonly string[] FrameRates = ["30", "60", "120"];
 
+    /// <summary>Turntable degrees per screen pixel of a drag across the stage.</summary>
+    public const float TurntableDragDegreesPerPixel = 0.5f;
+
     static readonly Color PanelColor = new(0.06f, 0.07f, 0.10f, 0.88f);
     static readonly Color HostColor = new(0.16f, 0.62f, 0.32f);
     static readonly Color JoinColor = new(0.18f, 0.45f, 0.92f);
@@ -35,6 +38,11 @@ public static class CarSelect
 
         var canvas = UIFactory.CreateCanvas(w, "LobbyCanvas");
         var root = canvas.transform;
+
+        // Dragging anywhere on the stage turns the turntable; every panel lies on top of this.
+        var dragArea = UIFactory.CreateImage(root, "TurntableDrag", Color.clear);
+        dragArea.rectTransform.Stretch();
+        var drag = dragArea.gameObject.AddComponent<PointerEvents>();
 
         var title = UIFactory.CreateText(root, "Title", "KART RACER", 84, Color.white, TextAnchor.MiddleLeft);
         title.rectTransform.Place(Anchor.UpperLeft, new Vector2(48, -28), new Vector2(700, 110));
@@ -81,6 +89,7 @@ public static class CarSelect
         join.onClick.AddListener(lobby.StartGameClient);
         watch.onClick.AddListener(lobby.StartGameObserve);
         checkButton.onClick.AddListener(lobby.CheckUIDIsValid);
+        drag.onDrag.AddListener(e => lobby.RotateCharacter(e.delta * TurntableDragDegreesPerPixel));
 
         // Models without looks of their own get a plain stand-in, so the turntable is never empty.
         lobby.gameObject.AddComponent<TurntableStandIn>().lobby = lobby;
