@@ -53,6 +53,7 @@ public partial class RacingGameController
                 Destroy(go);
                 continue;
             }
+            DropModelOnDedicatedServer(car);
             RefreshNetIDToCar();
         }
     }

@@ -157,12 +157,21 @@ public partial class RacingGameController
             Destroy(go);
             return null;
         }
+        DropModelOnDedicatedServer(car);
         humanPlayerList.Add(car);
         playerList.Add(car);
         RefreshNetIDToCar();
         if (sendSelectMap) ToOwner(car, c => car.TargetSetSelectMapID(c, currentCarMapID));
         if (!roomHostCarOnServer.IsAlive()) UpdateHostPlayer(car);
         return car;
+    }
+
+    /// <summary>A dedicated server keeps a kart's size, not its model.</summary>
+    void DropModelOnDedicatedServer(CarBase car)
+    {
+        if (!manager.isServer || manager.isClient || !car.relateCarPlugin.IsAlive()) return;
+        Destroy(car.relateCarPlugin!.gameObject);
+        car.relateCarPlugin = null;
     }
 
     public void OnCreateCarObserver(NetworkConnection conn, CreateCarObserverMessage message)

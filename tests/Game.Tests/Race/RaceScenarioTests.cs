@@ -27,6 +27,9 @@ public class RaceScenarioTests
         Assert.False(b.kart!.isHostPlayer);
         Assert.True(a.hud.mapPanel);
         Assert.Equal(2, a.race.playerList.Count);
+        // The dedicated server keeps the karts' sizes, not their models; the players see the models.
+        Assert.All(sr.humanPlayerList, k => Assert.Null(k.relateCarPlugin));
+        Assert.All(a.race.playerList, k => Assert.NotNull(k.relateCarPlugin));
         Assert.Equal(2, b.race.humanPlayerList.Count);
 
         // Both ready: the host's start button appears.
