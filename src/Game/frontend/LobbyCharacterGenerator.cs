@@ -326,7 +326,7 @@ public sealed class LobbyCharacterGenerator : MonoBehaviour
             profile.isClientMode = false;
         }
         SaveSettings();
-        world.Scenes.LoadSceneAsync(RoomSceneName);
+        LoadRoom();
     }
 
     public void StartGameClient()
@@ -339,7 +339,7 @@ public sealed class LobbyCharacterGenerator : MonoBehaviour
             profile.isInObserverMode = false;
         }
         SaveSettings();
-        world.Scenes.LoadSceneAsync(RoomSceneName);
+        LoadRoom();
     }
 
     public void StartGameObserve()
@@ -351,6 +351,18 @@ public sealed class LobbyCharacterGenerator : MonoBehaviour
             if (frameRateOptions != null && TryParseInt(frameRateOptions.GetCurrentStrValue(), out int fps)) profile.preferFrameRate = fps;
             profile.targetIp = profile.hasPortUpdate ? ChosenServerAddress() : LocalCarInfo.LoopbackAddress;
             profile.isInObserverMode = true;
+        }
+        LoadRoom();
+    }
+
+    void LoadRoom()
+    {
+        if (!world.Scenes.IsRegistered(RoomSceneName))
+        {
+            // Nothing to go to: stay in the lobby and let the player try again.
+            world.Log.Error($"Scene '{RoomSceneName}' is not registered.");
+            isStartingRole = false;
+            return;
         }
         world.Scenes.LoadSceneAsync(RoomSceneName);
     }

@@ -313,3 +313,29 @@ public class TurntableDragTests
         Assert.Equal(-60f * Content.Scenes.CarSelect.TurntableDragDegreesPerPixel, MathF.Atan2(forward.X, forward.Z) * MathEx.Rad2Deg, 1);
     }
 }
+
+public class LobbyWithoutRoomTests
+{
+    [Fact]
+    public void Without_a_room_scene_the_lobby_stays_and_a_start_may_be_tried_again()
+    {
+        using var world = new World("no-room", 1);
+        world.Log.WriteToConsole = false;
+        using var log = world.Log.Capture();
+        using var data = new TempFolder();
+        AppSettings.For(world).dataDirectory = data.Path;
+        AppSettings.For(world).packagedDataDirectory = data.Path;
+        Content.Scenes.FrontendScenes.Register(world);
+        using (world.Enter()) world.Scenes.LoadScene(Content.Scenes.CarSelect.Name);
+        world.Tick(1f / 60f);
+        var lobby = world.GetService<LobbyCharacterGenerator>()!;
+
+        lobby.StartGameHost();
+        lobby.StartGameClient();
+        world.Tick(1f / 60f);
+
+        Assert.Same(lobby, world.GetService<LobbyCharacterGenerator>());
+        Assert.True(world.GetService<LocalCarInfo>()!.isClientMode);
+        Assert.Equal(2, log.Lines.Count(l => l.Level == LogLevel.Error && l.Message.Contains("RoomScene")));
+    }
+}
