@@ -15,5 +15,6 @@ public static class GameContent
         KartTestMaps.Register(world);
         KartTestDrive.Register(world);
         Maps.MapScenes.Register(world);
+        KartGame.Presentation.PresentationContent.Register(world);
     }
 }

@@ -24,7 +24,8 @@ public static class KartTemplates
         for (int i = 0; i < KartRoster.Count; i++)
         {
             var character = KartRoster.Characters[i];
-            world.Templates.Register(KartRoster.ModelPath(i), w => BuildModel(w, character));
+            int index = i;
+            world.Templates.Register(KartRoster.ModelPath(i), w => BuildModel(w, character, index));
         }
     }
 
@@ -87,7 +88,7 @@ public static class KartTemplates
         return root;
     }
 
-    static GameObject BuildModel(World w, KartCharacter character)
+    static GameObject BuildModel(World w, KartCharacter character, int index)
     {
         var root = new GameObject(w, "Model_" + character.name) { layer = Layers.Car };
         var plugin = root.AddComponent<CarPluginController>();
@@ -104,6 +105,8 @@ public static class KartTemplates
         plugin.centerTransform = Point(w, root, "Center", character.carCenter);
         plugin.bottomTransform = Point(w, root, "Bottom", new Vector3(0f, 0.05f, 0f));
         plugin.cameraCenter = Point(w, root, "CameraCenter", new Vector3(0f, character.carSize.Y + 0.4f, 0f));
+        // The rider, kart body, wheels, effects, portrait and label (nothing on a headless server).
+        KartGame.Presentation.KartModelFactory.AddLooks(plugin, index);
         return root;
     }
 
