@@ -179,6 +179,13 @@ public partial class CarBase
         if (!SentByRoomHost(nameof(CmdRequestGameStart))) return;
         var race = Race;
         if (race == null) return;
+        // The start button exists only in the open room; a request while a race is set up or runs would
+        // start a second one over it.
+        if (race.roomIsInRacing)
+        {
+            world.Log.Warning($"CmdRequestGameStart from {name} ignored: the room is racing.");
+            return;
+        }
         if (currentID < 0 || currentID >= race.carMapList.Count)
         {
             world.Log.Warning($"CmdRequestGameStart({currentID}, {aiCount}) ignored: no such map.");

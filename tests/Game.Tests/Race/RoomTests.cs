@@ -199,6 +199,24 @@ public class RoomTests
         if (valid) Assert.Equal(expectedField, host.race.MaxAICount);
     }
 
+    [Fact]
+    public void ASecondStartRequestWhileRacingIsIgnored()
+    {
+        using var rig = new RaceRig();
+        var host = rig.Host();
+        rig.StartRace(host, host, [host], fieldSize: 3, mapId: 1);
+        var race = host.race;
+        Assert.Equal(2, race.aiList.Count);
+        using var log = host.world.Log.Capture();
+        host.Do(_ => host.kart!.CmdRequestGameStart(2, 8));
+        rig.Seconds(2f);
+        Assert.True(log.Contains("the room is racing"));
+        Assert.False(race.isInSceneChanging);
+        Assert.Equal(1, race.currentCarMapID);
+        Assert.Equal(2, race.aiList.Count);
+        Assert.Equal(RaceState.During, race.currentRaceState);
+    }
+
     [Theory]
     [InlineData(3, 3)]
     [InlineData(12, -1)] // not a kart model: ignored
