@@ -32,11 +32,13 @@ public class LobbyToRoomTests
         f.LoadLobby();
         f.lobby.nameInputText!.text = "Ada";
         f.lobby.characterSelect!.characterButtonList[2]!.Press();
+        f.lobby.frameRateOptions!.JumpToIndex(2);
         f.lobby.startHostBtn!.Press();
         f.world.Advance(1f);
 
         var race = f.world.GetService<RacingGameController>()!;
         var hud = HudOf(f);
+        Assert.Equal(120, AppSettings.For(f.world).targetFrameRate);
         Assert.True(race.localPlayer.IsAlive());
         Assert.Equal(2, race.localPlayer!.currentPluginID);
         Assert.True(HudFixture.Shown(hud.readyBtn));

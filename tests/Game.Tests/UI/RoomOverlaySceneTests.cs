@@ -12,6 +12,7 @@ public class RoomOverlaySceneTests
         using var world = new World("room", 1);
         world.Log.WriteToConsole = false;
         using var log = world.Log.Capture();
+        AppSettings.For(world).targetFrameRate = 0;
         FrontendScenes.Register(world);
         RoomScene.Register(world, new RoomScene.Options { addHud = RoomHud.Build, roomMap = "" });
         using (world.Enter()) world.Scenes.LoadScene(RoomScene.Name);
@@ -31,6 +32,7 @@ public class RoomOverlaySceneTests
         Assert.False(HudFixture.Shown(hud.timeText));
         Assert.False(HudFixture.Shown(hud.scoreListUI));
         Assert.Equal("准  备", hud.readyBtn!.GetComponentInChildren<Text>()!.text);
+        Assert.Equal(60, AppSettings.For(world).targetFrameRate);
         Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
     }
 }

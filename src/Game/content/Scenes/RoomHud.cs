@@ -48,6 +48,8 @@ public static class RoomHud
         hudObject.transform.SetParent(root, false);
         hudObject.AddComponent<RectTransform>().Stretch();
         var hud = hudObject.AddComponent<CarUIManager>();
+        // The room runs at the player's chosen frame rate (60 without a profile).
+        hudObject.AddComponent<LimitFrameRate>();
         var race = controllerObject.GetComponent<RacingGameController>();
         var top = hudObject.transform;
         hud.raceBGMControl = w.FindObjectOfType<IMusicSwitch>(includeInactive: true);
