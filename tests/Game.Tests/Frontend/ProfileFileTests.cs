@@ -61,6 +61,8 @@ public class ProfileFileTests
         // No character from a file; the profile's first frame presses button 0.
         Assert.Equal(0, lobby.currentSelect);
         Assert.Equal(2, lobby.graphicQualityOptions!.currentIndex);
+        // The lobby runs at the profile's first rate and its option shows that rate.
+        Assert.Equal(("30", 30), (lobby.frameRateOptions!.GetCurrentStrValue(), AppSettings.For(f.world).targetFrameRate));
         Assert.True(lobby.uidInputField!.gameObject.activeSelf);
         Assert.Equal(0, f.profile.vantorID);
         Assert.Empty(Directory.GetFiles(f.data.Path));

@@ -320,7 +320,7 @@ public static class CarSelect
         steering = OptionSelector(panel.transform, "Steering", SteeringLayouts, 0, 0);
         quality = OptionSelector(panel.transform, "Quality", QualityLevels, 2, 1);
         resolution = OptionSelector(panel.transform, "Resolution", ResolutionScales, 2, 2);
-        frameRate = OptionSelector(panel.transform, "Frame rate", FrameRates, 1, 3);
+        frameRate = OptionSelector(panel.transform, "Frame rate", FrameRates, 0, 3);
         var close = UIFactory.CreateButton(panel.transform, "CloseSettings", "Close", new Vector2(220, 80), 34);
         close.rectTransform.Place(Anchor.LowerRight, new Vector2(-40, 30), new Vector2(220, 80));
 
