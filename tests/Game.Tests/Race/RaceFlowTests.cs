@@ -31,6 +31,19 @@ public class RaceFlowTests
         Assert.All(race.playerList, k => Assert.False(k.canMove));
     }
 
+    [Fact]
+    public void SevenHumansInAFieldOfSixGetNoAIKarts()
+    {
+        using var rig = new RaceRig();
+        var host = rig.Host();
+        var players = new List<RacePeer> { host };
+        for (int i = 1; i < 7; i++) players.Add(rig.Player(host, "P" + i));
+        rig.StartRace(host, host, players, fieldSize: 6);
+        Assert.Empty(host.race.aiList);
+        Assert.Equal(7, host.race.playerList.Count);
+        Assert.All(players, p => Assert.Equal(RaceState.During, p.race.currentRaceState));
+    }
+
     [Theory]
     [InlineData(true, 300f)]   // the regular limit
     [InlineData(false, 420f)]  // seven whole minutes, when the 300-second routine does not run
