@@ -211,6 +211,17 @@ public class RaceHudTests
     }
 
     [Fact]
+    public void Simulate_button_starts_an_AI_race_of_eight_and_hides()
+    {
+        using var f = new HudFixture();
+        var h = f.hud;
+        h.ToggleSimulateMatchObserveBtn(true);
+        Assert.True(HudFixture.Shown(h.simulateMatchObserveBtn));
+        using (f.world.Enter()) h.simulateMatchObserveBtn!.Press();
+        Assert.Equal((8, true, false), (f.race.MaxAICount, f.race.roomIsInRacing, HudFixture.Shown(h.simulateMatchObserveBtn)));
+    }
+
+    [Fact]
     public void Pad_ready_start_and_exit_press_only_shown_buttons()
     {
         using var f = new HudFixture();

@@ -106,6 +106,14 @@ public static class RoomHud
         switchCar.onClick.AddListener(hud.OpenCarSwitchUI);
         hud.switchCarBtn = switchCar;
 
+        // A spectator may watch a race of AI karts; the spectator shows this when it applies.
+        var simulate = UIFactory.CreateButton(top, "SimulateMatch", "Watch an AI race", new Vector2(380, 100), 36);
+        simulate.GetComponent<Image>()!.color = new Color(0.45f, 0.36f, 0.78f);
+        simulate.rectTransform.Place(Anchor.LowerCenter, new Vector2(0, 50), new Vector2(380, 100));
+        simulate.onClick.AddListener(hud.OnSimulateMatchObserve);
+        simulate.gameObject.SetActive(false);
+        hud.simulateMatchObserveBtn = simulate;
+
         BuildCharacterPanel(top, hud, race);
         BuildMapControls(top, hud);
     }
