@@ -72,10 +72,13 @@ sealed class DesktopApp : IDisposable
         BeforeTick.Add(uiInput.Feed);
 
         DemoScene.Register(world);
-        KartGame.Content.GameContent.Register(world);
+        KartGame.Content.GameContent.RegisterClient(world);
     }
 
     public World World => world;
+
+    /// <summary>The lobby; the demo scene stands in if the lobby is not registered.</summary>
+    const string StartScene = "CarSelect";
 
     /// <summary>Settings changed by the game (option screens) take effect on the window at once.</summary>
     void ApplySettings(AppSettings s)
@@ -91,7 +94,8 @@ sealed class DesktopApp : IDisposable
 
     public int Run()
     {
-        var sceneName = options.scene ?? DemoScene.Name;
+        var sceneName = options.scene ?? StartScene;
+        if (options.roles.HasRole && options.scene == null) sceneName = options.roles.Apply(world);
         if (!world.Scenes.IsRegistered(sceneName))
         {
             world.Log.Error($"Scene '{sceneName}' is not registered; loading {DemoScene.Name}.");

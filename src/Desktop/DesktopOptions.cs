@@ -14,10 +14,15 @@ sealed class DesktopOptions
     public bool noAudio { get; private set; }
     public bool debugLines { get; private set; }
     public bool help { get; private set; }
+    /// <summary>--host / --join HOST:PORT / --watch HOST:PORT with --name and --character.</summary>
+    public KartGame.Content.LaunchRoles roles { get; private set; } = KartGame.Content.LaunchRoles.Parse(Array.Empty<string>());
 
     public const string Usage = """
         KartRacer [options]
-          --scene NAME  scene to load at start (default Demo)
+          --scene NAME  scene to load at start (default CarSelect, the lobby; Demo shows the renderer)
+          --host        host a room with this app's kart (skips the lobby)
+          --join HOST:PORT   join a room as a player; --watch HOST:PORT joins as a spectator
+          --name NAME   player name for --host/--join; --character N picks character N (0-11)
           --no-audio    do not open the sound device
           --debug-lines draw debug lines (F3 toggles them)
         """;
@@ -25,6 +30,9 @@ sealed class DesktopOptions
     public static DesktopOptions Parse(IReadOnlyList<string> args, Log? log = null)
     {
         var o = new DesktopOptions();
+        o.roles = KartGame.Content.LaunchRoles.Parse(args);
+        foreach (var e in o.roles.errors) Console.Error.WriteLine(e);
+        args = o.roles.rest;
         var rest = new List<string>();
         for (int i = 0; i < args.Count; i++)
         {

@@ -1,6 +1,11 @@
 using KartRacer;
 
 var options = DesktopOptions.Parse(args);
+if (options.roles.errors.Count > 0)
+{
+    Console.Error.WriteLine("See --help for the roles.");
+    return 2;
+}
 if (options.help)
 {
     Console.WriteLine(DesktopOptions.Usage);

@@ -16,5 +16,18 @@ public static class GameContent
         KartTestDrive.Register(world);
         Maps.MapScenes.Register(world);
         KartGame.Presentation.PresentationContent.Register(world);
+        if (!world.Templates.Contains(KartGame.AI.AIKartTemplate.Path)) KartGame.AI.AIKartTemplate.Register(world);
+    }
+
+    /// <summary>The player's app: everything above plus the lobby and the room with its HUD and connection starter.</summary>
+    public static void RegisterClient(World world)
+    {
+        Register(world);
+        Scenes.FrontendScenes.Register(world);
+        Scenes.RoomScene.Register(world, new Scenes.RoomScene.Options
+        {
+            addConnectionStarter = root => root.AddComponent<KartGame.Net.RacingNetworkManagerAutoConnect>(),
+            addHud = Scenes.RoomHud.Build,
+        });
     }
 }
