@@ -137,7 +137,7 @@ public class ConnectionStarterRoleTests
         Assert.Equal(NetworkMode.Host, peer.net.mode);
         var room = starter.gameObject;
         using (peer.world.Enter()) starter.BackToCarSelect();
-        peer.Until(() => peer.world.Scenes.IsLoaded(RacingNetworkManagerAutoConnect.LobbyScene), 20);
+        peer.Until(() => peer.world.Scenes.IsLoaded(RacingNetworkManagerAutoConnect.LobbyScene));
         Assert.Equal(NetworkMode.Offline, peer.net.mode);
         Assert.False(room.IsAlive());
         Assert.True(peer.world.Scenes.IsLoaded(RacingNetworkManagerAutoConnect.LobbyScene));

@@ -101,11 +101,7 @@ public class DedicatedServerTests
         player.SetService<IRaceProfile>(profile);
         player.Scenes.LoadSceneAsync(RoomScene.Name);
 
-        bool Until(Func<bool> c)
-        {
-            for (int i = 0; i < 1500 && !c(); i++) { server.Tick(0.02f); player.Tick(0.02f); Thread.Sleep(1); }
-            return c();
-        }
+        bool Until(Func<bool> c) => Wait.Until(c, () => { server.Tick(0.02f); player.Tick(0.02f); });
         Assert.True(Until(() => server.controller?.GetHumanPlayerCount() == 1), "the player's kart was not created");
         Assert.True(log.Contains("Trigger Server Start " + gamePort));
         var kart = server.controller!.humanPlayerList[0];

@@ -40,7 +40,7 @@ public class HeartbeatTests
         Assert.Equal(reachable ? 1 : 0, sent);
         Assert.True(server.log.Contains(reachable ? "500" : "Cannot connect"));
 
-        server.Until(() => false, 200); // 20 s of server clock
+        server.RunFor(20f);
         Assert.Equal(sent, lobby.Requests.Length);
         Assert.Equal(0, starter.heartBeatCount);
         Assert.Equal(NetworkMode.Server, server.net.mode);
@@ -54,7 +54,7 @@ public class HeartbeatTests
         var starter = server.Start();
         Assert.True(server.Until(() => starter.heartBeatCount >= 1));
         starter.gameObject.SetActive(false);
-        server.Until(() => false, 120);
+        server.RunFor(12f);
         Assert.Single(lobby.Requests);
     }
 }
@@ -80,7 +80,7 @@ public class DedicatedServerUdpTests
         Assert.Equal(NetworkMode.Client, client.net.mode);
         Assert.Equal(gamePort, client.net.port);
 
-        bool Both(Func<bool> c) { for (int i = 0; i < 300 && !c(); i++) { server.world.Tick(0.02f); client.world.Tick(0.02f); Thread.Sleep(2); } return c(); }
+        bool Both(Func<bool> c) => Wait.Until(c, () => { server.world.Tick(0.02f); client.world.Tick(0.02f); });
         Assert.True(Both(() => connected && joined == 1));
 
         using (client.world.Enter()) starter.Disconnect();

@@ -132,16 +132,16 @@ sealed class StarterPeer : IDisposable
         return starter!;
     }
 
-    /// <summary>Ticks (0.1 s of world time each, pausing a moment for answers from other threads) until the condition holds.</summary>
-    public bool Until(Func<bool> condition, int maxTicks = 400)
+    /// <summary>
+    /// Ticks (0.1 s of world time each, pausing a moment for answers from other threads) until the condition
+    /// holds or 20 s of wall time have gone by: answers from the sockets can be slow on a busy machine.
+    /// </summary>
+    public bool Until(Func<bool> condition) => Wait.Until(condition, () => world.Tick(0.1f));
+
+    /// <summary>Ticks through this much world time.</summary>
+    public void RunFor(float worldSeconds)
     {
-        for (int i = 0; i < maxTicks; i++)
-        {
-            if (condition()) return true;
-            world.Tick(0.1f);
-            Thread.Sleep(2);
-        }
-        return condition();
+        for (float t = 0; t < worldSeconds; t += 0.1f) { world.Tick(0.1f); Thread.Sleep(1); }
     }
 
     public void Dispose()
@@ -149,6 +149,24 @@ sealed class StarterPeer : IDisposable
         log.Dispose();
         world.Dispose();
         try { Directory.Delete(folder, true); } catch (IOException) { }
+    }
+}
+
+static class Wait
+{
+    public const double MaxWallSeconds = 20;
+
+    /// <summary>Runs the step (then a short pause) until the condition holds or the wall-time limit passes.</summary>
+    public static bool Until(Func<bool> condition, Action step)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > MaxWallSeconds) return condition();
+            step();
+            Thread.Sleep(2);
+        }
+        return true;
     }
 }
 
