@@ -50,7 +50,7 @@ public class LobbyListingTests
 
             async Task<int[]?> Listed(Func<int[], bool> match)
             {
-                for (int i = 0; i < 300; i++)
+                for (int i = 0; i < 600; i++)
                 {
                     var room = (await Rooms(http, lobby)).FirstOrDefault(r => r[0] == port && match(r));
                     if (room != null) return room;

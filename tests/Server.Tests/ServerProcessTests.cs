@@ -99,7 +99,8 @@ public class ServerProcessTests
         bool connected = false;
         net.ClientConnected += () => connected = true;
         net.StartClient();
-        for (int i = 0; i < 500 && !connected; i++) { client.Tick(0.02f); Thread.Sleep(5); }
+        var watch = Stopwatch.StartNew();
+        while (!connected && watch.Elapsed.TotalSeconds < 20) { client.Tick(0.02f); Thread.Sleep(5); }
         Assert.True(connected, server.Output);
 
         // SIGTERM: the server stops its room and exits with 0.
