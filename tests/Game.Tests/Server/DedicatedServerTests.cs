@@ -116,10 +116,11 @@ public class DedicatedServerTests
     }
 
     [Fact]
-    public void SimulateModeRunsAnAIOnlyRaceFromTheRoomBackToTheRoom()
+    public void SimulateModeRunsAnAIOnlyRaceFromTheRoomBackToTheRoomAndTheHeartbeatShowsIt()
     {
+        using var lobby = new FakeLobby();
         var folder = Directory.CreateTempSubdirectory("kart-simulate-").FullName;
-        File.WriteAllText(Path.Combine(folder, HostIpConfig.FileName), $"127.0.0.1:{Ports.ClosedTcp()}");
+        File.WriteAllText(Path.Combine(folder, HostIpConfig.FileName), $"127.0.0.1:{lobby.Port}");
         var world = NewWorld("Server", folder);
         // The room offers the test oval only, so the race is short.
         RoomScene.Register(world, new RoomScene.Options
@@ -127,17 +128,22 @@ public class DedicatedServerTests
             maps = [RoomScene.AnyMap, new RacingGameController.CarMapInfo(SimulationMaps.Oval, "Oval")],
             addConnectionStarter = root => root.AddComponent<RacingNetworkManagerAutoConnect>(),
         });
+        int gamePort = Ports.FreeUdp();
         using var server = new DedicatedServer(new DedicatedServerOptions
         {
-            positional = [Ports.FreeUdp().ToString()], simulate = true, races = 1, simulateKarts = 4,
+            positional = [gamePort.ToString()], simulate = true, races = 1, simulateKarts = 4,
         }, world);
         using var log = world.Log.Capture();
         server.Start();
 
         bool sawRace = false;
         int ticks = 0;
+        // A pause now and then lets the heartbeat's answers come back while the race runs.
         while (server.Tick(0.02f) && ticks++ < 10000)
+        {
             if (server.controller is { } c && c.aiList.Count == 4 && c.currentRaceState == RacingGameController.RaceState.During) sawRace = true;
+            if (ticks % 25 == 0) Thread.Sleep(1);
+        }
 
         Assert.True(server.simulation!.done, $"races finished: {server.simulation.racesFinished}");
         Assert.True(sawRace);
@@ -146,6 +152,12 @@ public class DedicatedServerTests
         Assert.False(room.roomIsInRacing);
         Assert.Empty(room.aiList);
         Assert.True(world.Scenes.IsLoaded(RacingGameController.RoomMapScene));
+
+        // Racing while the race ran, idle again once the room is back.
+        int seen = lobby.Requests.Length;
+        string idle = $"/update?port={gamePort}&players=0&racing=0";
+        Assert.True(Wait.Until(() => lobby.Requests.Skip(seen).Contains(idle), () => server.Tick(0.1f)));
+        Assert.Contains($"/update?port={gamePort}&players=0&racing=1", lobby.Requests.Take(seen));
         try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 }
