@@ -223,6 +223,9 @@ public class ReadyListTests
 
         Assert.Equal([(false, ListRowColors.Host, "Not Ready"), (true, ListRowColors.Other, "Not Ready"), (true, ListRowColors.Other, "Ready")], Rows(f));
         Assert.Equal(["1.", "2.", "3."], f.hud.readyPlayerListController!.readyItemList.Select(r => r.playerOrder!.text));
+        // The panel grows with its rows: a margin of 100 and three rows of 64 with 8 between them.
+        f.Tick();
+        Assert.Equal(100f + 3 * 64 + 2 * 8, f.hud.readyPlayerListController.GetComponent<RectTransform>()!.rect.height, 1);
 
         f.race.localPlayer = other;
         f.Tick();

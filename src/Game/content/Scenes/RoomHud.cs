@@ -73,15 +73,20 @@ public static class RoomHud
         hud.exitBtn = exit;
 
         // Players with their ready state.
-        var listPanel = UIFactory.CreateImage(top, "ReadyPlayerList", Panel, new Vector2(620, 560));
+        var listPanel = UIFactory.CreateImage(top, "ReadyPlayerList", Panel, new Vector2(620, 200));
         listPanel.cornerRadius = 18;
-        listPanel.rectTransform.Place(Anchor.UpperLeft, new Vector2(30, -130), new Vector2(620, 560));
+        listPanel.rectTransform.Place(Anchor.UpperLeft, new Vector2(30, -130), new Vector2(620, 200));
         Heading(listPanel.transform, "Players");
         var rows = UIFactory.CreateRect(listPanel.transform, "Rows");
-        rows.Stretch(20, 20, 20, 80);
+        rows.anchorMin = new Vector2(0, 1);
+        rows.anchorMax = new Vector2(1, 1);
+        rows.pivot = new Vector2(0.5f, 1);
+        rows.offsetMin = new Vector2(20, -80);
+        rows.offsetMax = new Vector2(-20, -80);
         var layout = rows.gameObject.AddComponent<VerticalLayoutGroup>();
         layout.spacing = 8;
-        layout.fitHeight = false;
+        // The panel grows with its rows, so a small room hides little of the track.
+        listPanel.gameObject.AddComponent<FitHeightToChild>().Set(rows, 100f, 200f);
         var players = listPanel.gameObject.AddComponent<ReadyPlayerListController>();
         players.readyCellTemplate = ReadyRowTemplate;
         players.readyCellParent = rows.transform;
@@ -518,5 +523,21 @@ public static class RoomHud
     {
         var t = UIFactory.CreateText(panel, "Heading", text, 40, new Color(0.85f, 0.88f, 0.95f), TextAnchor.MiddleLeft);
         t.rectTransform.Place(Anchor.UpperLeft, new Vector2(30, -16), new Vector2(500, 60));
+    }
+}
+
+/// <summary>Keeps a panel as tall as one child (a list laid out from the top) plus a margin, never below a minimum.</summary>
+public sealed class FitHeightToChild : MonoBehaviour, ILayoutController
+{
+    RectTransform? child;
+    float margin, minimum;
+
+    public void Set(RectTransform content, float extra, float atLeast) { child = content; margin = extra; minimum = atLeast; }
+
+    public void ApplyLayout()
+    {
+        var rt = GetComponent<RectTransform>();
+        if (rt == null || child == null) return;
+        rt.SetSizeWithCurrentAnchors(1, MathF.Max(minimum, child.rect.height + margin));
     }
 }
