@@ -79,7 +79,7 @@ public partial class CarBase
         sendTargetToggleGameStartBtn = Target(nameof(TargetToggleGameStartBtn), NetType.Bool, v => Race?.uiManager?.ToggleGameStartBtn(v));
         sendTargetToggleDisconnectMessage = Target(nameof(TargetToggleDisconnectMessage), NetType.Bool, v => Race?.uiManager?.ToggleDisconnectMessage(v));
         sendTargetToggleGameHostMapSelect = Target(nameof(TargetToggleGameHostMapSelect), NetType.Bool, NetType.Int32, OnTargetToggleGameHostMapSelect);
-        sendTargetSyncAIDifficulty = Target(nameof(TargetSyncAIDifficulty), NetType.Int32, d => { var r = Race; if (r != null) r.AIDifficulty = d; });
+        sendTargetSyncAIDifficulty = Target(nameof(TargetSyncAIDifficulty), NetType.Int32, d => { var r = Race; if (r != null) r.AIDifficulty = KartGame.AI.AIDifficultyLevels.Clamp(d); });
         sendTargetSetSelectMapID = Target(nameof(TargetSetSelectMapID), NetType.Int32, id => Race?.JumpToMapInfo(id));
         DeclareTeleportCall();
     }

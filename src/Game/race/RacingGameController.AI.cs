@@ -1,5 +1,6 @@
 using System.Numerics;
 using KartEngine;
+using KartGame.AI;
 
 namespace KartGame;
 
@@ -63,7 +64,9 @@ public partial class RacingGameController
     {
         var host = roomHostCarOnServer;
         if (!host.IsAlive() || roomIsInRacing) return;
-        ToOwner(host!, c => host!.TargetSyncAIDifficulty(c, difficulty));
+        // Levels off the list would break the AI catch-up force.
+        int level = AIDifficultyLevels.Clamp(difficulty);
+        ToOwner(host!, c => host!.TargetSyncAIDifficulty(c, level));
     }
 
     /// <summary>A race of AI karts only. Only a process running the server loads the map.</summary>

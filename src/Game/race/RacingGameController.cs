@@ -11,7 +11,7 @@ namespace KartGame;
 /// <see cref="getInstance"/> finds it. The same object plays the server and the client side: on a host both
 /// act on these fields.
 /// </summary>
-public partial class RacingGameController : MonoBehaviour, IKartRaceController, IRaceLapController
+public partial class RacingGameController : MonoBehaviour, IKartRaceController, IRaceLapController, IRaceCameraSource, KartGame.Net.IRoomStatus
 {
     /// <summary>Largest AI field a start request may ask for.</summary>
     public const int MaxAICountLimit = 12;
@@ -69,7 +69,7 @@ public partial class RacingGameController : MonoBehaviour, IKartRaceController, 
     // ---- room and race state ----
 
     public CarBase? localPlayer;
-    public bool hasLocalPlayer;
+    public bool hasLocalPlayer { get; set; }
     public bool isOnServer;
     public CarBase? roomHostCarOnServer;
     public bool lastFrameAllReady;
@@ -111,6 +111,7 @@ public partial class RacingGameController : MonoBehaviour, IKartRaceController, 
         world.SetService(this);
         world.SetService<IKartRaceController>(this);
         world.SetService<IRaceLapController>(this);
+        world.SetService<IRaceCameraSource>(this);
         net = NetworkManager.Get(world);
         // Join messages only ever reach a server; taking them from the start also covers a server started
         // on the network manager directly.
@@ -136,6 +137,7 @@ public partial class RacingGameController : MonoBehaviour, IKartRaceController, 
         if (world.GetService<RacingGameController>() == this) world.RemoveService<RacingGameController>();
         if (world.GetService<IKartRaceController>() == this) world.RemoveService<IKartRaceController>();
         if (world.GetService<IRaceLapController>() == this) world.RemoveService<IRaceLapController>();
+        if (world.GetService<IRaceCameraSource>() == this) world.RemoveService<IRaceCameraSource>();
     }
 
     /// <summary>The world's network manager.</summary>

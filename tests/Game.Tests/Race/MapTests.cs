@@ -146,14 +146,18 @@ public class SimulationAndDifficultyTests
         var server = rig.DedicatedServer();
         var a = rig.Player(server, "A");
         var b = rig.Player(server, "B");
-        server.Do(r => r.SetAIDifficulty(3));
+        server.Do(r => r.SetAIDifficulty(2));
         rig.Tick(5);
-        Assert.Equal(3, a.race.AIDifficulty);
+        Assert.Equal(2, a.race.AIDifficulty);
         Assert.Equal(1, b.race.AIDifficulty);
+
+        server.Do(r => r.SetAIDifficulty(99)); // off the list: the hardest level
+        rig.Tick(5);
+        Assert.Equal(KartGame.AI.AIDifficultyLevels.Max, a.race.AIDifficulty);
 
         server.race.roomIsInRacing = true;
         server.Do(r => r.SetAIDifficulty(0));
         rig.Tick(5);
-        Assert.Equal(3, a.race.AIDifficulty);
+        Assert.Equal(KartGame.AI.AIDifficultyLevels.Max, a.race.AIDifficulty);
     }
 }

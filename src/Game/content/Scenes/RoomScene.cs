@@ -88,13 +88,18 @@ public static class RoomScene
 
         var follow = new GameObject(w, "LocalPlayerCamera");
         follow.AddComponent<Camera>();
+        var followCamera = follow.AddComponent<FollowCamera>();
         controller.localPlayerCamera = follow;
+        controller.cameraRig = follow.AddComponent<FollowCameraRig>();
 
+        // Perspective, 40 m above and 30 m behind the local kart.
         var minimap = new GameObject(w, "MinimapCamera");
-        var minimapCam = minimap.AddComponent<Camera>();
-        minimapCam.orthographic = true;
-        minimap.transform.SetPositionAndRotation(new Vector3(0, 400, 0), MathEx.Euler(90, 0, 0));
+        minimap.AddComponent<Camera>();
+        minimap.AddComponent<MinimapCamera>();
         controller.minimapCamera = minimap;
+
+        new GameObject(w, "DashLineRenderPassFeature").AddComponent<DashLineRenderPassFeature>();
+        new GameObject(w, "CarSkidmarks").AddComponent<CarSkidmarks>();
 
         var listener = new GameObject(w, "RoomListener");
         listener.AddComponent<AudioListener>();
@@ -108,6 +113,23 @@ public static class RoomScene
         }
 
         if (o.addHud != null) controller.uiManager = o.addHud(root);
+    }
+}
+
+/// <summary>Points the chase camera at the kart the race wants watched (the local kart, or another after a finish).</summary>
+public sealed class FollowCameraRig : MonoBehaviour, IRaceCameraRig
+{
+    public void FollowKart(CarBase car)
+    {
+        var follow = GetComponent<FollowCamera>();
+        if (follow == null || !car.IsAlive()) return;
+        follow.targetCar = car;
+        if (car.relateCarPlugin.IsAlive())
+        {
+            follow.backOffset = car.relateCarPlugin!.backOffset;
+            follow.upOffset = car.relateCarPlugin.upOffset;
+        }
+        follow.Init();
     }
 }
 
