@@ -100,6 +100,16 @@ public class FinishTests
         Assert.False(me.canMove);
         rig.Tick(3);
         Assert.Equal(new[] { true }, host.hud.endAnims);
+
+        // After the banner the chase camera watches a kart still racing, and the results bring it back.
+        var camera = host.race.localPlayerCamera!.GetComponent<FollowCamera>()!;
+        Assert.Same(me, camera.targetCar);
+        rig.Seconds(5.2f);
+        Assert.NotSame(me, camera.targetCar);
+        Assert.False(camera.targetCar!.currentCarFinishRace);
+        Assert.Same(race.lookAtCar, camera.targetCar);
+        rig.Seconds(9f);
+        Assert.Same(me, camera.targetCar);
     }
 
     [Fact]
