@@ -109,13 +109,22 @@ public class MapTests
     }
 
     [Fact]
-    public void AChangeAskedForWithoutAServerIsLoggedAndDoesNothing()
+    public void ServerOperationsWithoutAServerDoNothing()
     {
         using var s = new Solo(3);
         using var log = s.world.Log.Capture();
         s.race.ChangeSceneByNameOnServer("Map1", true);
         Assert.False(s.race.isInSceneChanging);
-        Assert.True(log.Contains("no active server"));
+        Assert.True(log.Contains("ChangeSceneByNameOnServer(Map1): no active server"));
+
+        s.race.currentRaceState = RaceState.End;
+        s.race.ResumeServerStateAfterGameEnd();
+        Assert.Equal(RaceState.End, s.race.currentRaceState);
+
+        var car = s.world.Templates.Instantiate(KartTemplates.KartPath).GetComponent<CarBase>()!;
+        s.race.KickRelatePlayerInRoom(car);
+        Assert.True(log.Contains("KickRelatePlayerInRoom: no active server"));
+        Assert.True(car.IsAlive());
     }
 }
 
