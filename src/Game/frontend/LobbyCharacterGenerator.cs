@@ -55,6 +55,8 @@ public sealed class LobbyCharacterGenerator : MonoBehaviour
     public Text? errorText;
     public Button? checkUIDBtn;
     public ICelebrationMode? f1Controller;
+    /// <summary>The settings panel's music switch; it shows and sets the music state.</summary>
+    public Toggle? musicToggle;
 
     public KartControlInput? kartInput;
 
@@ -163,6 +165,7 @@ public sealed class LobbyCharacterGenerator : MonoBehaviour
         }
         else SetAccountPromptVisible(true);
 
+        musicToggle?.SetIsOnWithoutNotify(MusicPlaying);
         StartCoroutine(GetServerIP());
     }
 
@@ -365,6 +368,16 @@ public sealed class LobbyCharacterGenerator : MonoBehaviour
             return;
         }
         world.Scenes.LoadSceneAsync(RoomSceneName);
+    }
+
+    /// <summary>The music switch: plays exactly when on; remembered for "Save.bin" even without music in the scene.</summary>
+    public void SetMusicOn(bool on)
+    {
+        if (bgmControl != null)
+        {
+            if (bgmControl.canPlay != on) bgmControl.ToggleCanPlay();
+        }
+        else savedDisableBGM = !on;
     }
 
     bool MusicPlaying => bgmControl?.canPlay ?? !savedDisableBGM;

@@ -77,3 +77,35 @@ public class LobbyMusicTests
         Assert.Equal(0, settings.vSyncCount);
     }
 }
+
+public class LobbyMusicToggleTests
+{
+    [Fact]
+    public void The_music_toggle_is_saved_even_without_music_in_the_scene_and_shown_next_time()
+    {
+        using var f = new LobbyFixture();
+        f.LoadLobby();
+        Assert.True(f.lobby.musicToggle!.isOn);
+        f.lobby.musicToggle.isOn = false;
+        f.lobby.StartGameHost();
+        Assert.True(f.files.LoadRecord<KartSave>(KartSave.FileName)!.disableBGM);
+
+        f.ReturnToLobby();
+        Assert.False(f.lobby.musicToggle!.isOn);
+        Assert.True(f.profile.disableBGM);
+    }
+
+    [Fact]
+    public void The_music_toggle_switches_the_music()
+    {
+        using var f = new LobbyFixture();
+        var go = new GameObject(f.world, "Music");
+        f.world.Scenes.DontDestroyOnLoad(go);
+        var music = go.AddComponent<FakeMusic>();
+        f.LoadLobby();
+        f.lobby.musicToggle!.isOn = false;
+        Assert.False(music.canPlay);
+        f.lobby.musicToggle.isOn = true;
+        Assert.Equal((true, 2), (music.canPlay, music.toggles));
+    }
+}

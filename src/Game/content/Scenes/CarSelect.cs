@@ -53,7 +53,7 @@ public static class CarSelect
         var servers = BuildServerPanel(root, out var serverUI, out var addressField);
         var starts = BuildStartButtons(root, out var host, out var join, out var watch, out var highlight);
         BuildAccountPrompt(root, out var uidField, out var errorText, out var checkButton);
-        var settings = BuildSettingsPanel(root, out var steering, out var quality, out var resolution, out var frameRate);
+        var settings = BuildSettingsPanel(root, out var steering, out var quality, out var resolution, out var frameRate, out var music);
 
         var lobbyObject = new GameObject(w, "LobbyCharacterGenerator");
         var limit = lobbyObject.AddComponent<LimitFrameRate>();
@@ -78,6 +78,8 @@ public static class CarSelect
         lobby.checkUIDBtn = checkButton;
         lobby.bgmControl = w.FindObjectOfType<IMusicSwitch>(includeInactive: true);
         lobby.f1Controller = w.FindObjectOfType<ICelebrationMode>(includeInactive: true);
+        lobby.musicToggle = music;
+        music.onValueChanged.AddListener(lobby.SetMusicOn);
 
         nameField.onValueChanged.AddListener(lobby.OnTextInput);
         for (int i = 0; i < characterSelect.characterButtonList.Count; i++)
@@ -306,7 +308,7 @@ public static class CarSelect
     // ---- settings ----
 
     static Image BuildSettingsPanel(Transform root, out MultiOptionSelector steering, out MultiOptionSelector quality,
-        out MultiOptionSelector resolution, out MultiOptionSelector frameRate)
+        out MultiOptionSelector resolution, out MultiOptionSelector frameRate, out Toggle music)
     {
         var open = UIFactory.CreateButton(root, "SettingsButton", "Settings", new Vector2(240, 90), 36);
         open.GetComponent<Image>()!.color = new Color(0.25f, 0.27f, 0.33f);
@@ -321,6 +323,8 @@ public static class CarSelect
         quality = OptionSelector(panel.transform, "Quality", QualityLevels, 2, 1);
         resolution = OptionSelector(panel.transform, "Resolution", ResolutionScales, 2, 2);
         frameRate = OptionSelector(panel.transform, "Frame rate", FrameRates, 0, 3);
+        music = UIFactory.CreateToggle(panel.transform, "Music", "Music", new Vector2(300, 64), isOn: true, fontSize: 34);
+        music.rectTransform.Place(Anchor.LowerLeft, new Vector2(40, 38), new Vector2(300, 64));
         var close = UIFactory.CreateButton(panel.transform, "CloseSettings", "Close", new Vector2(220, 80), 34);
         close.rectTransform.Place(Anchor.LowerRight, new Vector2(-40, 30), new Vector2(220, 80));
 
