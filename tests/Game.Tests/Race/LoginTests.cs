@@ -112,6 +112,28 @@ public class LoginTests
     }
 
     [Fact]
+    public void TheRoomHostIsTheFirstKartActuallyCreated()
+    {
+        using var lobby = new FakeLobby { body = "Slow" };
+        lobby.release.Reset();
+        using var rig = new RaceRig();
+        var server = rig.DedicatedServer(o => o.loginServiceAddress = lobby.address);
+        var slow = rig.Client(server, "Slow", vantorID: 11);
+        Assert.True(UntilAnswered(rig, () => !lobby.requests.IsEmpty), "the login was never asked");
+        var quick = rig.Player(server, "Quick");
+
+        lobby.release.Set();
+        Assert.True(UntilAnswered(rig, () => slow.kart.IsAlive()), "no kart after the answer");
+        rig.Tick(10);
+        var sr = server.race;
+        Assert.Equal(2, sr.humanPlayerList.Count);
+        Assert.Equal("Slow", sr.humanPlayerList[1].characterName);
+        Assert.Same(sr.humanPlayerList[0], sr.roomHostCarOnServer);
+        Assert.True(quick.kart!.isHostPlayer);
+        Assert.False(slow.kart!.isHostPlayer);
+    }
+
+    [Fact]
     public void APlayerWhoLeavesWhileTheLoginAnswerIsPendingGetsNoKart()
     {
         using var lobby = new FakeLobby { body = "Ghost" };
