@@ -173,3 +173,38 @@ public class SpectatorCallTests
         Assert.Equal(2, host.race.observerList.Count);
     }
 }
+
+public class SimulatedRaceTests
+{
+    [Fact]
+    public void ADedicatedServerRunsAnAIOnlyRaceAndReopensTheRoom()
+    {
+        using var rig = new RaceRig();
+        var server = rig.DedicatedServer();
+        var race = server.race;
+        server.Do(r =>
+        {
+            r.SetIsInSimulationMode(true);
+            r.currentCarMapID = 2;
+            r.GameStartTriggerBySimulate(4);
+        });
+        Assert.True(race.roomIsInRacing);
+        Assert.True(rig.Until(() => race.aiList.Count == 4, 2f), "no AI field");
+        Assert.True(server.world.Scenes.IsLoaded(RaceRig.RaceMaps[1]));
+        Assert.True(rig.Until(() => race.raceTimeUpdate, 15f));
+        Assert.Equal(RaceState.During, race.currentRaceState);
+
+        // Four karts: the third finish starts the end; nobody human is needed to keep the race going.
+        for (int i = 0; i < 3; i++)
+        {
+            var kart = race.aiList[i];
+            server.Do(r => r.OnCarEnterGoal(kart, r.MaxLoopCount + 1));
+        }
+        Assert.True(race.inGameEndStage);
+        Assert.True(rig.Until(() => race.currentRaceState == RaceState.Idle, 26f));
+        Assert.Equal(4, race.finalScoreList.Count);
+        Assert.True(rig.Until(() => !race.roomIsInRacing, 2f));
+        Assert.Empty(race.aiList);
+        Assert.True(server.world.Scenes.IsLoaded(RoomMapScene));
+    }
+}
