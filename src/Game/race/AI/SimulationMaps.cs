@@ -18,18 +18,6 @@ public static class SimulationMaps
 
     public static void Register(World world) => world.Scenes.Register(Oval, BuildOval);
 
-    /// <summary>Scene-name prefix of the race maps.</summary>
-    public const string RaceMapPrefix = "Map_";
-
-    /// <summary>The race maps registered in the world, in name order; the oval when there are none.</summary>
-    public static IReadOnlyList<string> RaceMaps(World world)
-    {
-        var maps = world.Scenes.RegisteredNames.Where(n => n.StartsWith(RaceMapPrefix, StringComparison.Ordinal))
-            .OrderBy(n => n, StringComparer.Ordinal).ToList();
-        if (maps.Count == 0) maps.Add(Oval);
-        return maps;
-    }
-
     /// <summary>
     /// The loop with extra points on long segments, so no segment is much longer than its neighbours: a
     /// uniform spline next to a long straight would overshoot and turn back on itself.
