@@ -24,10 +24,6 @@ public static class GameContent
     {
         Register(world);
         Scenes.FrontendScenes.Register(world);
-        Scenes.RoomScene.Register(world, new Scenes.RoomScene.Options
-        {
-            addConnectionStarter = root => root.AddComponent<KartGame.Net.RacingNetworkManagerAutoConnect>(),
-            addHud = Scenes.RoomHud.Build,
-        });
+        Scenes.RoomScene.Register(world, new Scenes.RoomScene.Options { addHud = Scenes.RoomHud.Build });
     }
 }
