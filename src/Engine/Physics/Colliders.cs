@@ -88,7 +88,7 @@ public abstract partial class Collider : Behaviour
 
     /// <summary>Wrap a shape so it sits at an offset and turn inside its body.</summary>
     internal static RigidBodyShape Place(RigidBodyShape inner, Collider c, Vector3 translation, Quaternion rotation)
-        => new TransformedColliderShape(c, inner, translation, JMatrix.CreateFromQuaternion(rotation));
+        => new TransformedColliderShape(c, inner, translation, JMatrix.CreateFromQuaternion(rotation)) { localRotation = rotation };
 
     internal static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
 }
@@ -227,4 +227,6 @@ internal sealed class TransformedColliderShape(Collider collider, RigidBodyShape
     : TransformedShape(inner, translation, transform), IColliderShape
 {
     public Collider Collider => collider;
+    /// <summary>The turn of the inner shape inside its body, kept for the quick box test of triggers.</summary>
+    public Quaternion localRotation { get; init; } = Quaternion.Identity;
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -177,11 +178,84 @@ public sealed partial class PhysicsWorld
         currentPairs.Add(new TriggerPair { key = key, a = x, b = y, bodyA = x.owner, bodyB = y.owner });
     }
 
-    static bool Overlap(RigidBodyShape sa, JBody ba, RigidBodyShape sb, JBody bb)
+    internal static bool Overlap(RigidBodyShape sa, JBody ba, RigidBodyShape sb, JBody bb)
     {
+        // Boxes against boxes (karts, gates, reset volumes) by separating axes: exact and far cheaper.
+        if (TryGetBox(sa, ba, out var boxA) && TryGetBox(sb, bb, out var boxB)) return BoxesOverlap(boxA, boxB);
         JQuaternion oa = ba.Orientation, ob = bb.Orientation;
         JVector pa = ba.Position, pb = bb.Position;
         return NarrowPhase.Overlap(sa, sb, oa, ob, pa, pb);
+    }
+
+    internal readonly struct OrientedBox(Vector3 center, Quaternion rotation, Vector3 halfSize)
+    {
+        public readonly Vector3 center = center;
+        public readonly Vector3 x = Vector3.Transform(Vector3.UnitX, rotation);
+        public readonly Vector3 y = Vector3.Transform(Vector3.UnitY, rotation);
+        public readonly Vector3 z = Vector3.Transform(Vector3.UnitZ, rotation);
+        public readonly Vector3 half = halfSize;
+        public Vector3 Axis(int i) => i == 0 ? x : i == 1 ? y : z;
+    }
+
+    static bool TryGetBox(RigidBodyShape s, JBody b, out OrientedBox box)
+    {
+        Quaternion bq = b.Orientation;
+        Vector3 bp = b.Position;
+        switch (s)
+        {
+            case BoxColliderShape plain:
+                box = new OrientedBox(bp, bq, (Vector3)plain.Size * 0.5f);
+                return true;
+            case TransformedColliderShape t when t.OriginalShape is BoxShape inner:
+                box = new OrientedBox(bp + Vector3.Transform(t.Translation, bq), bq * t.localRotation, (Vector3)inner.Size * 0.5f);
+                return true;
+            default:
+                box = default;
+                return false;
+        }
+    }
+
+    /// <summary>Separating-axis test of two oriented boxes (the 3 + 3 face axes and 9 edge pairs); touching counts.</summary>
+    internal static bool BoxesOverlap(in OrientedBox a, in OrientedBox b)
+    {
+        Span<float> r = stackalloc float[9];
+        Span<float> ar = stackalloc float[9];
+        const float Eps = 1e-6f;
+        for (int i = 0; i < 3; i++)
+        {
+            var ai = a.Axis(i);
+            for (int j = 0; j < 3; j++)
+            {
+                float v = Vector3.Dot(ai, b.Axis(j));
+                r[i * 3 + j] = v;
+                ar[i * 3 + j] = MathF.Abs(v) + Eps;
+            }
+        }
+        var d = b.center - a.center;
+        Span<float> t = stackalloc float[3] { Vector3.Dot(d, a.x), Vector3.Dot(d, a.y), Vector3.Dot(d, a.z) };
+        Span<float> ea = stackalloc float[3] { a.half.X, a.half.Y, a.half.Z };
+        Span<float> eb = stackalloc float[3] { b.half.X, b.half.Y, b.half.Z };
+
+        for (int i = 0; i < 3; i++)
+            if (MathF.Abs(t[i]) > ea[i] + eb[0] * ar[i * 3] + eb[1] * ar[i * 3 + 1] + eb[2] * ar[i * 3 + 2]) return false;
+        for (int j = 0; j < 3; j++)
+        {
+            float ra = ea[0] * ar[j] + ea[1] * ar[3 + j] + ea[2] * ar[6 + j];
+            if (MathF.Abs(t[0] * r[j] + t[1] * r[3 + j] + t[2] * r[6 + j]) > ra + eb[j]) return false;
+        }
+        for (int i = 0; i < 3; i++)
+        {
+            int i1 = (i + 1) % 3, i2 = (i + 2) % 3;
+            for (int j = 0; j < 3; j++)
+            {
+                int j1 = (j + 1) % 3, j2 = (j + 2) % 3;
+                float ra = ea[i1] * ar[i2 * 3 + j] + ea[i2] * ar[i1 * 3 + j];
+                float rb = eb[j1] * ar[i * 3 + j2] + eb[j2] * ar[i * 3 + j1];
+                float dist = MathF.Abs(t[i2] * r[i1 * 3 + j] - t[i1] * r[i2 * 3 + j]);
+                if (dist > ra + rb) return false;
+            }
+        }
+        return true;
     }
 
     void DispatchTriggerEvents()
