@@ -752,7 +752,7 @@ public sealed class MapBuilder
 
     void BuildMusic()
     {
-        foreach (var tune in data.music) info.mapRelateClip.Add(MapMusicSynth.Render(tune));
+        foreach (var tune in data.music) info.mapRelateClip.Add(KartGame.Presentation.MapRaceMusic.ClipFor(w, tune));
     }
 }
 
