@@ -65,6 +65,8 @@ public class WaypointCircuit : MonoBehaviour
     public Vector3 P0, P1, P2, P3;
 
     bool reportedMissingRoute;
+    // The cached distances never decrease (no missing waypoint, nothing broken): sampling may bisect them.
+    bool distancesAscending;
 
     /// <summary>Length of the whole closed loop; 0 when there is no route.</summary>
     public float Length { get; private set; }
@@ -116,6 +118,9 @@ public class WaypointCircuit : MonoBehaviour
         }
         // Not the running total: that has the first segment added once more after the closing entry.
         Length = distances[n];
+        distancesAscending = true;
+        for (int k = 1; k <= n; k++)
+            if (!(distances[k - 1] <= distances[k])) { distancesAscending = false; break; }
         reportedMissingRoute = false;
         if (missing) world.Log.Warning($"{gameObject.name}: missing waypoint, the route passes through the origin");
     }
@@ -157,9 +162,8 @@ public class WaypointCircuit : MonoBehaviour
 
         float d = WrapDistance(dist);
         int n = numPoints;
-        int point = 0;
-        // d never exceeds distances[n]; the bound only guards against rounding.
-        while (point < n && distances[point] < d) point++;
+        // The first entry not below d, n at most; d never exceeds distances[n], the bound guards against rounding.
+        int point = distancesAscending ? FirstNotBelow(distances, n, d) : FirstNotBelowScan(distances, n, d);
 
         p1n = (point - 1 + n) % n;
         p2n = point;
@@ -178,6 +182,27 @@ public class WaypointCircuit : MonoBehaviour
             return CatmullRom(P0, P1, P2, P3, i);
         }
         return Vector3.Lerp(points[p1n], points[point], i);
+    }
+
+    /// <summary>First index k in [0, n) with distances[k] >= d, else n; the distances must not decrease.</summary>
+    public static int FirstNotBelow(float[] distances, int n, float d)
+    {
+        int lo = 0, hi = n;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (distances[mid] < d) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
+    }
+
+    /// <summary>The same answer by walking from the start; right for any table.</summary>
+    public static int FirstNotBelowScan(float[] distances, int n, float d)
+    {
+        int point = 0;
+        while (point < n && distances[point] < d) point++;
+        return point;
     }
 
     float WrapDistance(float dist)
