@@ -1,6 +1,7 @@
 using KartEngine;
 using KartRacer.Audio;
 using KartRacer.Demo;
+using KartRacer.Diagnostics;
 using KartRacer.Rendering;
 using Rl = Raylib_cs;
 
@@ -28,6 +29,9 @@ sealed class DesktopApp : IDisposable
     readonly UiRenderer ui;
     readonly UiInputFeed uiInput = new();
     readonly RaylibInputDevices devices = new();
+    readonly RaceProgressLog progress;
+    readonly UiLayoutLog? uiLayout;
+    readonly ScreenshotFolder shots;
     bool readingWindow;
 
     /// <summary>Run before each tick (input devices are fed here).</summary>
@@ -73,6 +77,11 @@ sealed class DesktopApp : IDisposable
 
         DemoScene.Register(world);
         KartGame.Content.GameContent.RegisterClient(world);
+
+        progress = new RaceProgressLog(world);
+        if (options.printUi) uiLayout = new UiLayoutLog();
+        shots = new ScreenshotFolder(options.screenshotDirectory
+            ?? Path.Combine(DataFolders.For(world).persistentDataPath, "screenshots"));
     }
 
     public World World => world;
@@ -119,17 +128,22 @@ sealed class DesktopApp : IDisposable
                 readingWindow = false;
             }
             if (Rl.Raylib.IsKeyPressed(Rl.KeyboardKey.F3)) RenderScene.Of(world).debugLines.visible ^= true;
+            bool saveShot = Rl.Raylib.IsKeyPressed(Rl.KeyboardKey.F12);
 
             foreach (var feed in BeforeTick) feed(world);
             world.Tick(shot != null ? ScreenshotFrameTime : Rl.Raylib.GetFrameTime());
             audio?.Update();
+            progress.Update();
 
             Rl.Raylib.BeginDrawing();
             renderer.Render(world, w, h);
             foreach (var o in Overlays) o.Draw(world, w, h);
+            // A failed F12 picture is reported and the game goes on.
+            if (saveShot) SaveScreenshot(shots.NextPath());
             bool last = frame >= frames;
             if (last && shot != null && !SaveScreenshot(shot)) { Rl.Raylib.EndDrawing(); return 1; }
             Rl.Raylib.EndDrawing();
+            uiLayout?.Update(world, h);
             if (last) break;
         }
         return 0;

@@ -14,6 +14,10 @@ sealed class DesktopOptions
     public bool noAudio { get; private set; }
     public bool debugLines { get; private set; }
     public bool help { get; private set; }
+    /// <summary>Where F12 saves its numbered screenshots (default: "screenshots" in the data folder).</summary>
+    public string? screenshotDirectory { get; private set; }
+    /// <summary>Print where the UI's buttons and fields are, for scripts that click them.</summary>
+    public bool printUi { get; private set; }
     /// <summary>--host / --join HOST:PORT / --watch HOST:PORT with --name and --character.</summary>
     public KartGame.Content.LaunchRoles roles { get; private set; } = KartGame.Content.LaunchRoles.Parse(Array.Empty<string>());
 
@@ -25,6 +29,8 @@ sealed class DesktopOptions
           --name NAME   player name for --host/--join; --character N picks character N (0-11)
           --no-audio    do not open the sound device
           --debug-lines draw debug lines (F3 toggles them)
+          --screenshot-dir DIR  where F12 saves numbered screenshots (default: screenshots/ in the data folder)
+          --print-ui    print the window position of buttons and fields as they appear ("UI Name X,Y WxH")
         """;
 
     public static DesktopOptions Parse(IReadOnlyList<string> args, Log? log = null)
@@ -42,9 +48,12 @@ sealed class DesktopOptions
                 case "--scene" when i + 1 < args.Count: o.scene = args[++i]; break;
                 case "--no-audio": o.noAudio = true; break;
                 case "--debug-lines": o.debugLines = true; break;
+                case "--screenshot-dir" when i + 1 < args.Count: o.screenshotDirectory = args[++i]; break;
+                case "--print-ui": o.printUi = true; break;
                 case "--help" or "-h": o.help = true; break;
                 default:
                     if (a.StartsWith("--scene=", StringComparison.Ordinal)) o.scene = a["--scene=".Length..];
+                    else if (a.StartsWith("--screenshot-dir=", StringComparison.Ordinal)) o.screenshotDirectory = a["--screenshot-dir=".Length..];
                     else rest.Add(a);
                     break;
             }
