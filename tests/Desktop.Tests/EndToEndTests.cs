@@ -71,7 +71,15 @@ sealed class XSession : IDisposable
     TimeSpan Left => budget - clock.Elapsed;
 
     /// <summary>The first line from <paramref name="since"/> on that matches; fails when the time is up or the game quit.</summary>
-    public Match WaitFor(string pattern, int since = 0)
+    public Match WaitFor(string pattern, int since = 0) => WaitFor(pattern, since, out _);
+
+    /// <summary>Waits for <paramref name="count"/> matching lines.</summary>
+    public void WaitForLines(string pattern, int count, int since = 0)
+    {
+        for (int i = 0; i < count; i++) { WaitFor(pattern, since, out int at); since = at + 1; }
+    }
+
+    Match WaitFor(string pattern, int since, out int index)
     {
         var re = new Regex(pattern);
         lock (lines)
@@ -87,7 +95,7 @@ sealed class XSession : IDisposable
                     Monitor.Wait(lines, left < TimeSpan.FromMilliseconds(250) ? left : TimeSpan.FromMilliseconds(250));
                 }
                 var m = re.Match(lines[i]);
-                if (m.Success) return m;
+                if (m.Success) { index = i; return m; }
             }
         }
     }
@@ -226,6 +234,7 @@ public class EndToEndTests : IDisposable
         var packaged = Directory.CreateDirectory(Path.Combine(dir, "packaged")).FullName;
         File.WriteAllText(Path.Combine(packaged, "hostIP.txt"), $"127.0.0.1:{gamePort - 1}");
         var shots = Path.Combine(dir, "shots");
+        using var lobbyService = new StandInLobby(gamePort - 1, $$"""{"a":[{{gamePort}},0,0],"b":[{{gamePort + 2}},8,1],"c":[{{gamePort + 3}},1,0]}""");
 
         using var game = new XSession(new[]
         {
@@ -233,8 +242,9 @@ public class EndToEndTests : IDisposable
             "--screenshot-dir", shots, "--no-audio", "--print-ui",
         }, Budget);
 
-        // The lobby: type a name into the name field.
+        // The lobby: the server list from the lobby service, then a name typed into the name field.
         game.WaitFor("Scene loaded: CarSelect$");
+        game.WaitForLines(@"^UI ServerEntry \d+,\d+ ", 3);
         var host = game.PlaceOf("StartHost");
         var nameField = game.PlaceOf("NameField");
         int mark = game.Mark();
@@ -302,6 +312,37 @@ public class EndToEndTests : IDisposable
     }
 
     readonly record struct Box(int x, int y, int w, int h);
+
+    /// <summary>Answers the lobby's room list the way the lobby web service does.</summary>
+    sealed class StandInLobby : IDisposable
+    {
+        readonly HttpListener listener = new();
+
+        public StandInLobby(int port, string rooms)
+        {
+            listener.Prefixes.Add($"http://127.0.0.1:{port}/");
+            listener.Start();
+            _ = Serve(rooms);
+        }
+
+        async Task Serve(string rooms)
+        {
+            var body = System.Text.Encoding.UTF8.GetBytes(rooms);
+            while (listener.IsListening)
+            {
+                HttpListenerContext context;
+                try { context = await listener.GetContextAsync(); }
+                catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
+                bool known = context.Request.Url?.AbsolutePath == "/RoomStatus";
+                context.Response.StatusCode = known ? 200 : 404;
+                context.Response.ContentType = "application/json";
+                if (known) await context.Response.OutputStream.WriteAsync(body);
+                context.Response.Close();
+            }
+        }
+
+        public void Dispose() => listener.Close();
+    }
 
     // Colours of the buttons as the scenes build them.
     static readonly (int, int, int) HostGreen = (41, 158, 82), ReadyGreen = (41, 158, 82), StartOrange = (237, 115, 31);
