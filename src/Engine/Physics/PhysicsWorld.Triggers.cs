@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -34,7 +35,21 @@ public sealed partial class PhysicsWorld
         public JBody body;
         public JBoundingBox box;
         public int layer;
+        public bool isTrigger;
     }
+
+    // Box around each static trigger's shapes, in the order of staticTriggers; rebuilt when one is added,
+    // removed or moved, so the per-step pass reads a compact array instead of every trigger's shapes.
+    struct StaticTriggerBox
+    {
+        public Vector3 lo, hi;
+        public bool bounded;
+    }
+
+    StaticTriggerBox[] staticTriggerBoxes = Array.Empty<StaticTriggerBox>();
+    // Steps left to rebuild them: a change rebuilds in this step and the next, in case the library settles
+    // a moved shape's box during the following step.
+    int staticTriggerBoxesStale = 2;
 
     List<TriggerPair> previousPairs = new(64), currentPairs = new(64);
     HashSet<long> previousKeys = new(64), currentKeys = new(64);
@@ -60,14 +75,15 @@ public sealed partial class PhysicsWorld
         int n = bodyShapes.Count;
 
         // Body against body.
+        var shapesSpan = CollectionsMarshal.AsSpan(bodyShapes);
         for (int i = 0; i < n; i++)
         {
-            var e = bodyShapes[i];
+            ref readonly var e = ref shapesSpan[i];
             for (int j = i + 1; j < n; j++)
             {
-                var f = bodyShapes[j];
+                ref readonly var f = ref shapesSpan[j];
                 if (e.body == f.body) continue;
-                if (!e.collider.isTrigger && !f.collider.isTrigger) continue;
+                if (!e.isTrigger && !f.isTrigger) continue;
                 if (!matrix.Collides(e.layer, f.layer)) continue;
                 if (JBoundingBox.Disjoint(e.box, f.box)) continue;
                 if (!Overlap(e.shape, e.body, f.shape, f.body)) continue;
@@ -76,14 +92,23 @@ public sealed partial class PhysicsWorld
         }
 
         // Body against static triggers (gates, pick-ups): few, so a box check per pair beats a tree walk.
+        // The box of all of a trigger's shapes first: a body box apart from it is apart from every shape.
+        if (staticTriggerBoxesStale > 0) RebuildStaticTriggerBoxes();
         for (int k = 0; k < staticTriggers.Count; k++)
         {
-            var st = staticTriggers[k];
-            var sb = st.staticBody;
-            if (sb == null) continue;
+            ref readonly var tb = ref staticTriggerBoxes[k];
+            Collider? st = null;
+            JBody? sb = null;
             for (int i = 0; i < n; i++)
             {
-                var e = bodyShapes[i];
+                ref readonly var e = ref shapesSpan[i];
+                if (tb.bounded && Apart(e.box, tb.lo, tb.hi)) continue;
+                if (st == null)
+                {
+                    st = staticTriggers[k];
+                    sb = st.staticBody;
+                }
+                if (sb == null) break;
                 if (!matrix.Collides(e.layer, st.cachedLayer)) continue;
                 for (int s = 0; s < st.shapes.Count; s++)
                 {
@@ -142,6 +167,37 @@ public sealed partial class PhysicsWorld
         bodyShapes.Clear();
     }
 
+    void RebuildStaticTriggerBoxes()
+    {
+        if (staticTriggerBoxes.Length < staticTriggers.Count) staticTriggerBoxes = new StaticTriggerBox[Math.Max(staticTriggers.Count, 2 * staticTriggerBoxes.Length)];
+        for (int k = 0; k < staticTriggers.Count; k++)
+        {
+            ref var tb = ref staticTriggerBoxes[k];
+            tb.bounded = TryUnionBox(staticTriggers[k].shapes, out tb.lo, out tb.hi);
+        }
+        staticTriggerBoxesStale--;
+    }
+
+    // Corners of the box around every shape; false when a shape's box is not finite (then no shortcut).
+    static bool TryUnionBox(List<RigidBodyShape> shapes, out Vector3 lo, out Vector3 hi)
+    {
+        lo = new Vector3(float.PositiveInfinity);
+        hi = new Vector3(float.NegativeInfinity);
+        for (int s = 0; s < shapes.Count; s++)
+        {
+            var b = shapes[s].WorldBoundingBox;
+            Vector3 min = b.Min, max = b.Max;
+            if (!IsFinite(min) || !IsFinite(max)) return false;
+            lo = Vector3.Min(lo, min);
+            hi = Vector3.Max(hi, max);
+        }
+        return shapes.Count > 0;
+    }
+
+    // Strictly apart on some axis, so also apart from each box inside lo..hi by any box test.
+    static bool Apart(in JBoundingBox a, Vector3 lo, Vector3 hi)
+        => a.Max.X < lo.X || a.Min.X > hi.X || a.Max.Y < lo.Y || a.Min.Y > hi.Y || a.Max.Z < lo.Z || a.Min.Z > hi.Z;
+
     TriggerPair FreshPair(TriggerPair old)
     {
         // The body a collider belongs to may have changed while the pair lasted.
@@ -165,7 +221,7 @@ public sealed partial class PhysicsWorld
                 {
                     var shape = c.shapes[s];
                     shape.CalculateBoundingBox(b.Orientation, b.Position, out var box);
-                    bodyShapes.Add(new BodyShapeEntry { shape = shape, collider = c, body = b, box = box, layer = c.cachedLayer });
+                    bodyShapes.Add(new BodyShapeEntry { shape = shape, collider = c, body = b, box = box, layer = c.cachedLayer, isTrigger = c.isTrigger });
                 }
             }
         }

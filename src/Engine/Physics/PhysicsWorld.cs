@@ -283,6 +283,7 @@ public sealed partial class PhysicsWorld
             {
                 c.staticBody.Position = pos;
                 c.staticBody.Orientation = rot;
+                if (c.isTrigger) staticTriggerBoxesStale = 2;
             }
             return;
         }
@@ -484,7 +485,7 @@ public sealed partial class PhysicsWorld
         // Static geometry never moves by itself: keep its proxies out of the per-step box updates.
         for (int i = 0; i < c.shapes.Count; i++) jw.DynamicTree.DeactivateProxy(c.shapes[i]);
         c.staticBody = b;
-        if (c.isTrigger) staticTriggers.Add(c);
+        if (c.isTrigger) { staticTriggers.Add(c); staticTriggerBoxesStale = 2; }
         else staticSolidLayerMask |= 1 << c.cachedLayer;
     }
 
@@ -507,7 +508,7 @@ public sealed partial class PhysicsWorld
         {
             jw.Remove(c.staticBody);
             c.staticBody = null;
-            staticTriggers.Remove(c);
+            if (staticTriggers.Remove(c)) staticTriggerBoxesStale = 2;
             staticSolidMaskStale = true;
         }
         c.shapes.Clear();

@@ -108,6 +108,33 @@ public class TriggerTests
     }
 
     [Fact]
+    public void Static_triggers_moved_by_game_code_enter_and_exit_in_the_step_of_the_move()
+    {
+        using var s = new PhysicsScene();
+        var rb = s.Body("mover", new Vector3(0, 1, 0), Vector3.One, kinematic: true, gravity: false);
+        var moverLog = rb.gameObject.AddComponent<TriggerLog>();
+        // Two gates far off; the second one is moved over the body, away again, then the first one is.
+        var near = s.StaticBox("near", new Vector3(0, 1, 50), new Vector3(2, 2, 2), trigger: true);
+        var far = s.StaticBox("far", new Vector3(0, 1, 80), new Vector3(2, 2, 2), trigger: true);
+        s.Tick(3);
+        Assert.Empty(moverLog.Lines);
+
+        far.transform.position = new Vector3(0, 1, 0.5f);
+        s.Tick(1);
+        long moved = s.Step;
+        Assert.Equal(new[] { $"Enter far@{moved}" }, moverLog.Lines);
+
+        s.Tick(2);
+        far.transform.position = new Vector3(0, 1, -30f);
+        near.transform.position = new Vector3(0.5f, 1, 0);
+        s.Tick(1);
+        long swapped = s.Step;
+        Assert.Equal(new[] { $"Exit far@{swapped}", $"Enter near@{swapped}" }, moverLog.Lines.Skip(3));
+        s.Tick(1);
+        Assert.Equal($"Stay near@{swapped + 1}", moverLog.Lines[^1]);
+    }
+
+    [Fact]
     public void Static_colliders_and_ignored_layers_never_trigger()
     {
         using var s = new PhysicsScene();
