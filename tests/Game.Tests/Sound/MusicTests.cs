@@ -79,6 +79,25 @@ public class MusicTests
     }
 
     [Fact]
+    public void The_room_overlay_gets_the_switch_and_its_race_jingles()
+    {
+        var w = new World("Player", 3);
+        using var _ = w;
+        w.Log.WriteToConsole = false;
+        using (w.Enter()) new GameObject(w, "LocalCarInfo").AddComponent<LocalCarInfo>();
+        FrontendScenes.Register(w);
+        RoomScene.Register(w, new RoomScene.Options { addConnectionStarter = null, roomMap = "", addHud = RoomHud.Build });
+        SoundContent.Register(w);
+        Load(w, RoomScene.Name);
+        var hud = w.FindObjectOfType<CarUIManager>(includeInactive: true)!;
+        Assert.Same(Music(w), hud.raceBGMControl);
+        Assert.Equal(["Race_Win", "Race_Finish", "Race_TimeUp", "Race_ShowWinner"],
+            new[] { hud.winnerClip, hud.finishClip, hud.timeupClip, hud.showWinnerClip }.Select(c => c?.name));
+        hud.PlayEndAnim(true);
+        Assert.True(hud.audioSource!.isPlaying);
+    }
+
+    [Fact]
     public void The_switch_turns_the_music_off_and_on_again()
     {
         using var w = PlayerWorld();
@@ -187,7 +206,9 @@ public class MusicTests
         foreach (var k in sr.playerList.ToList())
             if (k != kart) server.Do(r => r.OnCarEnterGoal(k, r.MaxLoopCount + 1));
         Assert.True(rig.Until(() => a.race.finalScoreList.Count > 0, 20f), "no results");
+        rig.Tick(2);
         Assert.Equal(MusicContext.Results, music.context);
+        Assert.Equal(SoundBank.ResultsMusic, Playing(a.world));
         Assert.True(rig.Until(() => a.race.currentRaceState == RaceState.Idle && !sr.roomIsInRacing, 40f), "the room did not reopen");
         rig.Tick(2);
         Assert.Equal(MusicContext.Room, music.context);

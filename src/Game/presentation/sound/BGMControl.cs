@@ -147,11 +147,14 @@ public sealed class BGMControl : MonoBehaviour, IMusicSwitch, IRaceMusic
 
     public bool isActive => bgmPlayer != null && bgmPlayer.gameObject.activeInHierarchy;
 
-    /// <summary>The race music ends (finish, time up, results): results music takes over until the room.</summary>
+    /// <summary>
+    /// The race music ends (finish, time up, results): results music takes over until the room. The
+    /// controller says so several times after a race; the results music is what it stops to, so it stays.
+    /// </summary>
     public void Stop()
     {
         if (context == MusicContext.Race) { raceStopped = true; Follow(force: false); }
-        else bgmPlayer?.StopAll();
+        else if (context != MusicContext.Results) bgmPlayer?.StopAll();
     }
 
     /// <summary>The grid is up: a fresh race track from its start.</summary>
