@@ -244,11 +244,17 @@ public class WaypointCircuit : MonoBehaviour
         if (ndivs < 0) return Vector3.Zero;
         Vector3 best = Vector3.Zero;
         float bestDist = float.PositiveInfinity;
+        // CatmullRom's terms that do not depend on t, worked out once; each sample adds them in its order.
+        var c0 = 2f * p1;
+        var c1 = -p0 + p2;
+        var c2 = 2f * p0 - 5f * p1 + 4f * p2 - p3;
+        var c3 = -p0 + 3f * p1 - 3f * p2 + p3;
         for (int k = 0; k <= ndivs; k++)
         {
             // One division means the start point only, not 0/0.
             float t = ndivs == 0 ? 0 : (float)k / ndivs;
-            var sample = CatmullRom(p0, p1, p2, p3, t);
+            float t2 = t * t, t3 = t2 * t;
+            var sample = 0.5f * (c0 + c1 * t + c2 * t2 + c3 * t3);
             float dist = Vector3.DistanceSquared(sample, from);
             if (k == 0 || dist < bestDist)
             {

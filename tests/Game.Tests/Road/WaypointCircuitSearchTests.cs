@@ -55,4 +55,31 @@ public class WaypointCircuitSearchTests
             }
         }
     }
+
+    [Fact]
+    public void Nearest_spline_sample_is_bit_for_bit_a_CatmullRom_sample_and_no_other_is_nearer()
+    {
+        using var w = new World();
+        using (w.Enter())
+        {
+            var c = Make(w, Square);
+            var rnd = new Random(3);
+            Vector3 R() => new((float)(rnd.NextDouble() * 200 - 100), (float)(rnd.NextDouble() * 20), (float)(rnd.NextDouble() * 200 - 100));
+            for (int n = 0; n < 200; n++)
+            {
+                Vector3 p0 = R(), p1 = R(), p2 = R(), p3 = R(), from = R();
+                int divs = n % 40;
+                float bestT = -1;
+                var best = c.ClosestPointOnCatmullRom(p0, p1, p2, p3, from, divs, ref bestT);
+                Assert.Equal(c.CatmullRom(p0, p1, p2, p3, bestT), best);
+                float bestDist = Vector3.DistanceSquared(best, from);
+                for (int k = 0; k <= divs; k++)
+                {
+                    float t = divs == 0 ? 0 : (float)k / divs;
+                    float d = Vector3.DistanceSquared(c.CatmullRom(p0, p1, p2, p3, t), from);
+                    Assert.True(d > bestDist || (d == bestDist && t >= bestT), $"sample {t} at {d} beats {bestT} at {bestDist}");
+                }
+            }
+        }
+    }
 }
