@@ -117,7 +117,7 @@ public sealed class World : IDisposable
         c.frameDeltaTime = dt;
         c.frameTime += dt;
 
-        for (int i = 0; i < systems.Count; i++) Guard(systems[i].OnTickStart);
+        RunSystems(start: true);
 
         // Physics steps: as many as the accumulated game time needs, with a cap per tick.
         c.accumulator += Math.Min(dt, c.maximumDeltaTime);
@@ -136,7 +136,7 @@ public sealed class World : IDisposable
         Routines.Resume(ResumePoint.EndOfFrame);
         ProcessDestroys();
 
-        for (int i = 0; i < systems.Count; i++) Guard(systems[i].OnTickEnd);
+        RunSystems(start: false);
     }
 
     void RunFixedStep()
@@ -160,6 +160,20 @@ public sealed class World : IDisposable
     {
         int frames = (int)MathF.Ceiling(seconds / frame - 1e-4f);
         for (int i = 0; i < frames; i++) Tick(frame);
+    }
+
+    // Without a delegate per system and tick, so an idle tick allocates nothing.
+    void RunSystems(bool start)
+    {
+        for (int i = 0; i < systems.Count; i++)
+        {
+            try
+            {
+                if (start) systems[i].OnTickStart();
+                else systems[i].OnTickEnd();
+            }
+            catch (Exception e) { Log.Error($"{e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+        }
     }
 
     internal void Guard(Action action)
