@@ -215,26 +215,35 @@ public class EndToEndTests : IDisposable
 
     public void Dispose() { try { Directory.Delete(dir, true); } catch (IOException) { } }
 
-    /// <summary>A UDP port nobody holds right now, with the port below it as the lobby's.</summary>
-    static int FreeGamePort()
+    /// <summary>
+    /// A game port (UDP) nobody holds right now, and the stand-in lobby service listening on the port
+    /// below it, as hostIP.txt pairs them.
+    /// </summary>
+    static (int gamePort, StandInLobby lobby) OpenPorts()
     {
-        while (true)
+        for (int attempt = 0; ; attempt++)
         {
-            using var probe = new UdpClient(new IPEndPoint(IPAddress.Any, 0));
-            int port = ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
-            if (port > 1025) return port;
+            int port;
+            using (var probe = new UdpClient(new IPEndPoint(IPAddress.Any, 0))) port = ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
+            if (port <= 1025) continue;
+            try
+            {
+                return (port, new StandInLobby(port - 1, $$"""{"a":[{{port}},0,0],"b":[{{port + 2}},8,1],"c":[{{port + 3}},1,0]}"""));
+            }
+            catch (HttpListenerException) when (attempt < 20) { }
         }
     }
 
     [EndToEndFact]
     public void A_player_types_a_name_hosts_a_room_gets_ready_starts_and_races_with_the_HUD()
     {
-        // The game port follows the lobby address in hostIP.txt; a port of our own keeps parallel runs apart.
-        int gamePort = FreeGamePort();
+        // The game port follows the lobby address in hostIP.txt; ports of our own keep parallel runs apart.
+        var ports = OpenPorts();
+        int gamePort = ports.gamePort;
+        using var lobbyService = ports.lobby;
         var packaged = Directory.CreateDirectory(Path.Combine(dir, "packaged")).FullName;
         File.WriteAllText(Path.Combine(packaged, "hostIP.txt"), $"127.0.0.1:{gamePort - 1}");
         var shots = Path.Combine(dir, "shots");
-        using var lobbyService = new StandInLobby(gamePort - 1, $$"""{"a":[{{gamePort}},0,0],"b":[{{gamePort + 2}},8,1],"c":[{{gamePort + 3}},1,0]}""");
 
         using var game = new XSession(new[]
         {
