@@ -43,7 +43,15 @@ try
     else
     {
         var loop = new ServerTickLoop(command.tickRate);
-        loop.Run(elapsed => server.Tick((float)elapsed), stop.Token);
+        // Scaled time as K frames of the real frame time, not one long frame: the AI drivers and the
+        // physics cap per frame behave as they do in real time.
+        int frames = command.timeScale;
+        loop.Run(elapsed =>
+        {
+            for (int i = 0; i < frames; i++)
+                if (!server.Tick((float)elapsed)) return false;
+            return true;
+        }, stop.Token);
         if (loop.overruns > 0) world.Log.Warning($"{loop.overruns} times the server fell behind its tick rate.");
     }
 }

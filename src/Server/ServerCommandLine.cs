@@ -17,10 +17,13 @@ public sealed class ServerCommandLine
     public string? map { get; private set; }
     public int? seed { get; private set; }
     public double tickRate { get; private set; } = 50;
+    /// <summary>Game seconds per real second fed to the world (tests run whole races in less wall time).</summary>
+    public int timeScale { get; private set; } = 1;
     /// <summary>Everything that was not a server option, in order.</summary>
     public List<string> rest { get; } = new();
 
     public const double MinTickRate = 50, MaxTickRate = 60;
+    public const int MaxTimeScale = 8;
 
     public static string Usage =>
         "Usage: KartServer [PORT] [options]\n" +
@@ -31,6 +34,7 @@ public sealed class ServerCommandLine
         "  --map NAME         simulated races on this map (scene or display name); default: random\n" +
         "  --fast             tick as fast as the machine allows instead of in real time\n" +
         "  --tick-rate HZ     ticks per second, 50..60 (default 50)\n" +
+        "  --time-scale K     run the world's clock K times real time, 1..8 (default 1)\n" +
         "  --seed N           seed of the world's random source\n" +
         AppCommandLine.Usage;
 
@@ -67,6 +71,7 @@ public sealed class ServerCommandLine
                 case "--races": if (Int(1, int.MaxValue) is { } r) c.races = r; break;
                 case "--seed": if (Int(int.MinValue, int.MaxValue) is { } s) c.seed = s; break;
                 case "--map": if (TakeValue()) c.map = value; break;
+                case "--time-scale": if (Int(1, MaxTimeScale) is { } ts) c.timeScale = ts; break;
                 case "--tick-rate": if (Int((int)MinTickRate, (int)MaxTickRate) is { } hz) c.tickRate = hz; break;
                 default: c.rest.Add(arg); break;
             }

@@ -40,6 +40,15 @@ public class ServerCommandLineTests
 /// <summary><c>KartServer</c> as its own process, with a client world in this one over UDP on 127.0.0.1.</summary>
 public class ServerProcessTests
 {
+    internal static int FreeTcpPort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
     internal static int FreeUdpPort()
     {
         using var s = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
@@ -51,10 +60,15 @@ public class ServerProcessTests
         public readonly Process process;
         readonly List<string> lines = new();
 
-        public ServerProcess(params string[] args)
+        public ServerProcess(params string[] args) : this("KartServer.dll", args, 0) { }
+
+        /// <summary>Another program built beside the tests (the lobby).</summary>
+        public static ServerProcess Of(string dll, params string[] args) => new(dll, args, 0);
+
+        ServerProcess(string dll, string[] args, int _)
         {
             var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "KartServer.dll"));
+            info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, dll));
             foreach (var a in args) info.ArgumentList.Add(a);
             process = Process.Start(info)!;
             process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add(e.Data); };
