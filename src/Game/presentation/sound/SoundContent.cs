@@ -58,12 +58,17 @@ public static class SoundContent
         player.relateAudioSource = a;
         player.fadeSource = b;
         control.bgmPlayer = player;
+        CelebrationBuilder.Build(world, root.transform);
 
         // The saved switch applies from the first note.
         if (world.GetService<LocalCarInfo>() is { } profile && profile.IsAlive() && profile.disableBGM) control.ToggleCanPlay();
         world.Scenes.DontDestroyOnLoad(root);
         return control;
     }
+
+    /// <summary>The world's celebration mode (made with the music).</summary>
+    public static F1MemeController? CelebrationOf(World world) =>
+        world.FindObjectOfType<F1MemeController>(includeInactive: true);
 
     static void WireLobby(World world)
     {
@@ -72,6 +77,7 @@ public static class SoundContent
         // A lobby built before the music existed found no switch; hand it over now.
         var lobby = world.FindObjectOfType<LobbyCharacterGenerator>(includeInactive: true);
         if (lobby != null && lobby.bgmControl == null) lobby.bgmControl = music;
+        if (lobby != null && lobby.f1Controller == null) lobby.f1Controller = CelebrationOf(world);
     }
 
     static void WireRoom(World world)
@@ -92,6 +98,7 @@ public static class SoundContent
         if (race.uiManager is CarUIManager hud)
         {
             hud.raceBGMControl ??= music;
+            hud.f1Controller ??= CelebrationOf(world);
             if (hud.audioSource == null)
             {
                 hud.audioSource = hud.GetComponent<AudioSource>() ?? hud.gameObject.AddComponent<AudioSource>();
