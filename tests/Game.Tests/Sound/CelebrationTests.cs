@@ -145,4 +145,42 @@ public class CelebrationTests
         Assert.Equal(party.cardLogoList[0], party.cardLogo!.sprite);
         Assert.True(party.f1BGMAudioSournce.isPlaying);
     }
+
+    [Fact]
+    public void Winner_mode_shows_the_first_rows_of_the_results_then_ends_through_the_overlay()
+    {
+        var w = new World("Player", 3);
+        using var _ = w;
+        w.Log.WriteToConsole = false;
+        using (w.Enter()) new GameObject(w, "LocalCarInfo").AddComponent<LocalCarInfo>();
+        FrontendScenes.Register(w);
+        RoomScene.Register(w, new RoomScene.Options { addConnectionStarter = null, roomMap = "", addHud = RoomHud.Build });
+        SoundContent.Register(w);
+        w.Scenes.LoadSceneAsync(RoomScene.Name);
+        for (int i = 0; i < 5; i++) w.Tick(Frame);
+        var hud = w.FindObjectOfType<CarUIManager>(includeInactive: true)!;
+        var party = SoundContent.CelebrationOf(w)!;
+        Assert.Same(party, hud.f1Controller);
+
+        // Three finishers and one kart that did not finish.
+        var records = new List<RacingGameController.CarRecord>
+        {
+            new(11, 4, 61f, true), new(12, 5, 62f, true), new(13, 6, 63f, true), new(14, 7, 0f, false),
+        };
+        using (w.Enter()) hud.UpdateFinalScore(records);
+        var scores = hud.scoreListUI!;
+        for (int i = 0; i < 4; i++) scores.GetRankingByIndex(i)!.carPluginId = 4 + i;
+
+        var shown = new List<int>();
+        var times = new List<string>();
+        party.figureShown += k => { shown.Add(k); times.Add(party.gameTime!.text); };
+        party.SwitchMode(F1Mode.Winner);
+        hud.StartF1MemeModeInGame();
+        for (int i = 0; i < 25 * 60 && party.inF1Mode; i++) w.Tick(Frame);
+        Assert.Equal([4, 5, 6, 7], shown);
+        Assert.Equal(["1:01", "1:02", "1:03", "--"], times);
+        Assert.False(party.inF1Mode);
+        for (int i = 0; i < 60; i++) w.Tick(Frame);
+        Assert.False(party.gameObject.activeSelf);
+    }
 }
