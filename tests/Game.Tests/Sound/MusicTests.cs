@@ -95,6 +95,9 @@ public class MusicTests
             new[] { hud.winnerClip, hud.finishClip, hud.timeupClip, hud.showWinnerClip }.Select(c => c?.name));
         hud.PlayEndAnim(true);
         Assert.True(hud.audioSource!.isPlaying);
+        // Item pop-ups sound by item number.
+        var clips = hud.itemTriggerUI!.skillRelateAudioClip;
+        for (int item = 1; item <= 7; item++) Assert.Equal(SoundBank.ItemUseName(item), clips[item]!.name);
     }
 
     [Fact]

@@ -30,7 +30,13 @@ public class RaceSoundTests
         var (rig, server, a, b) = Room();
         using var _ = rig;
         var played = new List<(string name, float at)>();
-        Control(a.race.gameStartCountDownAnimator!).played += clip => played.Add((clip.name, rig.clock));
+        var shown = new List<string>();
+        var control = Control(a.race.gameStartCountDownAnimator!);
+        control.played += clip =>
+        {
+            played.Add((clip.name, rig.clock));
+            shown.Add(control.numberText!.text);
+        };
         float released = -1f;
         a.Do(r => r.ToggleLocalPlayerReadyState());
         b.Do(r => r.ToggleLocalPlayerReadyState());
@@ -46,6 +52,7 @@ public class RaceSoundTests
         Assert.True(released > 0f, "the karts were never released");
 
         Assert.Equal(["Countdown_3", "Countdown_2", "Countdown_1", "Countdown_Go"], played.Select(p => p.name));
+        Assert.Equal(["3", "2", "1", "GO!"], shown);
         for (int i = 1; i < played.Count; i++)
             Assert.InRange(played[i].at - played[i - 1].at, 1f - RaceRig.Frame - 0.001f, 1f + RaceRig.Frame + 0.001f);
         // "Go" and the release reach the client with the same delay, so they land in the same frame or the next.
@@ -59,10 +66,13 @@ public class RaceSoundTests
         using var _ = rig;
         rig.StartRace(server, a, [a, b], fieldSize: 3);
         var ticks = new List<float>();
-        Control(a.race.gameEndCountDownAnimator!).played += clip =>
+        var shown = new List<string>();
+        var control = Control(a.race.gameEndCountDownAnimator!);
+        control.played += clip =>
         {
             Assert.Equal(SoundBank.CountdownName(2), clip.name);
             ticks.Add(rig.clock);
+            shown.Add(control.numberText!.text);
         };
         // Bob and the AI kart finish: two of three starts the end countdown while Ann still drives.
         var sr = server.race;
@@ -72,6 +82,7 @@ public class RaceSoundTests
         Assert.True(sr.inGameEndStage);
         rig.Seconds(12f);
         Assert.Equal(CountDownSoundControl.EndTicks, ticks.Count);
+        Assert.Equal(Enumerable.Range(1, 10).Reverse().Select(n => n.ToString()), shown);
         for (int i = 1; i < ticks.Count; i++) Assert.InRange(ticks[i] - ticks[i - 1], 0.94f, 1.06f);
     }
 

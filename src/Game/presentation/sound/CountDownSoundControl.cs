@@ -1,4 +1,6 @@
+using System.Numerics;
 using KartEngine;
+using KartEngine.UI;
 using KartGame.Presentation.Audio;
 
 namespace KartGame.Presentation;
@@ -13,6 +15,11 @@ public sealed class CountDownSoundControl : MonoBehaviour
     public AudioClip? start1Sound, start2Sound, end1Sound;
     /// <summary>The beeps before the last one ("3", "2"); the last is <see cref="start1Sound"/>.</summary>
     public AudioClip? start3Sound, start2BeepSound;
+
+    /// <summary>The big number shown with the sounds, when there is one.</summary>
+    public Text? numberText;
+
+    public void ShowText(string text) { if (numberText != null) numberText.text = text; }
 
     /// <summary>Every sound as it starts (tests and the HUD can listen).</summary>
     public event Action<AudioClip>? played;
@@ -61,12 +68,21 @@ public sealed class CountDownSoundControl : MonoBehaviour
     {
         var (anim, control) = Build(parent, "GameStartCountDown", bank);
         var s = anim.AddState(StartState, StartSeconds + 1f);
+        s.AddEvent(0f, "ShowText", _ => control.ShowText(""));
         for (int n = 3; n >= 1; n--)
         {
             int number = n;
-            s.AddEvent(StartSeconds - n, "PlayNumber", _ => control.PlayNumber(number));
+            s.AddEvent(StartSeconds - n, "PlayNumber", _ =>
+            {
+                control.ShowText(number.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                control.PlayNumber(number);
+            });
         }
-        s.AddEvent(StartSeconds, "PlayCoutDownSound", _ => control.PlayCoutDownSound(1));
+        s.AddEvent(StartSeconds, "PlayCoutDownSound", _ =>
+        {
+            control.ShowText("GO!");
+            control.PlayCoutDownSound(1);
+        });
         return anim;
     }
 
@@ -75,7 +91,15 @@ public sealed class CountDownSoundControl : MonoBehaviour
     {
         var (anim, control) = Build(parent, "GameEndCountDown", bank);
         var s = anim.AddState(EndState, EndTicks + 1f);
-        for (int i = 0; i < EndTicks; i++) s.AddEvent(i, "PlayCoutDownSound", _ => control.PlayCoutDownSound(2));
+        for (int i = 0; i < EndTicks; i++)
+        {
+            string left = (EndTicks - i).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            s.AddEvent(i, "PlayCoutDownSound", _ =>
+            {
+                control.ShowText(left);
+                control.PlayCoutDownSound(2);
+            });
+        }
         return anim;
     }
 
@@ -94,6 +118,15 @@ public sealed class CountDownSoundControl : MonoBehaviour
         control.end1Sound = bank.Get(SoundBank.CountdownName(2)!);
         control.start3Sound = bank.Get("Countdown_3");
         control.start2BeepSound = bank.Get("Countdown_2");
+        // The number, large in the upper middle of the screen, over the HUD.
+        var canvas = UIFactory.CreateCanvas(parent.world, name + "Canvas", sortingOrder: 40);
+        canvas.transform.SetParent(go.transform, false);
+        var text = UIFactory.CreateText(canvas.transform, "Number", "", 220, new Color(1f, 0.85f, 0.2f));
+        text.rectTransform.Place(new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(900, 300), new Vector2(0.5f, 0.5f));
+        text.outlineColor = new Color(0, 0, 0, 0.9f);
+        text.outlineWidth = 8;
+        text.wrap = false;
+        control.numberText = text;
         var anim = go.AddComponent<Animator>();
         // The first state is the default one an activation restarts; it waits for the controller's Play.
         anim.AddState("Hidden", 1f, loop: true);

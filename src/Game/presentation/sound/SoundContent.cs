@@ -108,6 +108,14 @@ public static class SoundContent
             hud.finishClip ??= bank.Get("Race_Finish");
             hud.timeupClip ??= bank.Get("Race_TimeUp");
             hud.showWinnerClip ??= bank.Get("Race_ShowWinner");
+            if (hud.itemTriggerUI is { } popups)
+            {
+                popups.audioSource ??= hud.audioSource;
+                // Index = item number; 0 is no item.
+                while (popups.skillRelateAudioClip.Count <= 7) popups.skillRelateAudioClip.Add(null);
+                for (int item = 1; item <= 7; item++)
+                    popups.skillRelateAudioClip[item] ??= bank.Get(SoundBank.ItemUseName(item)!);
+            }
         }
     }
 }
