@@ -7,8 +7,8 @@ using KartGame.Content.Maps;
 // A race of AI karts only on each map, in a headless world ticked one physics step per frame as fast as the
 // machine allows (the dedicated server's simulate mode without the countdown and the room). Prints simulated
 // seconds per wall second, where a tick's time goes (whole physics step; its solver and trigger passes, in
-// microseconds per tick; the rest of a tick is game code) and memory. Goal: at least 100x real time for 12
-// karts on one core.
+// microseconds per tick; the rest of a tick is game code, mostly the karts' ground rays, counted per tick) and
+// memory. Goal: at least 100x real time for 12 karts on one core. Figures: README.md beside this file.
 // Usage: dotnet run -c Release --project bench/RaceBench [-- --karts 12 --laps 2 --map Map_Riverside --seed 1]
 int karts = 12, seed = 1;
 int? laps = null;
@@ -32,7 +32,7 @@ if (maps.Count == 0)
 }
 
 Console.WriteLine($"RaceBench: {karts} AI karts per race, {(laps?.ToString(CultureInfo.InvariantCulture) ?? "the map's")} laps, one physics step ({WorldClock.DefaultFixedDeltaTime * 1000:0} ms) per tick, one core");
-Console.WriteLine($"{"map",-16} {"race s",8} {"wall s",8} {"x real",8} {"us/tick",9} {"physics",8} {"solver",7} {"trigger",8} {"finished",9} {"stuck",6} {"alloc/tick",11}");
+Console.WriteLine($"{"map",-16} {"race s",8} {"wall s",8} {"x real",8} {"us/tick",9} {"physics",8} {"solver",7} {"trigger",8} {"rays",5} {"finished",9} {"stuck",6} {"alloc/tick",11}");
 double totalRace = 0, totalWall = 0;
 foreach (var map in maps)
 {
@@ -52,6 +52,7 @@ foreach (var map in maps)
     var watch = Stopwatch.StartNew();
     long steps0 = world.Clock.fixedStepCount;
     long ticks = 0;
+    long rays0 = world.Physics.stats.raycasts;
     double physicsMs = 0, solverMs = 0, triggerMs = 0;
     while (sim.Step())
     {
@@ -68,7 +69,7 @@ foreach (var map in maps)
     totalRace += r.raceSeconds;
     totalWall += r.wallSeconds;
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"{map,-16} {r.raceSeconds,8:0.0} {r.wallSeconds,8:0.00} {r.simulatedPerWallSecond,8:0.0} {watch.Elapsed.TotalMicroseconds / Math.Max(1, ticks),9:0.0} {physicsMs * 1000 / Math.Max(1, ticks),8:0.0} {solverMs * 1000 / Math.Max(1, ticks),7:0.0} {triggerMs * 1000 / Math.Max(1, ticks),8:0.0} {r.finishedCount,4}/{r.karts.Count,-4} {r.stuckCount,6} {(double)allocated / Math.Max(1, ticks),9:0} B"));
+        $"{map,-16} {r.raceSeconds,8:0.0} {r.wallSeconds,8:0.00} {r.simulatedPerWallSecond,8:0.0} {watch.Elapsed.TotalMicroseconds / Math.Max(1, ticks),9:0.0} {physicsMs * 1000 / Math.Max(1, ticks),8:0.0} {solverMs * 1000 / Math.Max(1, ticks),7:0.0} {triggerMs * 1000 / Math.Max(1, ticks),8:0.0} {(world.Physics.stats.raycasts - rays0) / (double)Math.Max(1, ticks),5:0} {r.finishedCount,4}/{r.karts.Count,-4} {r.stuckCount,6} {(double)allocated / Math.Max(1, ticks),9:0} B"));
 }
 using var self = Process.GetCurrentProcess();
 self.Refresh();

@@ -89,4 +89,6 @@ public struct PhysicsStats
     public int colliders;
     public int triggerPairs;
     public long steps;
+    /// <summary>Ray queries so far (each <c>Raycast</c> call that reached the tree).</summary>
+    public long raycasts;
 }

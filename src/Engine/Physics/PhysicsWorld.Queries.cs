@@ -95,6 +95,7 @@ public sealed partial class PhysicsWorld
         if (!(len > 1e-12f) || !float.IsFinite(len)) return false;
         var dir = direction / len;
         Flush();
+        statsValue.raycasts++;
         queryMask = layerMask;
         queryTriggers = HitsTriggers(queryTriggerInteraction);
 
