@@ -110,9 +110,12 @@ public partial class CarBase
         else uiManager.SetMannualMoveBtnVisible(enableSmallBoostTrigger);
     }
 
+    // Restarted on every frame of the window after a drift, so the wait is shared; it only holds its length.
+    static readonly WaitForSeconds SmallBoostWindow = new(0.3f);
+
     public IEnumerator AutoDisableSmallBoostTrigger()
     {
-        yield return new WaitForSeconds(0.3f);
+        yield return SmallBoostWindow;
         SetEnableSmallBoostTrigger(false);
     }
 
