@@ -236,6 +236,25 @@ public class MusicTests
     }
 
     [Fact]
+    public void The_grid_stops_the_room_music_by_fading_it_under_the_race_music()
+    {
+        using var w = PlayerWorld();
+        Load(w, RoomScene.Name);
+        w.Advance(2f);
+        var player = Music(w).bgmPlayer!;
+        var race = w.GetService<RacingGameController>()!;
+        using (w.Enter()) race.GameReadyOnClient();
+        w.Tick(Frame);
+        Assert.Contains(player.relateAudioSource!.clip!.name, SoundBank.RaceMusic);
+        Assert.Equal(SoundBank.RoomMusic, player.fadeSource!.clip!.name);
+        Assert.True(player.fadeSource.isPlaying);
+        Assert.True(player.relateAudioSource.volume < player.fadeSource.volume);
+        w.Advance(player.crossfadeSeconds + 0.1f);
+        Assert.False(player.fadeSource.isPlaying);
+        Assert.Equal(player.volume, player.relateAudioSource.volume, 3);
+    }
+
+    [Fact]
     public void A_maps_music_list_becomes_the_race_tracks()
     {
         using var w = PlayerWorld();

@@ -61,18 +61,31 @@ public sealed class BGMPlayer : MonoBehaviour
         relateAudioClipList = new List<AudioClip>(tracks);
         if (!isActiveAndEnabled) return;
         FindSources();
-        if (fadeSource != null && relateAudioSource != null && relateAudioSource.isPlaying)
-        {
-            fadeSource.Stop();
-            (relateAudioSource, fadeSource) = (fadeSource, relateAudioSource);
-            fadeOut = fadeIn;
-            fadeIn = 0f;
-        }
-        else fadeIn = 1f;
+        bool fading = MoveToFade();
+        fadeIn = fading || fadeOut > 0f ? 0f : 1f;
         PlayNext();
     }
 
-    /// <summary>Silence both sources; the next list change or activation plays again.</summary>
+    /// <summary>Fade the playing track out; nothing new starts until the list changes or the object is activated.</summary>
+    public void FadeOut()
+    {
+        if (!isActiveAndEnabled) return;
+        FindSources();
+        MoveToFade();
+    }
+
+    /// <summary>The playing track goes to the fade source; false when nothing played.</summary>
+    bool MoveToFade()
+    {
+        if (fadeSource == null || relateAudioSource == null || !relateAudioSource.isPlaying) return false;
+        fadeSource.Stop();
+        (relateAudioSource, fadeSource) = (fadeSource, relateAudioSource);
+        fadeOut = fadeIn;
+        fadeIn = 0f;
+        return true;
+    }
+
+    /// <summary>Silence both sources at once.</summary>
     public void StopAll()
     {
         relateAudioSource?.Stop();
@@ -150,11 +163,12 @@ public sealed class BGMControl : MonoBehaviour, IMusicSwitch, IRaceMusic
     /// <summary>
     /// The race music ends (finish, time up, results): results music takes over until the room. The
     /// controller says so several times after a race; the results music is what it stops to, so it stays.
+    /// Elsewhere the music stops with a short fade, so the race music that follows crossfades in.
     /// </summary>
     public void Stop()
     {
         if (context == MusicContext.Race) { raceStopped = true; Follow(force: false); }
-        else if (context != MusicContext.Results) bgmPlayer?.StopAll();
+        else if (context != MusicContext.Results) bgmPlayer?.FadeOut();
     }
 
     /// <summary>The grid is up: a fresh race track from its start.</summary>
