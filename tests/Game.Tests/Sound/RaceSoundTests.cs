@@ -102,6 +102,28 @@ public class RaceSoundTests
         Assert.True(Hz(faster, boostOnlyOnFaster) > Hz(slower, false) * 1.05f);
     }
 
+    /// <summary>Revs at which <see cref="SoundBank.EngineFor"/> moves from loop k to loop k + 1.</summary>
+    static float Boundary(int k) => (SoundBank.EngineLoopHz[k + 1] - 40f) / 140f;
+
+    [Theory]
+    [InlineData(0, 0.01f, 0)]   // just over the boundary: the playing loop stays
+    [InlineData(1, -0.01f, 1)]
+    [InlineData(1, 0.01f, 1)]
+    [InlineData(2, -0.01f, 2)]
+    [InlineData(0, 0.2f, 1)]    // far past it: the next loop
+    [InlineData(2, -0.12f, 1)]  // well below: the loop under it
+    public void A_loop_near_its_boundary_is_kept_and_swapped_only_well_past_it(int playing, float offset, int expected)
+    {
+        int boundary = offset > 0 ? playing : playing - 1;
+        float revs = Boundary(boundary) + offset;
+        var (loop, pitch) = KartEngineSound.Choose(SoundBank.EngineLoops[playing], revs);
+        Assert.Equal(SoundBank.EngineLoops[expected], loop);
+        // Whatever loop plays, the engine fires at the rate the revs ask for.
+        var (wanted, wantedPitch) = SoundBank.EngineFor(revs);
+        float hz = wantedPitch * SoundBank.EngineLoopHz[Array.IndexOf(SoundBank.EngineLoops, wanted)];
+        Assert.Equal(hz, pitch * SoundBank.EngineLoopHz[expected], 2);
+    }
+
     [Fact]
     public void Every_kart_gets_an_engine_whose_pitch_rises_as_it_drives_and_the_local_one_is_louder()
     {

@@ -53,6 +53,23 @@ public sealed class KartEngineSound : MonoBehaviour
     public static float RevsFor(float speed, bool boosting) =>
         Math.Clamp(MathF.Abs(speed) / FullRevsSpeed, 0f, 1f) + (boosting ? BoostRevs : 0f);
 
+    /// <summary>Pitch range over which a playing loop is kept rather than swapped for its neighbour.</summary>
+    public const float KeepLoopBelow = 0.92f, KeepLoopAbove = 1.7f;
+
+    /// <summary>
+    /// The loop and pitch for these revs, keeping the playing loop while it can reach the firing rate
+    /// within a moderate pitch, so revs hovering at a loop boundary do not restart the sound every frame.
+    /// </summary>
+    public static (string loop, float pitch) Choose(string current, float revs)
+    {
+        var (loop, pitch) = SoundBank.EngineFor(revs);
+        int k = Array.IndexOf(SoundBank.EngineLoops, current);
+        if (k < 0 || loop == current) return (loop, pitch);
+        float hz = pitch * SoundBank.EngineLoopHz[Array.IndexOf(SoundBank.EngineLoops, loop)];
+        float keep = hz / SoundBank.EngineLoopHz[k];
+        return keep >= KeepLoopBelow && keep <= KeepLoopAbove ? (current, keep) : (loop, pitch);
+    }
+
     protected override void LateUpdate()
     {
         if (car == null || !car.IsAlive() || engineSource == null) return;
@@ -73,7 +90,7 @@ public sealed class KartEngineSound : MonoBehaviour
         float target = RevsFor(speed, car.isBoosting);
         revs += (target - revs) * Math.Clamp(dt * 5f, 0f, 1f);
 
-        var (loop, pitch) = SoundBank.EngineFor(revs);
+        var (loop, pitch) = Choose(currentLoop, revs);
         if (loop != currentLoop || engineSource.clip == null || !engineSource.isPlaying)
         {
             currentLoop = loop;
