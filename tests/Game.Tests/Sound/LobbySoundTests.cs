@@ -53,6 +53,21 @@ public class LobbySoundTests
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(5)]
+    [InlineData(11)]
+    public void Choosing_a_character_plays_its_hello(int character)
+    {
+        using var f = new LobbyFixture();
+        SoundContent.Register(f.world);
+        f.LoadLobby();
+        f.Ticks(2);
+        var clicks = Music(f.world).GetComponent<UIClickSounds>()!;
+        f.lobby.characterSelect!.characterButtonList[character]!.Press();
+        Assert.Equal(SoundBank.VoiceName(character, VoiceCue.Select), clicks.lastPlayed);
+    }
+
+    [Theory]
     [InlineData("StartHost", "UI_Ready")]
     [InlineData("ReadyBtn", "UI_Ready")]
     [InlineData("BackButton", "UI_Back")]

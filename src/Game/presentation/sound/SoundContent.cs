@@ -78,6 +78,17 @@ public static class SoundContent
         var lobby = world.FindObjectOfType<LobbyCharacterGenerator>(includeInactive: true);
         if (lobby != null && lobby.bgmControl == null) lobby.bgmControl = music;
         if (lobby != null && lobby.f1Controller == null) lobby.f1Controller = CelebrationOf(world);
+        // Choosing a character: that character says hello.
+        var clicks = music.GetComponent<UIClickSounds>();
+        if (lobby?.characterSelect is { } select && clicks != null)
+            for (int i = 0; i < select.characterButtonList.Count; i++)
+            {
+                int id = i;
+                var button = select.characterButtonList[i];
+                if (button == null) continue;
+                clicks.Claim(button);
+                button.onClick.AddListener(() => clicks.PlayClip(SoundBank.Of(world).Voice(id, VoiceCue.Select)));
+            }
     }
 
     static void WireRoom(World world)

@@ -22,6 +22,9 @@ public sealed class UIClickSounds : MonoBehaviour
         return "UI_Click";
     }
 
+    /// <summary>A widget with a sound of its own: no click for it.</summary>
+    public void Claim(Selectable s) => hooked.Add(s);
+
     protected override void Awake() => audioSource ??= GetComponent<AudioSource>();
 
     protected override void Update()
@@ -43,11 +46,13 @@ public sealed class UIClickSounds : MonoBehaviour
         }
     }
 
-    public void Play(string sound)
+    public void Play(string sound) => PlayClip(SoundBank.Of(world).Get(sound), 0.7f);
+
+    public void PlayClip(AudioClip clip, float volume = 1f)
     {
         if (audioSource == null || !audioSource.isActiveAndEnabled) return;
-        audioSource.PlayOneShot(SoundBank.Of(world).Get(sound), 0.7f);
-        lastPlayed = sound;
+        audioSource.PlayOneShot(clip, volume);
+        lastPlayed = clip.name;
     }
 
     /// <summary>The last sound played (for tests).</summary>
