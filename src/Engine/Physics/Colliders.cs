@@ -58,6 +58,7 @@ public abstract partial class Collider : Behaviour
     internal JBody? staticBody;         // own body of a static collider
     internal readonly List<RigidBodyShape> shapes = new(1);
     internal int cachedLayer;
+    internal int staticTriggerSlot = -1;   // index in the physics world's static trigger list, for its cached box
     internal int syncedVersion;         // transform version the shapes were built or last checked at
     internal Vector3 bakedPosition;     // pose relative to the owner's transform (or world pose when static)
     internal Quaternion bakedRotation = Quaternion.Identity;

@@ -47,8 +47,7 @@ public sealed partial class PhysicsWorld
     }
 
     StaticTriggerBox[] staticTriggerBoxes = Array.Empty<StaticTriggerBox>();
-    // Steps left to rebuild them: a change rebuilds in this step and the next, in case the library settles
-    // a moved shape's box during the following step.
+    // Steps left to rebuild them all after one is added or removed (this step and the next, to be safe).
     int staticTriggerBoxesStale = 2;
 
     List<TriggerPair> previousPairs = new(64), currentPairs = new(64);
@@ -172,10 +171,22 @@ public sealed partial class PhysicsWorld
         if (staticTriggerBoxes.Length < staticTriggers.Count) staticTriggerBoxes = new StaticTriggerBox[Math.Max(staticTriggers.Count, 2 * staticTriggerBoxes.Length)];
         for (int k = 0; k < staticTriggers.Count; k++)
         {
+            var st = staticTriggers[k];
+            st.staticTriggerSlot = k;
             ref var tb = ref staticTriggerBoxes[k];
-            tb.bounded = TryUnionBox(staticTriggers[k].shapes, out tb.lo, out tb.hi);
+            tb.bounded = TryUnionBox(st.shapes, out tb.lo, out tb.hi);
         }
         staticTriggerBoxesStale--;
+    }
+
+    // A static trigger was posed anew: the library has already moved its shapes' boxes, so take its box now.
+    void StaticTriggerMoved(Collider c)
+    {
+        if (staticTriggerBoxesStale > 0) return;
+        int k = c.staticTriggerSlot;
+        if ((uint)k >= (uint)staticTriggers.Count || staticTriggers[k] != c) { staticTriggerBoxesStale = 2; return; }
+        ref var tb = ref staticTriggerBoxes[k];
+        tb.bounded = TryUnionBox(c.shapes, out tb.lo, out tb.hi);
     }
 
     // Corners of the box around every shape; false when a shape's box is not finite (then no shortcut).

@@ -283,7 +283,7 @@ public sealed partial class PhysicsWorld
             {
                 c.staticBody.Position = pos;
                 c.staticBody.Orientation = rot;
-                if (c.isTrigger) staticTriggerBoxesStale = 2;
+                if (c.isTrigger) StaticTriggerMoved(c);
             }
             return;
         }
