@@ -116,8 +116,17 @@ sealed class DesktopApp : IDisposable
         int frames = options.app.frames ?? (shot != null ? 30 : int.MaxValue);
         var settings = AppSettings.For(world);
 
+        var frameTimes = options.fpsReport ? new List<double>() : null;
+        long cpuAtStart = 0, wallAtStart = 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         for (int frame = 1; !Rl.Raylib.WindowShouldClose(); frame++)
         {
+            if (frameTimes != null)
+            {
+                // The first second holds scene building and shader compiles; measure after it.
+                if (frame == 61) { cpuAtStart = (long)Environment.CpuUsage.TotalTime.TotalMicroseconds; wallAtStart = clock.ElapsedTicks; }
+                else if (frame > 61) frameTimes.Add(clock.Elapsed.TotalMilliseconds);
+            }
             int w = Rl.Raylib.GetScreenWidth(), h = Rl.Raylib.GetScreenHeight();
             if (w != settings.screenWidth || h != settings.screenHeight)
             {
@@ -146,7 +155,20 @@ sealed class DesktopApp : IDisposable
             uiLayout?.Update(world, h);
             if (last) break;
         }
+        if (frameTimes is { Count: > 2 }) ReportFrames(frameTimes, cpuAtStart, wallAtStart, clock);
         return 0;
+    }
+
+    static void ReportFrames(List<double> stamps, long cpuAtStart, long wallAtStart, System.Diagnostics.Stopwatch clock)
+    {
+        var frames = new double[stamps.Count - 1];
+        for (int i = 1; i < stamps.Count; i++) frames[i - 1] = stamps[i] - stamps[i - 1];
+        Array.Sort(frames);
+        double wallMs = (clock.ElapsedTicks - wallAtStart) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        double cpuMs = (Environment.CpuUsage.TotalTime.TotalMicroseconds - cpuAtStart) / 1000.0;
+        double median = frames[frames.Length / 2], p99 = frames[(int)(frames.Length * 0.99)];
+        Console.WriteLine(System.FormattableString.Invariant(
+            $"Frames: {frames.Length}, median {median:F2} ms ({1000 / median:F0} fps), p99 {p99:F2} ms, average {1000 * frames.Length / wallMs:F0} fps, process CPU {cpuMs / frames.Length:F2} ms per frame"));
     }
 
     bool SaveScreenshot(string path)

@@ -14,6 +14,8 @@ sealed class DesktopOptions
     public bool noAudio { get; private set; }
     public bool debugLines { get; private set; }
     public bool help { get; private set; }
+    /// <summary>Print frame-time figures of the run when it ends (with --frames for a fixed-length measurement).</summary>
+    public bool fpsReport { get; private set; }
     /// <summary>Where F12 saves its numbered screenshots (default: "screenshots" in the data folder).</summary>
     public string? screenshotDirectory { get; private set; }
     /// <summary>Print where the UI's buttons and fields are, for scripts that click them.</summary>
@@ -28,6 +30,7 @@ sealed class DesktopOptions
           --join HOST:PORT   join a room as a player; --watch HOST:PORT joins as a spectator
           --name NAME   player name for --host/--join; --character N picks character N (0-11)
           --no-audio    do not open the sound device
+          --fps-report  print frame times and frames per second when the window closes
           --debug-lines draw debug lines (F3 toggles them)
           --screenshot-dir DIR  where F12 saves numbered screenshots (default: screenshots/ in the data folder)
           --print-ui    print the window position of buttons and fields as they appear ("UI Name X,Y WxH")
@@ -50,6 +53,7 @@ sealed class DesktopOptions
                 case "--debug-lines": o.debugLines = true; break;
                 case "--screenshot-dir" when i + 1 < args.Count: o.screenshotDirectory = args[++i]; break;
                 case "--print-ui": o.printUi = true; break;
+                case "--fps-report": o.fpsReport = true; break;
                 case "--help" or "-h": o.help = true; break;
                 default:
                     if (a.StartsWith("--scene=", StringComparison.Ordinal)) o.scene = a["--scene=".Length..];
