@@ -40,9 +40,18 @@ public sealed class DebugLines
     /// <summary>At the start of a tick: drop the lines whose frame and time are over.</summary>
     internal void Expire()
     {
+        if (lines.Count == 0) return;
         float now = clock.frameTime;
         int frame = clock.frameCount;
-        lines.RemoveAll(l => l.frame < frame && l.until <= now);
+        // In place, without a capturing delegate: this runs every tick.
+        int kept = 0;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var l = lines[i];
+            if (l.frame < frame && l.until <= now) continue;
+            lines[kept++] = l;
+        }
+        lines.RemoveRange(kept, lines.Count - kept);
     }
 }
 
