@@ -54,7 +54,7 @@ public sealed partial class PhysicsWorld
     HashSet<long> previousKeys = new(64), currentKeys = new(64);
     readonly List<PendingEvent> events = new(64);
     readonly List<BodyShapeEntry> bodyShapes = new(64);
-    readonly List<IDynamicTreeProxy> treeHits = new(64);
+    readonly List<IDynamicTreeProxy> treeHits = new(512);   // a trigger box beside a wall reaches many road triangles; no growth mid-race
 
     /// <summary>Number of trigger pairs overlapping after the last step.</summary>
     public int triggerPairCount => previousPairs.Count;

@@ -59,9 +59,14 @@ public class FollowCamera : MonoBehaviour, IKartFollowCamera
 
     void BindCallingKart()
     {
-        foreach (var car in world.FindObjectsOfType<CarBase>())
+        // Runs every frame until a kart calls this camera, so walk the objects without building an array.
+        var objects = world.AllObjects;
+        for (int i = 0; i < objects.Count; i++)
         {
-            if (car.followCamera != this || !car.isLocalPlayerKart) continue;
+            var go = objects[i];
+            if (go.IsDestroyed || !go.activeInHierarchy) continue;
+            var car = go.GetComponent<CarBase>();
+            if (car == null || car.followCamera != this || !car.isLocalPlayerKart) continue;
             targetCar = car;
             if (car.relateCarPlugin.IsAlive())
             {
