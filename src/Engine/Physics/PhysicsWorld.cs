@@ -69,6 +69,7 @@ public sealed partial class PhysicsWorld
         // Deactivation stays allowed so the static proxies can rest; bodies get a zero threshold instead.
         jw.AllowDeactivation = true;
         jw.BroadPhaseFilter = new LayerFilter(this);
+        jw.DynamicTree.Filter = KeepPotentialPair;
         rayPre = AcceptQueryProxy;
         rayPost = AcceptRayResult;
         sweepPre = AcceptQueryProxy;
@@ -608,6 +609,22 @@ public sealed partial class PhysicsWorld
         if (disposed) return;
         disposed = true;
         jw.Dispose();
+    }
+
+    // Pairs that can never collide stay out of the library's pair set, so its narrow phase does not visit
+    // them every step: two static colliders (walls against road triangles), shapes of one body, and anything
+    // with a trigger (triggers are our own pass). A collider that changes kind gets new shapes, so the
+    // answer for a pair never goes stale.
+    static bool KeepPotentialPair(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
+        var ba = sa.RigidBody;
+        var bb = sb.RigidBody;
+        if (ba == bb) return false;
+        if (ba != null && bb != null && ba.MotionType == MotionType.Static && bb.MotionType == MotionType.Static) return false;
+        if (a is IColliderShape ca && ca.Collider.isTrigger) return false;
+        if (b is IColliderShape cb && cb.Collider.isTrigger) return false;
+        return true;
     }
 
     /// <summary>Keeps pairs apart that must not collide: triggers, disabled or static pairs, and the layer matrix.</summary>
