@@ -9,9 +9,10 @@ using KartGame.Content.Maps;
 // seconds per wall second, where a tick's time goes (whole physics step; its solver and trigger passes, in
 // microseconds per tick; the rest of a tick is game code, mostly the karts' ground rays, counted per tick) and
 // memory. Goal: at least 100x real time for 12 karts on one core. Figures: README.md beside this file.
-// Usage: dotnet run -c Release --project bench/RaceBench [-- --karts 12 --laps 2 --map Map_Riverside --seed 1]
+// Usage: dotnet run -c Release --project bench/RaceBench [-- --karts 12 --laps 2 --map Map_Riverside --seed 1 --warmup 60]
 int karts = 12, seed = 1;
 int? laps = null;
+double warmupSeconds = 60;
 var maps = new List<string>();
 for (int i = 0; i < args.Length; i++)
 {
@@ -22,6 +23,7 @@ for (int i = 0; i < args.Length; i++)
         case "--laps": laps = Math.Max(1, int.Parse(Next(), CultureInfo.InvariantCulture)); break;
         case "--map": maps.Add(Next()); break;
         case "--seed": seed = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+        case "--warmup": warmupSeconds = Math.Max(0, double.Parse(Next(), CultureInfo.InvariantCulture)); break;
         default: Console.WriteLine($"Ignoring {args[i]}"); break;
     }
 }
@@ -31,9 +33,26 @@ if (maps.Count == 0)
     maps.Add(SimulationMaps.Oval);
 }
 
+// A dedicated server runs for hours, so the figures are of code the JIT has finished with: a race first
+// whose figures are thrown away (the first second of a cold process runs several times slower).
+if (warmupSeconds > 0)
+{
+    using var world = new World("RaceBench warm-up", seed);
+    world.Log.WriteToConsole = false;
+    using var log = world.Log.Capture();
+    AIRaceSimulation.RegisterContent(world);
+    MapScenes.Register(world);
+    var sim = new AIRaceSimulation(world, new SimulationOptions { map = maps[0], kartCount = karts, timeLimit = (float)warmupSeconds });
+    var watch = Stopwatch.StartNew();
+    if (sim.Setup()) while (sim.Step()) { }
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"(warm-up: {warmupSeconds:0} s of a race on {maps[0]} in {watch.Elapsed.TotalSeconds:0.00} s, not counted)"));
+}
 Console.WriteLine($"RaceBench: {karts} AI karts per race, {(laps?.ToString(CultureInfo.InvariantCulture) ?? "the map's")} laps, one physics step ({WorldClock.DefaultFixedDeltaTime * 1000:0} ms) per tick, one core");
 Console.WriteLine($"{"map",-16} {"race s",8} {"wall s",8} {"x real",8} {"us/tick",9} {"physics",8} {"solver",7} {"trigger",8} {"rays",5} {"finished",9} {"stuck",6} {"alloc/tick",11}");
 double totalRace = 0, totalWall = 0;
+ulong digest = 14695981039346656037UL;
+var mapDigests = new List<string>();
+void Mix(string text) { foreach (char ch in text) { digest ^= ch; digest *= 1099511628211UL; } }
 foreach (var map in maps)
 {
     using var world = new World("RaceBench", seed);
@@ -66,11 +85,19 @@ foreach (var map in maps)
     watch.Stop();
     allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
     var r = sim.Result(watch.Elapsed.TotalSeconds, world.Clock.fixedStepCount - steps0);
+    ulong mapDigest = 14695981039346656037UL;
+    foreach (var k in r.karts)
+        foreach (char ch in string.Create(CultureInfo.InvariantCulture, $"{k.name}|{k.finished}|{k.finishTime:R}|{k.lap}|{k.progress:R}|{k.stuckCount};")) { mapDigest ^= ch; mapDigest *= 1099511628211UL; }
+    mapDigests.Add($"{map} {mapDigest:x16}");
+    foreach (var k in r.karts)
+        Mix(string.Create(CultureInfo.InvariantCulture, $"{map}|{k.name}|{k.finished}|{k.finishTime:R}|{k.lap}|{k.progress:R}|{k.stuckCount};"));
     totalRace += r.raceSeconds;
     totalWall += r.wallSeconds;
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"{map,-16} {r.raceSeconds,8:0.0} {r.wallSeconds,8:0.00} {r.simulatedPerWallSecond,8:0.0} {watch.Elapsed.TotalMicroseconds / Math.Max(1, ticks),9:0.0} {physicsMs * 1000 / Math.Max(1, ticks),8:0.0} {solverMs * 1000 / Math.Max(1, ticks),7:0.0} {triggerMs * 1000 / Math.Max(1, ticks),8:0.0} {(world.Physics.stats.raycasts - rays0) / (double)Math.Max(1, ticks),5:0} {r.finishedCount,4}/{r.karts.Count,-4} {r.stuckCount,6} {(double)allocated / Math.Max(1, ticks),9:0} B"));
 }
+// Same seed, same build inputs: the same digest. A change that should only make things faster must keep it.
+Console.WriteLine($"result digest {digest:x16} ({string.Join(", ", mapDigests)})");
 using var self = Process.GetCurrentProcess();
 self.Refresh();
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using KartEngine;
 using KartEngine.Networking;
+using KartGame.Content.Maps;
 
 namespace KartServer.Tests;
 
@@ -95,6 +96,26 @@ public class ServerProcessTests
             if (!process.HasExited) process.Kill(entireProcessTree: true);
             process.Dispose();
         }
+    }
+
+    [Fact]
+    public void TwoSimulatedRacesWithOneSeedEndInTheSamePlacesAndTimes()
+    {
+        // Separate processes: native memory lands elsewhere each time, which is what an order kept by
+        // address would give away.
+        static string[] Places(ServerProcess server)
+        {
+            Assert.True(server.WaitForLine("Simulated race 1 on", 120000), server.Output);
+            Assert.True(server.process.WaitForExit(120000), server.Output);
+            return server.Output.Split('\n').Where(l => l.Contains(". kart ")).Select(l => l[l.IndexOf(". kart ", StringComparison.Ordinal)..]).ToArray();
+        }
+        string[] Args() => [FreeUdpPort().ToString(), "--simulate", "--fast", "--races", "1", "--karts", "12", "--map", MapCatalog.Canyon, "--seed", "7"];
+        using var first = new ServerProcess(Args());
+        using var second = new ServerProcess(Args());
+        var a = Places(first);
+        var b = Places(second);
+        Assert.Equal(12, a.Length);
+        Assert.Equal(a, b);
     }
 
     [Fact]

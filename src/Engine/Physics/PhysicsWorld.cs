@@ -70,6 +70,9 @@ public sealed partial class PhysicsWorld
         jw.AllowDeactivation = true;
         jw.BroadPhaseFilter = new LayerFilter(this);
         jw.DynamicTree.Filter = KeepPotentialPair;
+        // The regular solver's contact order varies from run to run even on one thread; this one repeats a
+        // race bit for bit for the same seed, at no cost measurable on one core.
+        jw.SolveMode = Jitter2.SolveMode.Deterministic;
         rayPre = AcceptQueryProxy;
         rayPost = AcceptRayResult;
         sweepPre = AcceptQueryProxy;

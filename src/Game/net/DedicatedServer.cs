@@ -150,5 +150,12 @@ public sealed class ServerSimulationDriver
         string best = finished > 0 ? records.Where(r => r.isFinished).Min(r => r.finishTime).ToString("0.0", CultureInfo.InvariantCulture) + " s" : "-";
         world.Log.Info($"Simulated race {racesFinished} on {raceMap} over: {finished}/{records.Count} finished, best {best}, "
             + $"{(world.Clock.time - raceBeganAt).ToString("0", CultureInfo.InvariantCulture)} s from start to room.");
+        // Every place, so a soak run with a fixed seed can be compared with another.
+        for (int i = 0; i < records.Count; i++)
+        {
+            var r = records[i];
+            string time = r.isFinished ? r.finishTime.ToString("0.000", CultureInfo.InvariantCulture) + " s" : "--";
+            world.Log.Info($"  {i + 1}. kart {r.carId}, model {r.pluginId}: {time}");
+        }
     }
 }

@@ -60,6 +60,23 @@ public class AIRaceTests
         Assert.Equal(times.OrderBy(t => t), times);
     }
 
+    [Fact]
+    public void TheSameSeedRacesTheSameRaceBitForBit()
+    {
+        // Two worlds in one process, one after the other: the second sees other body ids and a warmer JIT.
+        List<Vector3> Positions()
+        {
+            var sim = NewRace(new SimulationOptions { map = MapCatalog.Riverside, kartCount = 12, laps = 1 });
+            using var _ = sim.world;
+            // Long enough for a full grid to bunch up in the first bends and touch.
+            for (int i = 0; i < 1500 && sim.Step(); i++) { }
+            return sim.karts.Select(k => k.transform.position).ToList();
+        }
+        var first = Positions();
+        var second = Positions();
+        Assert.Equal(first, second);
+    }
+
     [Theory]
     [InlineData(5f, 6f)]  // last of six: the catch-up force counts
     [InlineData(0f, 6f)]  // leading: the leader gets none at any level
