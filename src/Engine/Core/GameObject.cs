@@ -14,7 +14,17 @@ public sealed class GameObject : EngineObject
     public override string name { get; set; }
     public override World world => ownerWorld;
     public Transform transform { get; }
-    public int layer { get; set; }
+    public int layer
+    {
+        get => layerValue;
+        set
+        {
+            if (layerValue == value) return;
+            layerValue = value;
+            transform.LayerChanged();
+        }
+    }
+    int layerValue;
     public string tag { get; set; } = "Untagged";
     /// <summary>The template path this object was built from, if any (the network spawns by it).</summary>
     public string? templatePath { get; internal set; }

@@ -20,6 +20,10 @@ public sealed class Transform : Component
     Quaternion worldRot = Quaternion.Identity;
     Vector3 worldScl = Vector3.One;
 
+    // Colliders on this object that the physics holds: a change of pose, parent or layer queues them for
+    // the next sync, so a step looks at what moved instead of at every collider.
+    internal List<Collider>? physicsColliders;
+
     /// <summary>Bumped on every change of this transform's world pose (own or inherited).</summary>
     public int version { get; private set; }
 
@@ -145,7 +149,7 @@ public sealed class Transform : Component
                 localPos = newParent.InverseTransformPoint(wp);
             }
         }
-        MarkDirty();
+        MarkDirty(reparented: true);
         gameObject.ActiveInHierarchyMayHaveChanged(wasActive);
     }
 
@@ -180,12 +184,19 @@ public sealed class Transform : Component
         return false;
     }
 
-    void MarkDirty()
+    void MarkDirty(bool reparented = false)
     {
         worldDirty = true;
         hasChanged = true;
         version++;
-        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
+        if (physicsColliders != null) PhysicsWorld.CollidersMoved(physicsColliders, reparented);
+        for (int i = 0; i < children.Count; i++) children[i].MarkDirty(reparented);
+    }
+
+    /// <summary>The object's layer changed: its colliders pick it up at the next sync.</summary>
+    internal void LayerChanged()
+    {
+        if (physicsColliders != null) PhysicsWorld.CollidersMoved(physicsColliders, false);
     }
 
     void UpdateWorld()

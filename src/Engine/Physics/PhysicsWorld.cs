@@ -28,6 +28,8 @@ public sealed partial class PhysicsWorld
     readonly List<Rigidbody> dirtyBodies = new();
     readonly List<Collider> dirtyColliders = new();
     readonly List<Rigidbody> massDirtyBodies = new();
+    readonly List<Collider> movedColliders = new(64);   // pose, parent or layer changed since the last sync
+    Rigidbody? writingBack;                              // the body whose pose WriteBackPoses is setting
     bool structureDirty;
     int nextColliderId;
     int staticSolidLayerMask;   // layers that carry at least one static solid collider
@@ -130,15 +132,48 @@ public sealed partial class PhysicsWorld
             staticSolidMaskStale = true;
         }
 
-        for (int i = 0; i < colliders.Count; i++)
+        if (movedColliders.Count > 0) SyncMovedColliders();
+        if (structureDirty) Flush();
+        if (staticSolidMaskStale) RecomputeStaticSolidMask();
+
+        for (int i = 0; i < bodies.Count; i++)
         {
-            var c = colliders[i];
+            var rb = bodies[i];
+            if (rb.transform.version != rb.syncedVersion) Teleport(rb);
+        }
+    }
+
+    // Only colliders whose transform, parent or layer changed can differ from what the simulation holds.
+    void SyncMovedColliders()
+    {
+        var list = movedColliders;
+        // In registration order, as a pass over every collider would go: rebuilds queue in the same order.
+        for (int i = 1; i < list.Count; i++)
+        {
+            var c = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j].listIndex > c.listIndex) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = c;
+        }
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            bool reparented = c.parentChanged;
+            c.syncQueued = false;
+            c.parentChanged = false;
+            if (!c.registered) continue;
             int layer = c.gameObject.layer;
             if (layer != c.cachedLayer)
             {
                 c.cachedLayer = layer;
                 (c.owner?.body ?? c.staticBody)?.ClearContactCache();
                 if (c.owner == null) staticSolidMaskStale = true;
+            }
+            if (reparented && (c.IsStaticOnly ? null : FindOwner(c)) != c.owner)
+            {
+                // Moved under another body, or out from under its own: build it anew where it belongs.
+                ColliderChanged(c);
+                continue;
             }
             int version = c.transform.version;
             if (version != c.syncedVersion)
@@ -147,13 +182,23 @@ public sealed partial class PhysicsWorld
                 CheckColliderPose(c);
             }
         }
-        if (structureDirty) Flush();
-        if (staticSolidMaskStale) RecomputeStaticSolidMask();
+        list.Clear();
+    }
 
-        for (int i = 0; i < bodies.Count; i++)
+    /// <summary>Called by <see cref="Transform"/> when the pose, parent or layer of colliders it holds changed.</summary>
+    internal static void CollidersMoved(List<Collider> list, bool reparented)
+    {
+        for (int i = 0; i < list.Count; i++)
         {
-            var rb = bodies[i];
-            if (rb.transform.version != rb.syncedVersion) Teleport(rb);
+            var c = list[i];
+            var physics = c.physics;
+            if (physics == null) continue;
+            // The body being written back sets its own colliders' versions right after.
+            if (c.owner != null && c.owner == physics.writingBack) continue;
+            if (reparented) c.parentChanged = true;
+            if (c.syncQueued) continue;
+            c.syncQueued = true;
+            physics.movedColliders.Add(c);
         }
     }
 
@@ -245,7 +290,9 @@ public sealed partial class PhysicsWorld
                 Teleport(rb);
                 continue;
             }
+            writingBack = rb;
             t.SetPositionAndRotation(pos, rot);
+            writingBack = null;
             rb.syncedVersion = t.version;
             var list = rb.colliders;
             for (int k = 0; k < list.Count; k++) list[k].syncedVersion = list[k].transform.version;
@@ -464,6 +511,7 @@ public sealed partial class PhysicsWorld
         c.registered = true;
         c.listIndex = colliders.Count;
         colliders.Add(c);
+        (t.physicsColliders ??= new List<Collider>(1)).Add(c);
 
         var rb = c.IsStaticOnly ? null : FindOwner(c);
         if (rb != null)
@@ -518,6 +566,7 @@ public sealed partial class PhysicsWorld
         c.shapes.Clear();
         c.owner = null;
         c.registered = false;
+        c.transform.physicsColliders?.Remove(c);
         int idx = c.listIndex;
         var last = colliders[^1];
         colliders[idx] = last;
