@@ -7,6 +7,9 @@ public sealed class GameObject : EngineObject
 {
     readonly World ownerWorld;
     internal readonly List<Component> components = new();
+    internal int componentsAdded;       // bumped by AddComponent, so caches over the components know to look again
+    internal int triggerHandlersSeen = -1;
+    internal byte triggerHandlers;      // trigger messages some component here handles, as of triggerHandlersSeen
     bool activeSelfFlag = true;
     internal Scene? rootScene;          // set on root objects only
     internal bool activationDeferred;  // created inside a template or scene build
@@ -98,6 +101,7 @@ public sealed class GameObject : EngineObject
         if (destroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object {name}.");
         c.Attach(this);
         components.Add(c);
+        componentsAdded++;
         ownerWorld.SyncComponent(c);
         return c;
     }

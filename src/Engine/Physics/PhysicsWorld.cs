@@ -537,6 +537,7 @@ public sealed partial class PhysicsWorld
         // Static geometry never moves by itself: keep its proxies out of the per-step box updates.
         for (int i = 0; i < c.shapes.Count; i++) jw.DynamicTree.DeactivateProxy(c.shapes[i]);
         c.staticBody = b;
+        TriggerHandlersOn(c.gameObject);   // learn its scripts' handlers now rather than in a step
         if (c.isTrigger) { staticTriggers.Add(c); staticTriggerBoxesStale = 2; }
         else staticSolidLayerMask |= 1 << c.cachedLayer;
     }
