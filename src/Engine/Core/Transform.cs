@@ -20,7 +20,7 @@ public sealed class Transform : Component
     Quaternion worldRot = Quaternion.Identity;
     Vector3 worldScl = Vector3.One;
 
-    // Colliders on this object that the physics holds: a change of pose, parent or layer queues them for
+    // Colliders on this object that the physics holds: a change of pose (own or inherited) or layer queues them for
     // the next sync, so a step looks at what moved instead of at every collider.
     internal List<Collider>? physicsColliders;
 
@@ -149,7 +149,7 @@ public sealed class Transform : Component
                 localPos = newParent.InverseTransformPoint(wp);
             }
         }
-        MarkDirty(reparented: true);
+        MarkDirty();
         gameObject.ActiveInHierarchyMayHaveChanged(wasActive);
     }
 
@@ -184,19 +184,19 @@ public sealed class Transform : Component
         return false;
     }
 
-    void MarkDirty(bool reparented = false)
+    void MarkDirty()
     {
         worldDirty = true;
         hasChanged = true;
         version++;
-        if (physicsColliders != null) PhysicsWorld.CollidersMoved(physicsColliders, reparented);
-        for (int i = 0; i < children.Count; i++) children[i].MarkDirty(reparented);
+        if (physicsColliders != null) PhysicsWorld.CollidersMoved(physicsColliders);
+        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 
     /// <summary>The object's layer changed: its colliders pick it up at the next sync.</summary>
     internal void LayerChanged()
     {
-        if (physicsColliders != null) PhysicsWorld.CollidersMoved(physicsColliders, false);
+        if (physicsColliders != null) PhysicsWorld.CollidersMoved(physicsColliders);
     }
 
     void UpdateWorld()

@@ -28,7 +28,7 @@ public sealed partial class PhysicsWorld
     readonly List<Rigidbody> dirtyBodies = new();
     readonly List<Collider> dirtyColliders = new();
     readonly List<Rigidbody> massDirtyBodies = new();
-    readonly List<Collider> movedColliders = new(64);   // pose, parent or layer changed since the last sync
+    readonly List<Collider> movedColliders = new(64);   // pose or layer changed since the last sync
     Rigidbody? writingBack;                              // the body whose pose WriteBackPoses is setting
     bool structureDirty;
     int nextColliderId;
@@ -143,7 +143,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    // Only colliders whose transform, parent or layer changed can differ from what the simulation holds.
+    // Only colliders whose transform or layer changed can differ from what the simulation holds.
     void SyncMovedColliders()
     {
         var list = movedColliders;
@@ -158,9 +158,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            bool reparented = c.parentChanged;
             c.syncQueued = false;
-            c.parentChanged = false;
             if (!c.registered) continue;
             int layer = c.gameObject.layer;
             if (layer != c.cachedLayer)
@@ -168,12 +166,6 @@ public sealed partial class PhysicsWorld
                 c.cachedLayer = layer;
                 (c.owner?.body ?? c.staticBody)?.ClearContactCache();
                 if (c.owner == null) staticSolidMaskStale = true;
-            }
-            if (reparented && (c.IsStaticOnly ? null : FindOwner(c)) != c.owner)
-            {
-                // Moved under another body, or out from under its own: build it anew where it belongs.
-                ColliderChanged(c);
-                continue;
             }
             int version = c.transform.version;
             if (version != c.syncedVersion)
@@ -185,8 +177,8 @@ public sealed partial class PhysicsWorld
         list.Clear();
     }
 
-    /// <summary>Called by <see cref="Transform"/> when the pose, parent or layer of colliders it holds changed.</summary>
-    internal static void CollidersMoved(List<Collider> list, bool reparented)
+    /// <summary>Called by <see cref="Transform"/> when the pose or layer of colliders it holds changed.</summary>
+    internal static void CollidersMoved(List<Collider> list)
     {
         for (int i = 0; i < list.Count; i++)
         {
@@ -195,7 +187,6 @@ public sealed partial class PhysicsWorld
             if (physics == null) continue;
             // The body being written back sets its own colliders' versions right after.
             if (c.owner != null && c.owner == physics.writingBack) continue;
-            if (reparented) c.parentChanged = true;
             if (c.syncQueued) continue;
             c.syncQueued = true;
             physics.movedColliders.Add(c);

@@ -146,36 +146,53 @@ public class SceneSyncTests
     }
 
     [Fact]
-    public void Collider_reparented_under_a_body_becomes_its_shape_and_static_again_when_taken_out()
+    public void Static_collider_reparented_under_a_body_stays_static_and_is_carried_by_the_body()
     {
+        // A collider keeps the body it was registered with; under a body it moves with the body's transform.
         using var s = new PhysicsScene();
         var rb = s.Body("cart", new Vector3(0, 1, 0), Vector3.One, kinematic: true, gravity: false);
         var plank = s.StaticBox("plank", new Vector3(3, 1, 0), new Vector3(2, 0.2f, 1));
         s.Tick();
-        Assert.Null(plank.attachedRigidbody);
-        var solid = rb.GetComponent<BoxCollider>()!;
-
         plank.transform.SetParent(rb.transform, true);
         s.Tick();
-        Assert.Same(rb, plank.attachedRigidbody);
+        Assert.Null(plank.attachedRigidbody);
         Assert.True(HitsAt(s, new Vector3(3, 1, 0), plank, out _));
+
         rb.transform.position = new Vector3(0, 1, 10);
         s.Tick();
+        s.Physics.SyncTransforms();
         Assert.True(HitsAt(s, new Vector3(3, 1, 10), plank, out _), "did not go with the body");
-        Assert.True(s.Physics.Raycast(new Vector3(3, 6, 10), Down, out var hit, 10f));
-        Assert.Same(rb, hit.rigidbody);
         Assert.False(HitsAt(s, new Vector3(3, 1, 0), plank, out _));
-
-        plank.transform.SetParent(null, true);
-        s.Tick();
-        Assert.Null(plank.attachedRigidbody);
-        rb.transform.position = new Vector3(0, 1, 20);
-        s.Tick();
-        Assert.True(HitsAt(s, new Vector3(3, 1, 10), plank, out _), "went with the body it left");
-        Assert.True(HitsAt(s, new Vector3(0, 1, 20), solid, out _));
-        Assert.True(s.Physics.Raycast(new Vector3(3, 6, 10), Down, out hit, 10f));
+        Assert.True(s.Physics.Raycast(new Vector3(3, 6, 10), Down, out var hit, 10f));
         Assert.Same(plank, hit.collider);
         Assert.Null(hit.rigidbody);
+
+        // Taken out again it stays where it was left.
+        plank.transform.SetParent(null, true);
+        rb.transform.position = new Vector3(0, 1, 20);
+        s.Tick();
+        Assert.True(HitsAt(s, new Vector3(3, 1, 10), plank, out _));
+        Assert.True(HitsAt(s, new Vector3(0, 1, 20), rb.GetComponent<BoxCollider>()!, out _));
+    }
+
+    [Fact]
+    public void Child_collider_moved_under_its_body_rebuilds_the_body_where_it_now_sits()
+    {
+        using var s = new PhysicsScene();
+        var rb = s.Body("cart", new Vector3(0, 1, 0), Vector3.One, kinematic: true, gravity: false);
+        var arm = new GameObject(s.World, "arm");
+        arm.transform.SetParent(rb.transform, false);
+        arm.transform.localPosition = new Vector3(3, 0, 0);
+        var box = arm.AddComponent<BoxCollider>();
+        s.Tick();
+        Assert.Same(rb, box.attachedRigidbody);
+        Assert.True(HitsAt(s, new Vector3(3, 1, 0), box, out _));
+
+        arm.transform.localPosition = new Vector3(0, 0, 4);
+        s.Tick();
+        Assert.True(HitsAt(s, new Vector3(0, 1, 4), box, out _));
+        Assert.False(HitsAt(s, new Vector3(3, 1, 0), box, out _));
+        Assert.Same(rb, box.attachedRigidbody);
     }
 
     public enum Gone { Collider, Object, Parent }
