@@ -7,6 +7,9 @@ public sealed class GameObject : EngineObject
 {
     readonly World ownerWorld;
     internal readonly List<Component> components = new();
+    internal int componentsAdded;       // bumped by AddComponent, so caches over the components know to look again
+    internal int triggerHandlersSeen = -1;
+    internal byte triggerHandlers;      // trigger messages some component here handles, as of triggerHandlersSeen
     bool activeSelfFlag = true;
     internal Scene? rootScene;          // set on root objects only
     internal bool activationDeferred;  // created inside a template or scene build
@@ -14,7 +17,17 @@ public sealed class GameObject : EngineObject
     public override string name { get; set; }
     public override World world => ownerWorld;
     public Transform transform { get; }
-    public int layer { get; set; }
+    public int layer
+    {
+        get => layerValue;
+        set
+        {
+            if (layerValue == value) return;
+            layerValue = value;
+            transform.LayerChanged();
+        }
+    }
+    int layerValue;
     public string tag { get; set; } = "Untagged";
     /// <summary>The template path this object was built from, if any (the network spawns by it).</summary>
     public string? templatePath { get; internal set; }
@@ -88,6 +101,7 @@ public sealed class GameObject : EngineObject
         if (destroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object {name}.");
         c.Attach(this);
         components.Add(c);
+        componentsAdded++;
         ownerWorld.SyncComponent(c);
         return c;
     }

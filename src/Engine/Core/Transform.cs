@@ -20,6 +20,10 @@ public sealed class Transform : Component
     Quaternion worldRot = Quaternion.Identity;
     Vector3 worldScl = Vector3.One;
 
+    // Colliders on this object that the physics holds: a change of pose (own or inherited) or layer queues them for
+    // the next sync, so a step looks at what moved instead of at every collider.
+    internal List<Collider>? physicsColliders;
+
     /// <summary>Bumped on every change of this transform's world pose (own or inherited).</summary>
     public int version { get; private set; }
 
@@ -185,7 +189,14 @@ public sealed class Transform : Component
         worldDirty = true;
         hasChanged = true;
         version++;
+        if (physicsColliders != null) PhysicsWorld.CollidersMoved(physicsColliders);
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
+    }
+
+    /// <summary>The object's layer changed: its colliders pick it up at the next sync.</summary>
+    internal void LayerChanged()
+    {
+        if (physicsColliders != null) PhysicsWorld.CollidersMoved(physicsColliders);
     }
 
     void UpdateWorld()

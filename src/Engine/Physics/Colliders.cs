@@ -60,6 +60,7 @@ public abstract partial class Collider : Behaviour
     internal int cachedLayer;
     internal int staticTriggerSlot = -1;   // index in the physics world's static trigger list, for its cached box
     internal int syncedVersion;         // transform version the shapes were built or last checked at
+    internal bool syncQueued;           // in the physics world's list of colliders to look at in the next sync
     internal Vector3 bakedPosition;     // pose relative to the owner's transform (or world pose when static)
     internal Quaternion bakedRotation = Quaternion.Identity;
     internal Vector3 bakedScale = Vector3.One;

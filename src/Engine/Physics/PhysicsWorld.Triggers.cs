@@ -1,7 +1,9 @@
 using System.Numerics;
+using System.Reflection;
 using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
@@ -120,27 +122,16 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        // Triggers on bodies against static solid geometry (roads, walls).
+        // Triggers on bodies against static solid geometry (roads, walls). The tree hands each proxy whose box
+        // meets the trigger's box straight to the test, in its own order, so no list of hits is kept.
         for (int i = 0; i < n; i++)
         {
-            var e = bodyShapes[i];
-            if (!e.collider.isTrigger) continue;
+            ref readonly var e = ref shapesSpan[i];
+            if (!e.isTrigger) continue;
             if ((matrix.GetCollisionMask(e.layer) & staticSolidLayerMask) == 0) continue;
-            treeHits.Clear();
-            jw.DynamicTree.Query(treeHits, e.box);
-            for (int h = 0; h < treeHits.Count; h++)
-            {
-                if (treeHits[h] is not IColliderShape cs || treeHits[h] is not RigidBodyShape shape) continue;
-                var other = cs.Collider;
-                if (other.owner != null || other.isTrigger || !other.registered || other.staticBody == null) continue;
-                if (!matrix.Collides(e.layer, other.cachedLayer)) continue;
-                if (currentKeys.Contains(PairKey(e.collider, other))) continue;
-                if (JBoundingBox.Disjoint(e.box, shape.WorldBoundingBox)) continue;
-                if (!Overlap(e.shape, e.body, shape, other.staticBody)) continue;
-                AddPair(e.collider, other);
-            }
+            var sink = new StaticSolidSink(this, i);
+            jw.DynamicTree.Query(ref sink, e.box);
         }
-        treeHits.Clear();
 
         // Stay and exit in the order the pairs began, then the new ones.
         events.Clear();
@@ -164,6 +155,31 @@ public sealed partial class PhysicsWorld
         currentPairs.Clear();
         currentKeys.Clear();
         bodyShapes.Clear();
+    }
+
+    // Receives the tree's proxies around one trigger shape of a body and pairs it with the static solid
+    // colliders it overlaps. A mesh is one collider of many triangles: once paired, its other triangles
+    // are passed over without a lookup.
+    struct StaticSolidSink(PhysicsWorld physics, int entry) : ISink<IDynamicTreeProxy>
+    {
+        Collider? paired;
+
+        public void Add(in IDynamicTreeProxy proxy)
+        {
+            Collider other;
+            if (proxy is TriangleColliderShape triangle) other = triangle.Collider;
+            else if (proxy is IColliderShape cs && proxy is RigidBodyShape) other = cs.Collider;
+            else return;
+            if (other == paired) return;
+            if (other.owner != null || other.isTrigger || !other.registered || other.staticBody == null) return;
+            ref readonly var e = ref CollectionsMarshal.AsSpan(physics.bodyShapes)[entry];
+            if (!physics.collisionMatrix.Collides(e.layer, other.cachedLayer)) return;
+            if (physics.currentKeys.Contains(PairKey(e.collider, other))) { paired = other; return; }
+            // The tree has checked the proxy's box against the trigger's already.
+            if (!Overlap(e.shape, e.body, (RigidBodyShape)proxy, other.staticBody)) return;
+            physics.AddPair(e.collider, other);
+            paired = other;
+        }
     }
 
     void RebuildStaticTriggerBoxes()
@@ -352,12 +368,16 @@ public sealed partial class PhysicsWorld
 
     void SendTo(GameObject go, TriggerEvent kind, Collider other)
     {
+        // Most objects (road, walls, the kart's root) have no script that handles the message at all.
+        byte bit = (byte)(1 << (int)kind);
+        if ((TriggerHandlersOn(go) & bit) == 0) return;
         var comps = go.components;
         int count = comps.Count;
         for (int i = 0; i < count && i < comps.Count; i++)
         {
             var c = comps[i];
             if (c.IsDestroyed || c is Transform || c is Collider) continue;
+            if ((TriggerHandlersOf(c.GetType()) & bit) == 0) continue;   // the base handlers do nothing
             try
             {
                 switch (kind)
@@ -372,5 +392,46 @@ public sealed partial class PhysicsWorld
                 world.Log.Error($"{e.GetType().Name} in {c.GetType().Name}.OnTrigger{kind}: {e.Message}\n{e.StackTrace}");
             }
         }
+    }
+
+    readonly Dictionary<Type, byte> triggerHandlerTypes = new();
+
+    byte TriggerHandlersOn(GameObject go)
+    {
+        if (go.triggerHandlersSeen != go.componentsAdded)
+        {
+            // Components removed since only make this a superset, which costs a look but misses nothing.
+            byte mask = 0;
+            var comps = go.components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is not Transform and not Collider) mask |= TriggerHandlersOf(comps[i].GetType());
+            go.triggerHandlers = mask;
+            go.triggerHandlersSeen = go.componentsAdded;
+        }
+        return go.triggerHandlers;
+    }
+
+    /// <summary>Bits (1 &lt;&lt; <see cref="TriggerEvent"/>) of the trigger messages a component type overrides.</summary>
+    byte TriggerHandlersOf(Type type)
+    {
+        if (triggerHandlerTypes.TryGetValue(type, out byte mask)) return mask;
+        if (Overrides(type, nameof(Component.OnTriggerEnter))) mask |= 1 << (int)TriggerEvent.Enter;
+        if (Overrides(type, nameof(Component.OnTriggerStay))) mask |= 1 << (int)TriggerEvent.Stay;
+        if (Overrides(type, nameof(Component.OnTriggerExit))) mask |= 1 << (int)TriggerEvent.Exit;
+        triggerHandlerTypes[type] = mask;
+        return mask;
+    }
+
+    static readonly Type[] ColliderArgument = [typeof(Collider)];
+
+    static bool Overrides(Type type, string name)
+    {
+        const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        try
+        {
+            var m = type.GetMethod(name, Flags, null, ColliderArgument, null);
+            return m != null && m.DeclaringType != typeof(Component) && m.GetBaseDefinition().DeclaringType == typeof(Component);
+        }
+        catch (AmbiguousMatchException) { return true; }   // a method hiding the handler: look at every component then
     }
 }

@@ -28,6 +28,8 @@ public sealed partial class PhysicsWorld
     readonly List<Rigidbody> dirtyBodies = new();
     readonly List<Collider> dirtyColliders = new();
     readonly List<Rigidbody> massDirtyBodies = new();
+    readonly List<Collider> movedColliders = new(64);   // pose or layer changed since the last sync
+    Rigidbody? writingBack;                              // the body whose pose WriteBackPoses is setting
     bool structureDirty;
     int nextColliderId;
     int staticSolidLayerMask;   // layers that carry at least one static solid collider
@@ -130,9 +132,34 @@ public sealed partial class PhysicsWorld
             staticSolidMaskStale = true;
         }
 
-        for (int i = 0; i < colliders.Count; i++)
+        if (movedColliders.Count > 0) SyncMovedColliders();
+        if (structureDirty) Flush();
+        if (staticSolidMaskStale) RecomputeStaticSolidMask();
+
+        for (int i = 0; i < bodies.Count; i++)
         {
-            var c = colliders[i];
+            var rb = bodies[i];
+            if (rb.transform.version != rb.syncedVersion) Teleport(rb);
+        }
+    }
+
+    // Only colliders whose transform or layer changed can differ from what the simulation holds.
+    void SyncMovedColliders()
+    {
+        var list = movedColliders;
+        // In registration order, as a pass over every collider would go: rebuilds queue in the same order.
+        for (int i = 1; i < list.Count; i++)
+        {
+            var c = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j].listIndex > c.listIndex) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = c;
+        }
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            c.syncQueued = false;
+            if (!c.registered) continue;
             int layer = c.gameObject.layer;
             if (layer != c.cachedLayer)
             {
@@ -147,13 +174,22 @@ public sealed partial class PhysicsWorld
                 CheckColliderPose(c);
             }
         }
-        if (structureDirty) Flush();
-        if (staticSolidMaskStale) RecomputeStaticSolidMask();
+        list.Clear();
+    }
 
-        for (int i = 0; i < bodies.Count; i++)
+    /// <summary>Called by <see cref="Transform"/> when the pose or layer of colliders it holds changed.</summary>
+    internal static void CollidersMoved(List<Collider> list)
+    {
+        for (int i = 0; i < list.Count; i++)
         {
-            var rb = bodies[i];
-            if (rb.transform.version != rb.syncedVersion) Teleport(rb);
+            var c = list[i];
+            var physics = c.physics;
+            if (physics == null) continue;
+            // The body being written back sets its own colliders' versions right after.
+            if (c.owner != null && c.owner == physics.writingBack) continue;
+            if (c.syncQueued) continue;
+            c.syncQueued = true;
+            physics.movedColliders.Add(c);
         }
     }
 
@@ -245,7 +281,9 @@ public sealed partial class PhysicsWorld
                 Teleport(rb);
                 continue;
             }
+            writingBack = rb;
             t.SetPositionAndRotation(pos, rot);
+            writingBack = null;
             rb.syncedVersion = t.version;
             var list = rb.colliders;
             for (int k = 0; k < list.Count; k++) list[k].syncedVersion = list[k].transform.version;
@@ -464,6 +502,7 @@ public sealed partial class PhysicsWorld
         c.registered = true;
         c.listIndex = colliders.Count;
         colliders.Add(c);
+        (t.physicsColliders ??= new List<Collider>(1)).Add(c);
 
         var rb = c.IsStaticOnly ? null : FindOwner(c);
         if (rb != null)
@@ -489,6 +528,7 @@ public sealed partial class PhysicsWorld
         // Static geometry never moves by itself: keep its proxies out of the per-step box updates.
         for (int i = 0; i < c.shapes.Count; i++) jw.DynamicTree.DeactivateProxy(c.shapes[i]);
         c.staticBody = b;
+        TriggerHandlersOn(c.gameObject);   // learn its scripts' handlers now rather than in a step
         if (c.isTrigger) { staticTriggers.Add(c); staticTriggerBoxesStale = 2; }
         else staticSolidLayerMask |= 1 << c.cachedLayer;
     }
@@ -518,6 +558,7 @@ public sealed partial class PhysicsWorld
         c.shapes.Clear();
         c.owner = null;
         c.registered = false;
+        c.transform.physicsColliders?.Remove(c);
         int idx = c.listIndex;
         var last = colliders[^1];
         colliders[idx] = last;

@@ -198,4 +198,26 @@ public class TriggerTests
         s.Tick();
         Assert.Equal(new[] { "Enter ground@1", "Stay ground@2", "Enter other@2" }, log.Lines);
     }
+    sealed class ExitOnly : MonoBehaviour
+    {
+        public readonly List<string> Lines = new();
+        protected internal override void OnTriggerExit(Collider other) => Lines.Add($"Exit {other.name}@{world.Clock.fixedStepCount}");
+    }
+
+    [Fact]
+    public void Scripts_added_while_a_pair_lasts_hear_it_from_the_next_step_on()
+    {
+        var (s, gate, rb) = Course(Mover.KinematicByTransform);
+        using var _ = s;
+        s.Tick(100);   // inside the gate; neither object had more than its log until now
+        var late = gate.gameObject.AddComponent<TriggerLog>();
+        var exitOnly = rb.gameObject.AddComponent<ExitOnly>();
+        s.Tick();
+        Assert.Equal(new[] { "Stay mover@101" }, late.Lines);
+        Assert.Empty(exitOnly.Lines);
+        s.Tick(40);
+        Assert.Equal($"Exit mover@{ExitStep}", late.Lines[^1]);
+        Assert.Equal(ExitStep - 1 - 100, late.Of("Stay").Count());
+        Assert.Equal(new[] { $"Exit gate@{ExitStep}" }, exitOnly.Lines);
+    }
 }
