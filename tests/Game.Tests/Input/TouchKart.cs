@@ -86,6 +86,16 @@ sealed class TouchKart : IDisposable
         Frame();
     }
 
+    /// <summary>Press on a point, slide to another in a few frames and lift there.</summary>
+    public void Drag(Vector2 from, Vector2 to, int finger = 8, int steps = 6)
+    {
+        Down(finger, from);
+        Frame();
+        for (int i = 1; i <= steps; i++) { Down(finger, Vector2.Lerp(from, to, i / (float)steps)); Frame(); }
+        Lift(finger);
+        Frame();
+    }
+
     /// <summary>Frames until the condition holds (false if it never did within the limit).</summary>
     public bool Until(Func<bool> condition, float seconds)
     {
