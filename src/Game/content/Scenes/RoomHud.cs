@@ -466,7 +466,7 @@ public static class RoomHud
         hud.driftBtn = drift;
 
         // The item button shows the current item; the small bubble on it the next one, and uses it too.
-        var item = RoundButton(root.transform, "Item", "", 190, new Vector2(-430, 120), 30);
+        var item = RoundButton(root.transform, "Item", "ITEM", 190, new Vector2(-430, 120), 30);
         var itemIcon = ItemIcon(item.transform, hud, 150);
         ItemRelease(Movable(item.gameObject, hud), hud);
         var next = UIFactory.CreateButton(item.transform, "NextItem", "", new Vector2(86, 86), 24);
@@ -475,7 +475,7 @@ public static class RoomHud
         nextImage.color = TouchButtonColor;
         nextImage.borderColor = TouchRing;
         nextImage.borderWidth = 3;
-        next.rectTransform.Place(Anchor.UpperRight, new Vector2(6, 6), new Vector2(86, 86), Middle);
+        next.rectTransform.Place(Anchor.UpperLeft, new Vector2(4, -4), new Vector2(86, 86), Middle);
         var nextIcon = ItemIcon(next.transform, hud, 62);
         ItemRelease(next.gameObject.AddComponent<PointerEvents>(), hud);
         hud.itemBtn1 = item;
@@ -592,7 +592,8 @@ public static class RoomHud
 
     /// <summary>
     /// A phone's thumbs need the lower corners: the minimap and the speed dial move up to the right under the
-    /// lap count, the character button up to the left, and ready and start shift left of the touch buttons.
+    /// lap count, the ranking shrinks between the top buttons and the steering, the character button goes
+    /// up to the left, and ready and start shift left of the touch buttons.
     /// </summary>
     static void ArrangeForPhone(CarUIManager hud)
     {
@@ -607,6 +608,13 @@ public static class RoomHud
             var map = hud.minimapUI.GetComponent<RectTransform>()!;
             map.Place(Anchor.UpperRight, new Vector2(-250, -200), map.sizeDelta);
             map.transform.localScale = new Vector3(0.7f, 0.7f, 1f);
+        }
+        if (hud.rankingListUI != null)
+        {
+            // Clear of the buttons along the top and of the steering control.
+            var ranking = hud.rankingListUI.GetComponent<RectTransform>()!;
+            ranking.Place(Anchor.MiddleLeft, new Vector2(30, 50), ranking.sizeDelta, new Vector2(0, 0.5f));
+            ranking.transform.localScale = new Vector3(0.85f, 0.85f, 1f);
         }
         hud.switchCarBtn?.rectTransform.Place(Anchor.UpperLeft, new Vector2(30, -350), hud.switchCarBtn.rectTransform.sizeDelta);
         hud.readyBtn?.rectTransform.Place(Anchor.LowerCenter, new Vector2(-200, 50), hud.readyBtn.rectTransform.sizeDelta);
