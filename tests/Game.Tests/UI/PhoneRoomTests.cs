@@ -52,6 +52,7 @@ public class PhoneRoomTests
         var touch = Assert.IsType<CarMobileInput>(kart.carInput);
         Assert.Same(hud, touch.relateManager);
         Assert.Same(hud, kart.uiManager);
+        Assert.Equal(1.05f * race.speedScale, kart.currentSpeedScale, 4);   // the touch driver's speed bonus
 
         // A finger on the right of the slider steers right while auto forward holds the accelerator.
         var stick = hud.relateJoyStick!.rectTransform.screenRect.center;
