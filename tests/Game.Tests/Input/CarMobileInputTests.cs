@@ -180,6 +180,34 @@ public class CarMobileInputTests
         Assert.False(t.driver.canTriggerSmallBoost);
     }
 
+    [Fact]
+    public void With_the_automatic_boost_switched_off_the_boost_button_appears_after_a_drift_and_fires_it()
+    {
+        using var t = new TouchKart();
+        t.Tap(t.hud.uiSettingsBtnImage!);
+        t.Tap(t.hud.touchOptionsPanel!.transform.Find("AutoBoost")!.GetComponent<KartEngine.UI.Toggle>()!);
+        t.Tap(t.hud.uiSettingsBtnImage!);
+        Assert.False(t.hud.useAutoSmallBoost);
+        Assert.False(HudFixture.Shown(t.hud.mannualForwardBtn));
+
+        Assert.True(Faster(t, 40f));
+        var stick = TouchKart.Centre(t.hud.relateJoyStick!);
+        t.Down(1, stick + new System.Numerics.Vector2(135, 0));
+        t.Down(2, t.hud.driftBtn!);
+        t.Frames(25);
+        t.Lift(2);
+        t.Lift(1);
+        Assert.True(t.Until(() => HudFixture.Shown(t.hud.mannualForwardBtn), 2f), "the button shows while the window is open");
+        Assert.False(t.car.isBoosting);
+        Assert.True(t.driver.GoForward(), "no accelerator lift without the automatic boost");
+
+        t.Tap(t.hud.mannualForwardBtn!);
+        Assert.True(t.car.isBoosting);
+        Assert.Equal(BoosterType.Drift, t.car.selfBoosterType);
+        Assert.False(t.hud.useMannualForward, "the kart consumed the press");
+        Assert.False(HudFixture.Shown(t.hud.mannualForwardBtn));
+    }
+
     [Theory]
     [InlineData(DriftEnd.Tapped)]
     [InlineData(DriftEnd.WhileBoosting)]
