@@ -11,7 +11,7 @@ namespace KartGame.Tests.UI;
 /// <summary>Hosting a room from the lobby on a phone and on a desktop, over the in-process transport.</summary>
 public class PhoneRoomTests
 {
-    static LobbyFixture HostingLobby(bool phone)
+    static LobbyFixture HostingLobby(bool phone, Action<LobbyFixture>? inTheLobby = null)
     {
         var f = new LobbyFixture();
         var w = f.world;
@@ -22,6 +22,7 @@ public class PhoneRoomTests
         net.transportFactory = () => new MemoryTransport(network);
         KartTemplates.RegisterSpawnable(net);
         f.LoadLobby();
+        inTheLobby?.Invoke(f);
         f.lobby.startHostBtn!.Press();
         f.world.Advance(1f);
         return f;
@@ -62,6 +63,19 @@ public class PhoneRoomTests
         Touch(f.world);
         Assert.Equal(0f, kart.m_ctrl.steer);
         Assert.DoesNotContain(f.log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void The_steering_layout_chosen_in_the_lobbys_settings_is_the_one_the_room_shows()
+    {
+        using var f = HostingLobby(phone: true, l => l.lobby.leftRightHandleOptions!.NextValue());
+        var hud = (CarUIManager)f.world.GetService<RacingGameController>()!.uiManager!;
+        Assert.Equal(1, hud.leftRightHandleType);
+        Assert.True(HudFixture.Shown(hud.leftBtnImage) && HudFixture.Shown(hud.rightBtnImage));
+        Assert.Equal(0f, hud.sliderHandleImage!.color.a);
+        // A finger on the right arrow steers full right.
+        Touch(f.world, new TouchPoint(1, hud.rightBtnImage!.rectTransform.screenRect.center));
+        Assert.Equal(1f, f.world.GetService<RacingGameController>()!.localPlayer!.m_ctrl.steer);
     }
 
     [Fact]
