@@ -73,6 +73,8 @@ sealed class DesktopApp : IDisposable
         ui = new UiRenderer { textureSource = t => renderer.TextureFor(t) };
         Overlays.Add(new UiOverlay(ui));
         BeforeTick.Add(devices.Feed);
+        // A phone run on the desktop: the mouse is the finger on the touch controls.
+        uiInput.mouseAsTouch = settings.isPhone;
         BeforeTick.Add(uiInput.Feed);
 
         DemoScene.Register(world);

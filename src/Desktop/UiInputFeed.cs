@@ -27,6 +27,11 @@ public sealed class UiInputFeed
     /// mouse button as touch 0, which would press everything twice.
     /// </summary>
     public bool readTouches { get; set; }
+    /// <summary>
+    /// Report the mouse as a finger (touch 0 while the left button is held, no hovering), so a desktop
+    /// window can stand in for a phone.
+    /// </summary>
+    public bool mouseAsTouch { get; set; }
     /// <summary>Take typed characters from raylib's queue (only one reader may drain it).</summary>
     public bool readText { get; set; } = true;
 
@@ -43,7 +48,15 @@ public sealed class UiInputFeed
             scroll = Raylib.GetMouseWheelMove(),
         };
 
-        if (readTouches)
+        if (mouseAsTouch)
+        {
+            state.mousePresent = false;
+            state.mouseDown = false;
+            touchList.Clear();
+            if (Raylib.IsMouseButtonDown(MouseButton.Left)) touchList.Add(new TouchPoint(0, state.mousePosition));
+            state.touches = touchList.ToArray();
+        }
+        else if (readTouches)
         {
             touchList.Clear();
             int n = Raylib.GetTouchPointCount();

@@ -5,6 +5,15 @@ namespace KartGame;
 /// <summary>Which driver the local player's kart gets on this platform.</summary>
 public static class KartDrivers
 {
-    /// <summary>The keyboard/gamepad driver on a desktop; the touch driver takes this place on a phone.</summary>
-    public static CarInputBase CreateLocalDriver(CarBase car) => car.gameObject.AddComponent<CarKeyboardInput>();
+    /// <summary>
+    /// The touch driver on a phone, reading the room's HUD; the keyboard/gamepad driver on a desktop.
+    /// </summary>
+    public static CarInputBase CreateLocalDriver(CarBase car)
+    {
+        var world = car.world;
+        if (!AppSettings.For(world).isPhone) return car.gameObject.AddComponent<CarKeyboardInput>();
+        var touch = car.gameObject.AddComponent<CarMobileInput>();
+        touch.relateManager = world.GetService<IKartHud>() as CarUIManager;
+        return touch;
+    }
 }

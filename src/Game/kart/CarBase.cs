@@ -146,6 +146,8 @@ public partial class CarBase : NetworkBehaviour
     {
         CarInitOnCalcEnd();
         carInput ??= GetComponent<CarInputBase>() ?? KartDrivers.CreateLocalDriver(this);
+        // The touch driver's speed bonus: the scale was first worked out before the kart had a driver.
+        if (carInput is IMobileDriver) CalculateCurrentSpeedScale();
         isLocalInput = true;
         enableSkidMark = true;
         uiManager ??= world.GetService<IKartHud>();

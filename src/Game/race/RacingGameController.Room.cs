@@ -216,7 +216,9 @@ public partial class RacingGameController
         SetHasLocalPlayer();
         car.isLocalInput = true;
         if (uiManager is IKartHud kartHud) car.uiManager = kartHud;
-        uiManager?.ToggleMobileUI(true);
+        // The touch driver reads this HUD's controls; they show only for it.
+        if (car.carInput is CarMobileInput touch && uiManager is CarUIManager hud) touch.relateManager = hud;
+        uiManager?.ToggleMobileUI(car.carInput is IMobileDriver);
         cameraRig?.FollowKart(car);
         if (audioListener.IsAlive()) audioListener!.SetActive(false);
         if (car.GetComponent<AudioListener>() == null) car.gameObject.AddComponent<AudioListener>();

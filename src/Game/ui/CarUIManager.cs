@@ -3,6 +3,8 @@ using System.Globalization;
 using System.Numerics;
 using KartEngine;
 using KartEngine.UI;
+// The steering widget: the toolkit's on-screen stick in its fixed-position form.
+using FixedJoystick = KartEngine.UI.Joystick;
 
 namespace KartGame;
 
@@ -14,7 +16,8 @@ public interface IRoomExit
 
 /// <summary>
 /// The room scene's overlay: panels by race state, the room controls, the race readouts, the wrong-way
-/// warning and the disconnection notice. The race controller and the local kart drive it.
+/// warning and the disconnection notice. The race controller and the local kart drive it. It also holds
+/// the touch controls that <see cref="CarMobileInput"/> reads, and their movable layout.
 /// </summary>
 public sealed class CarUIManager : MonoBehaviour, IRaceHud, IKartHud
 {
@@ -26,6 +29,13 @@ public sealed class CarUIManager : MonoBehaviour, IRaceHud, IKartHud
     public const float PanelSlideTime = 0.2f;
     public const float CharacterPanelShownX = 260f;
     public const float CharacterPanelHiddenX = -1000f;
+    /// <summary>Joystick values shorter than this steer straight.</summary>
+    public const float SteeringDeadZone = 0.01f;
+    public const float SliderSteeringGain = 1.2f;
+    public const float ButtonSteeringGain = 2.0f;
+    public const float SteeringArrowIdleAlpha = 0.8f;
+    public static readonly Color EditModeOnColor = new(1f, 0f, 0f, 1f);
+    public static readonly Color EditModeOffColor = new(0.2f, 0.2f, 0.2f, 1f);
 
     // ---- panels switched by race state ----
     public RankListController? rankingListUI;
@@ -62,6 +72,17 @@ public sealed class CarUIManager : MonoBehaviour, IRaceHud, IKartHud
     public GameObject? mobileUIRoot;
     public Button? simulateMatchObserveBtn;
 
+    // ---- touch controls ----
+    public FixedJoystick? relateJoyStick;
+    public Image? leftBtnImage, rightBtnImage, sliderBGImage, sliderHandleImage;
+    /// <summary>The steering control's drag handle: its image shows (and takes the drag) in edit mode.</summary>
+    public Image? leftRightHandleEditBtn;
+    public Button? driftBtn, itemBtn1, itemBtn2, backBtn, resetBtn;
+    public Image? uiSettingsBtnImage;
+    public Button? reloadDefaultUIBtn;
+    /// <summary>The touch options (auto forward, automatic small boost), shown while editing the layout.</summary>
+    public GameObject? touchOptionsPanel;
+
     // ---- effects and sound ----
     public ItemTriggerUISpawner? itemTriggerUI;
     public IMusicSwitch? raceBGMControl;
@@ -80,6 +101,10 @@ public sealed class CarUIManager : MonoBehaviour, IRaceHud, IKartHud
     public bool inUIEditMode;
     public float lastVisibleTime;
     public bool isInShowingBackward;
+    public bool isMobileDrifting;
+    public bool isMobileBackPressing;
+    public bool isMobileItemPressed;
+    public bool isResetPosPressed;
 
     RacingGameController? Race => world.GetService<RacingGameController>();
 
@@ -137,9 +162,15 @@ public sealed class CarUIManager : MonoBehaviour, IRaceHud, IKartHud
     {
         audioSource ??= GetComponent<AudioSource>();
         var profile = LocalCarInfo.For(world);
-        if (profile == null) return;
-        if (raceBGMControl != null && raceBGMControl.canPlay == profile.disableBGM) raceBGMControl.ToggleCanPlay();
-        leftRightHandleType = profile.leftRightHandleType;
+        if (profile != null)
+        {
+            if (raceBGMControl != null && raceBGMControl.canPlay == profile.disableBGM) raceBGMControl.ToggleCanPlay();
+            leftRightHandleType = profile.leftRightHandleType;
+            ApplySteeringLook(leftRightHandleType);
+        }
+        // The scene's layout first, so "UIOrigin.bin" always holds it for this screen; then the player's.
+        SaveDefaultUIPos();
+        LoadCustomUIPos();
     }
 
     protected override void Update()
@@ -373,6 +404,189 @@ public sealed class CarUIManager : MonoBehaviour, IRaceHud, IKartHud
     public bool GetIsInUIEditMode() => inUIEditMode;
     public void ToggleAutoForwad(bool isOn) => useAutoForward = isOn;
     public void ToggleAutoSmallBoost(bool isOn) => useAutoSmallBoost = isOn;
+
+    // ---- touch controls ----
+
+    /// <summary>Steering look: 0 shows the slider, 1 the two arrow buttons; other values keep the scene's look.</summary>
+    public void ApplySteeringLook(int type)
+    {
+        if (type != 0 && type != 1) return;
+        bool slider = type == 0;
+        SetAlpha(sliderBGImage, slider ? 1f : 0f);
+        SetAlpha(sliderHandleImage, slider ? 1f : 0f);
+        foreach (var arrow in new[] { leftBtnImage, rightBtnImage })
+        {
+            SetAlpha(arrow, slider ? 0f : 1f);
+            SetActive(arrow, !slider);
+        }
+    }
+
+    static void SetAlpha(Image? image, float alpha)
+    {
+        if (!image.IsAlive()) return;
+        var c = image!.color;
+        image.color = new Color(c.r, c.g, c.b, alpha);
+    }
+
+    /// <summary>Steering from the joystick, after the dead zone and the layout's gain, within −1..1.</summary>
+    public float GetMobileCarDirection()
+    {
+        float h = relateJoyStick.IsAlive() ? relateJoyStick!.horizontal : 0f;
+        if (MathF.Abs(h) < SteeringDeadZone)
+        {
+            SetAlpha(leftBtnImage, SteeringArrowIdleAlpha);
+            SetAlpha(rightBtnImage, SteeringArrowIdleAlpha);
+            return 0f;
+        }
+        h *= leftRightHandleType == 0 ? SliderSteeringGain : ButtonSteeringGain;
+        float steer = h < -1f ? -1f : h > 1f ? 1f : h;
+        SetAlpha(leftBtnImage, steer < 0f ? 1f : SteeringArrowIdleAlpha);
+        SetAlpha(rightBtnImage, steer > 0f ? 1f : SteeringArrowIdleAlpha);
+        return steer;
+    }
+
+    public bool GetMobileDriftKeyPressing() => isMobileDrifting;
+    public bool GetMobileBackKeyPressing() => isMobileBackPressing;
+    public bool GetMobileItemKeyRelease() => isMobileItemPressed;
+    public bool GetResetPosKeyRelease() => isResetPosPressed;
+
+    public void OnMobileDriftKeyPress() { if (!inUIEditMode) isMobileDrifting = true; }
+    public void OnMobileDriftKeyRelease() => isMobileDrifting = false;
+    public void OnMobileBackKeyPress() { if (!inUIEditMode) isMobileBackPressing = true; }
+    public void OnMobileBackKeyRelease() => isMobileBackPressing = false;
+
+    // Item and reset act on the release, for the rest of that frame only.
+    public void OnMobileItemKeyRelease()
+    {
+        if (inUIEditMode) return;
+        isMobileItemPressed = true;
+        StartCoroutine(ClearAtEndOfFrame(() => isMobileItemPressed = false));
+    }
+
+    public void OnMobileResetPosKeyRelease()
+    {
+        if (inUIEditMode) return;
+        isResetPosPressed = true;
+        StartCoroutine(ClearAtEndOfFrame(() => isResetPosPressed = false));
+    }
+
+    static IEnumerator ClearAtEndOfFrame(Action clear)
+    {
+        yield return WaitForEndOfFrame.Instance;
+        clear();
+    }
+
+    // ---- movable touch layout ----
+
+    /// <summary>The seven movable controls in file order; missing ones are null.</summary>
+    public RectTransform?[] MovableControls() =>
+    [
+        RectOf(resetBtn), RectOf(leftRightHandleEditBtn), RectOf(itemBtn1), RectOf(readyBtn),
+        RectOf(gameStartBtn), RectOf(mannualForwardBtn), RectOf(backBtn),
+    ];
+
+    static RectTransform? RectOf(Component? c) => c.IsAlive() ? c!.gameObject.GetComponent<RectTransform>() : null;
+
+    float CurrentResolutionScale => LocalCarInfo.For(world)?.resolutionScale ?? 1f;
+
+    /// <summary>The overlay root's position: the controls' offsets in "UICustom.bin" are taken from it.</summary>
+    Vector2 RootPosition => GetComponent<RectTransform>()?.position ?? EventSystem.For(world).screenSize / 2f;
+
+    /// <summary>A stored offset scaled from the resolution it was saved at to the current one, around the root.</summary>
+    public Vector2 CalculatePos(Vector3 offset, float storedResolution) =>
+        new Vector2(offset.X, offset.Y) * (CurrentResolutionScale / storedResolution) + RootPosition;
+
+    /// <summary>Write the scene's layout (absolute positions) to "UIOrigin.bin".</summary>
+    public void SaveDefaultUIPos()
+    {
+        var files = DataFolders.For(world);
+        files.DeletePersistentFile(KartGameUISettings.OriginFileName);
+        var record = new KartGameUISettings { screenResolution = CurrentResolutionScale };
+        var controls = MovableControls();
+        for (int i = 0; i < controls.Length; i++)
+            if (controls[i] != null) record.Set(i, new Vector3(controls[i]!.position, 0f));
+        files.SaveRecord(KartGameUISettings.OriginFileName, record);
+    }
+
+    /// <summary>Put the controls back where the scene had them ("UIOrigin.bin").</summary>
+    public void LoadDefaultUIPos()
+    {
+        var record = ReadLayout(KartGameUISettings.OriginFileName);
+        if (record == null) return;
+        var controls = MovableControls();
+        for (int i = 0; i < controls.Length; i++)
+        {
+            var p = record.Get(i);
+            if (controls[i] != null) controls[i]!.position = new Vector2(p.X, p.Y);
+        }
+    }
+
+    /// <summary>Write the player's layout to "UICustom.bin": offsets from the overlay root.</summary>
+    public void SaveCustomUIPos()
+    {
+        var record = new KartGameUISettings { screenResolution = CurrentResolutionScale };
+        var root = RootPosition;
+        var controls = MovableControls();
+        for (int i = 0; i < controls.Length; i++)
+            if (controls[i] != null) record.Set(i, new Vector3(controls[i]!.position - root, 0f));
+        DataFolders.For(world).SaveRecord(KartGameUISettings.CustomFileName, record);
+    }
+
+    /// <summary>Place the controls as the player left them ("UICustom.bin"), scaled to the current resolution.</summary>
+    public void LoadCustomUIPos()
+    {
+        var record = ReadLayout(KartGameUISettings.CustomFileName);
+        if (record == null) return;
+        var controls = MovableControls();
+        for (int i = 0; i < controls.Length; i++)
+            if (controls[i] != null) controls[i]!.position = CalculatePos(record.Get(i), record.screenResolution);
+    }
+
+    // A missing file leaves the controls alone; one that yields no usable record is deleted.
+    KartGameUISettings? ReadLayout(string fileName)
+    {
+        var files = DataFolders.For(world);
+        if (!files.PersistentFileExists(fileName)) return null;
+        var record = files.LoadRecord<KartGameUISettings>(fileName);
+        if (record != null && record.IsUsable()) return record;
+        if (record != null) world.Log.Warning($"Ignoring {fileName}: it places controls nowhere on the screen");
+        files.DeletePersistentFile(fileName);
+        return null;
+    }
+
+    /// <summary>Layout editing on or off: while on, the seven controls can be dragged and the touch buttons are quiet.</summary>
+    public void ToggleUIEditMode()
+    {
+        bool entering = !inUIEditMode;
+        var race = Race;
+        if (uiSettingsBtnImage.IsAlive()) uiSettingsBtnImage!.color = entering ? EditModeOnColor : EditModeOffColor;
+        if (leftRightHandleEditBtn.IsAlive()) leftRightHandleEditBtn!.enabled = entering;
+        // The stick lets go while editing, so a drag on it moves the whole steering control.
+        if (relateJoyStick.IsAlive()) relateJoyStick!.enabled = !entering;
+        SetActive(mannualForwardBtn, entering);
+        SetActive(gameStartBtn, entering);
+        SetActive(reloadDefaultUIBtn, entering);
+        touchOptionsPanel?.SetActive(entering);
+        if (entering)
+        {
+            if (clientIsReadyInUI && race != null) race.ToggleLocalPlayerReadyState();
+        }
+        else
+        {
+            var local = race?.localPlayer;
+            if (local.IsAlive() && local!.isHostPlayer) local.CmdCheckAllPlayerReady();
+            SaveCustomUIPos();
+        }
+        inUIEditMode = entering;
+    }
+
+    /// <summary>A movable control is dragged: while editing, it follows the pointer.</summary>
+    public void OnUIBtnBeDrag(PointerEventData data)
+    {
+        if (!inUIEditMode) return;
+        var rt = data.pointerDrag?.GetComponent<RectTransform>();
+        if (rt != null) rt.position = data.position;
+    }
 
     // ---- warnings and watching others ----
 

@@ -58,6 +58,8 @@ public static class RoomHud
         BuildRoomControls(top, hud, race);
         BuildRaceReadouts(top, hud);
         BuildMinimap(top, hud, race);
+        BuildTouchControls(top, hud);
+        if (AppSettings.For(w).isPhone) ArrangeForPhone(hud);
         BuildNotices(top, hud);
         return hud;
     }
@@ -396,6 +398,227 @@ public static class RoomHud
         rt.Place(Anchor.LowerLeft, new Vector2(30, 30), rt.sizeDelta);
         frame.SetActive(false);
         hud.minimapUI = frame;
+    }
+
+    // ---- touch controls ----
+
+    static readonly Color TouchButtonColor = new(0.1f, 0.12f, 0.16f, 0.62f);
+    static readonly Color TouchRing = new(1f, 1f, 1f, 0.75f);
+    static readonly Vector2 Middle = new(0.5f, 0.5f);
+
+    /// <summary>
+    /// The touch controls under <c>mobileUIRoot</c> (hidden until a touch driver takes the kart): steering
+    /// lower left (a slider, or two arrow buttons over the same stick), drift, item and reverse lower right,
+    /// reset and the layout button at the top. Everything movable carries a drag listener for edit mode.
+    /// </summary>
+    static void BuildTouchControls(Transform top, CarUIManager hud)
+    {
+        var root = UIFactory.CreateRect(top, "TouchControls");
+        root.Stretch();
+        hud.mobileUIRoot = root.gameObject;
+
+        // Steering: the drag handle's frame carries the stick; the frame's image only shows while editing.
+        var handle = UIFactory.CreateImage(root.transform, "SteeringControl", new Color(1f, 1f, 1f, 0.12f), new Vector2(380, 320));
+        handle.cornerRadius = 24;
+        handle.borderColor = new Color(1f, 0.3f, 0.25f, 0.95f);
+        handle.borderWidth = 5;
+        handle.rectTransform.Place(Anchor.LowerLeft, new Vector2(250, 200), new Vector2(380, 320), Middle);
+        handle.enabled = false;
+        Movable(handle.gameObject, hud);
+        hud.leftRightHandleEditBtn = handle;
+
+        // 360 × 300: the stick's radius is 150, so the slider's ends (±150) steer full lock after the gain.
+        var stickBase = UIFactory.CreateImage(handle.transform, "Steering", Color.clear);
+        stickBase.rectTransform.Stretch(10, 10, 10, 10);
+        var track = UIFactory.CreateImage(stickBase.transform, "SliderBG", new Color(1f, 1f, 1f, 1f), new Vector2(330, 36));
+        track.cornerRadius = 18;
+        track.color = new Color(0.08f, 0.09f, 0.12f, 1f);
+        track.borderColor = TouchRing;
+        track.borderWidth = 3;
+        track.raycastTarget = false;
+        track.rectTransform.Place(Anchor.Center, Vector2.Zero, new Vector2(330, 36), Middle);
+        var left = ArrowButton(stickBase.transform, "LeftBtn", "<", -88);
+        var right = ArrowButton(stickBase.transform, "RightBtn", ">", 88);
+        var knob = UIFactory.CreateImage(stickBase.transform, "SliderHandle", new Color(0.95f, 0.97f, 1f, 1f), new Vector2(110, 110));
+        knob.shape = ImageShape.Ellipse;
+        knob.borderColor = new Color(0.2f, 0.75f, 1f, 1f);
+        knob.borderWidth = 6;
+        knob.raycastTarget = false;
+        knob.rectTransform.Place(Anchor.Center, Vector2.Zero, new Vector2(110, 110), Middle);
+        var stick = stickBase.gameObject.AddComponent<KartEngine.UI.Joystick>();
+        stick.axes = JoystickAxes.HorizontalOnly;
+        stick.handle = knob.rectTransform;
+        stick.handleRange = 1f;
+        hud.relateJoyStick = stick;
+        hud.sliderBGImage = track;
+        hud.sliderHandleImage = knob;
+        hud.leftBtnImage = left;
+        hud.rightBtnImage = right;
+        // The scene's look is the slider; the profile's steering layout switches it at start.
+        left.gameObject.SetActive(false);
+        right.gameObject.SetActive(false);
+
+        var drift = RoundButton(root.transform, "Drift", "DRIFT", 250, new Vector2(-190, 170), 46);
+        drift.GetComponent<Image>()!.color = new Color(0.93f, 0.45f, 0.12f, 0.7f);
+        var driftEvents = drift.gameObject.AddComponent<PointerEvents>();
+        driftEvents.onPointerDown.AddListener(_ => hud.OnMobileDriftKeyPress());
+        driftEvents.onPointerUp.AddListener(_ => hud.OnMobileDriftKeyRelease());
+        hud.driftBtn = drift;
+
+        // The item button shows the current item; the small bubble on it the next one, and uses it too.
+        var item = RoundButton(root.transform, "Item", "ITEM", 190, new Vector2(-430, 120), 30);
+        var itemIcon = ItemIcon(item.transform, hud, 150);
+        ItemRelease(Movable(item.gameObject, hud), hud);
+        var next = UIFactory.CreateButton(item.transform, "NextItem", "", new Vector2(86, 86), 24);
+        var nextImage = next.GetComponent<Image>()!;
+        nextImage.shape = ImageShape.Ellipse;
+        nextImage.color = TouchButtonColor;
+        nextImage.borderColor = TouchRing;
+        nextImage.borderWidth = 3;
+        next.rectTransform.Place(Anchor.UpperLeft, new Vector2(4, -4), new Vector2(86, 86), Middle);
+        var nextIcon = ItemIcon(next.transform, hud, 62);
+        ItemRelease(next.gameObject.AddComponent<PointerEvents>(), hud);
+        hud.itemBtn1 = item;
+        hud.itemBtn2 = next;
+        if (hud.itemUI != null)
+        {
+            hud.itemUI.mobileList.Add(itemIcon);
+            hud.itemUI.mobileList.Add(nextIcon);
+        }
+
+        var back = RoundButton(root.transform, "Reverse", "REV", 160, new Vector2(-470, 330), 34);
+        var backEvents = Movable(back.gameObject, hud);
+        backEvents.onPointerDown.AddListener(_ => hud.OnMobileBackKeyPress());
+        backEvents.onPointerUp.AddListener(_ => hud.OnMobileBackKeyRelease());
+        hud.backBtn = back;
+
+        var reset = UIFactory.CreateButton(root.transform, "ResetPos", "Reset", new Vector2(170, 80), 32);
+        reset.GetComponent<Image>()!.color = QuietColor;
+        reset.rectTransform.Place(Anchor.UpperLeft, new Vector2(495, -70), new Vector2(170, 80), Middle);
+        Movable(reset.gameObject, hud).onPointerUp.AddListener(_ => hud.OnMobileResetPosKeyRelease());
+        hud.resetBtn = reset;
+
+        // The small-boost button (shown when the automatic small boost is off) sits above drift.
+        if (hud.mannualForwardBtn != null)
+        {
+            hud.mannualForwardBtn.rectTransform.Place(Anchor.LowerRight, new Vector2(-200, 410), new Vector2(190, 190), Middle);
+            Movable(hud.mannualForwardBtn.gameObject, hud);
+        }
+        if (hud.readyBtn != null) Movable(hud.readyBtn.gameObject, hud);
+        if (hud.gameStartBtn != null) Movable(hud.gameStartBtn.gameObject, hud);
+
+        var layout = UIFactory.CreateButton(root.transform, "LayoutEdit", "Layout", new Vector2(170, 80), 32);
+        layout.rectTransform.Place(Anchor.UpperLeft, new Vector2(315, -70), new Vector2(170, 80), Middle);
+        var layoutImage = layout.GetComponent<Image>()!;
+        layoutImage.color = CarUIManager.EditModeOffColor;
+        layout.onClick.AddListener(hud.ToggleUIEditMode);
+        hud.uiSettingsBtnImage = layoutImage;
+
+        BuildTouchOptions(root.transform, hud);
+        root.gameObject.SetActive(false);
+    }
+
+    /// <summary>Shown while editing the layout: how to move things, the touch options and the default layout.</summary>
+    static void BuildTouchOptions(Transform root, CarUIManager hud)
+    {
+        var panel = UIFactory.CreateImage(root, "TouchOptions", new Color(0.06f, 0.07f, 0.10f, 0.9f), new Vector2(680, 300));
+        panel.cornerRadius = 18;
+        panel.rectTransform.Place(Anchor.UpperCenter, new Vector2(0, -190), new Vector2(680, 300));
+        Heading(panel.transform, "Touch controls");
+        var hint = UIFactory.CreateText(panel.transform, "Hint", "Drag a control to move it; Layout saves.", 28, UIFactory.MutedTextColor, TextAnchor.MiddleLeft);
+        hint.rectTransform.Place(Anchor.UpperLeft, new Vector2(30, -76), new Vector2(620, 40));
+        var autoForward = UIFactory.CreateToggle(panel.transform, "AutoForward", "Auto forward", new Vector2(300, 60), isOn: hud.useAutoForward, fontSize: 30);
+        autoForward.rectTransform.Place(Anchor.UpperLeft, new Vector2(30, -130), new Vector2(300, 60));
+        autoForward.onValueChanged.AddListener(hud.ToggleAutoForwad);
+        var autoBoost = UIFactory.CreateToggle(panel.transform, "AutoBoost", "Auto boost", new Vector2(300, 60), isOn: hud.useAutoSmallBoost, fontSize: 30);
+        autoBoost.rectTransform.Place(Anchor.UpperLeft, new Vector2(350, -130), new Vector2(300, 60));
+        autoBoost.onValueChanged.AddListener(hud.ToggleAutoSmallBoost);
+        var reload = UIFactory.CreateButton(panel.transform, "DefaultLayout", "Default layout", new Vector2(300, 70), 30);
+        reload.GetComponent<Image>()!.color = QuietColor;
+        reload.rectTransform.Place(Anchor.LowerLeft, new Vector2(30, 24), new Vector2(300, 70));
+        reload.onClick.AddListener(hud.LoadDefaultUIPos);
+        reload.gameObject.SetActive(false);
+        hud.reloadDefaultUIBtn = reload;
+        panel.gameObject.SetActive(false);
+        hud.touchOptionsPanel = panel.gameObject;
+    }
+
+    /// <summary>A round touch button anchored to the lower right, placed by its centre.</summary>
+    static Button RoundButton(Transform parent, string name, string label, float size, Vector2 centre, float fontSize)
+    {
+        var b = UIFactory.CreateButton(parent, name, label, new Vector2(size, size), fontSize);
+        var image = b.GetComponent<Image>()!;
+        image.shape = ImageShape.Ellipse;
+        image.color = TouchButtonColor;
+        image.borderColor = TouchRing;
+        image.borderWidth = 5;
+        b.rectTransform.Place(Anchor.LowerRight, centre, new Vector2(size, size), Middle);
+        return b;
+    }
+
+    static Image ArrowButton(Transform stick, string name, string arrow, float x)
+    {
+        var image = UIFactory.CreateImage(stick, name, TouchButtonColor, new Vector2(168, 168));
+        image.cornerRadius = 26;
+        image.borderColor = TouchRing;
+        image.borderWidth = 5;
+        image.raycastTarget = false;
+        image.rectTransform.Place(Anchor.Center, new Vector2(x, 0), new Vector2(168, 168), Middle);
+        var label = UIFactory.CreateText(image.transform, "Arrow", arrow, 96, Color.white);
+        label.rectTransform.Stretch();
+        return image;
+    }
+
+    static Image ItemIcon(Transform button, CarUIManager hud, float size)
+    {
+        var icon = UIFactory.CreateImage(button, "Icon", Color.white, new Vector2(size, size));
+        icon.preserveAspect = true;
+        icon.raycastTarget = false;
+        icon.sprite = hud.itemUI != null && hud.itemUI.spriteList.Count > 0 ? hud.itemUI.spriteList[0] : null;
+        if (icon.sprite == null) icon.color = Color.clear;
+        icon.rectTransform.Place(Anchor.Center, Vector2.Zero, new Vector2(size, size), Middle);
+        return icon;
+    }
+
+    static void ItemRelease(PointerEvents events, CarUIManager hud) => events.onPointerUp.AddListener(_ => hud.OnMobileItemKeyRelease());
+
+    /// <summary>The control follows a drag while the HUD edits its layout.</summary>
+    static PointerEvents Movable(GameObject control, CarUIManager hud)
+    {
+        var events = control.GetComponent<PointerEvents>() ?? control.AddComponent<PointerEvents>();
+        events.onDrag.AddListener(hud.OnUIBtnBeDrag);
+        return events;
+    }
+
+    /// <summary>
+    /// A phone's thumbs need the lower corners: the minimap and the speed dial move up to the right under the
+    /// lap count, the ranking shrinks between the top buttons and the steering, the character button goes
+    /// up to the left, and ready and start shift left of the touch buttons.
+    /// </summary>
+    static void ArrangeForPhone(CarUIManager hud)
+    {
+        if (hud.speedPannel != null)
+        {
+            var dial = hud.speedPannel.GetComponent<RectTransform>()!;
+            dial.Place(Anchor.UpperRight, new Vector2(-40, -200), dial.sizeDelta);
+            dial.transform.localScale = new Vector3(0.75f, 0.75f, 1f);
+        }
+        if (hud.minimapUI != null)
+        {
+            var map = hud.minimapUI.GetComponent<RectTransform>()!;
+            map.Place(Anchor.UpperRight, new Vector2(-250, -200), map.sizeDelta);
+            map.transform.localScale = new Vector3(0.7f, 0.7f, 1f);
+        }
+        if (hud.rankingListUI != null)
+        {
+            // Clear of the buttons along the top and of the steering control.
+            var ranking = hud.rankingListUI.GetComponent<RectTransform>()!;
+            ranking.Place(Anchor.MiddleLeft, new Vector2(30, 50), ranking.sizeDelta, new Vector2(0, 0.5f));
+            ranking.transform.localScale = new Vector3(0.85f, 0.85f, 1f);
+        }
+        hud.switchCarBtn?.rectTransform.Place(Anchor.UpperLeft, new Vector2(30, -350), hud.switchCarBtn.rectTransform.sizeDelta);
+        hud.readyBtn?.rectTransform.Place(Anchor.LowerCenter, new Vector2(-200, 50), hud.readyBtn.rectTransform.sizeDelta);
+        hud.gameStartBtn?.rectTransform.Place(Anchor.LowerCenter, new Vector2(180, 50), hud.gameStartBtn.rectTransform.sizeDelta);
     }
 
     static void BuildNotices(Transform top, CarUIManager hud)
