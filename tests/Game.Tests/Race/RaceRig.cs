@@ -124,10 +124,11 @@ sealed class RaceRig : IDisposable
     }
 
     /// <summary>A peer with the room scene loaded. profile null: a dedicated server's world.</summary>
-    public RacePeer Peer(string name, TestProfile? profile, Action<RoomScene.Options>? configure = null, int seed = 5, bool withRaceMaps = true)
+    public RacePeer Peer(string name, TestProfile? profile, Action<RoomScene.Options>? configure = null, int seed = 5, bool withRaceMaps = true, bool phone = false)
     {
         var w = new World(name, seed);
         w.Log.WriteToConsole = false;
+        AppSettings.For(w).isPhone = phone;
         KartTemplates.Register(w);
         w.Templates.Register(AiTemplate, BuildAi);
         w.Templates.Register(SpectatorTemplate, ww =>
@@ -185,9 +186,9 @@ sealed class RaceRig : IDisposable
         return p;
     }
 
-    public RacePeer Host(string name = "Host", Action<RoomScene.Options>? configure = null)
+    public RacePeer Host(string name = "Host", Action<RoomScene.Options>? configure = null, bool phone = false)
     {
-        var p = Peer(name, new TestProfile { localPlayerName = name }, configure);
+        var p = Peer(name, new TestProfile { localPlayerName = name }, configure, phone: phone);
         Assert.True(p.In(r => r.StartHost()));
         Tick(3);
         return p;

@@ -45,11 +45,13 @@ public class RoomTests
         Assert.Same(server.race.humanPlayerList[0], server.race.roomHostCarOnServer);
     }
 
-    [Fact]
-    public void APhoneThatHostsRefusesTheSecondPlayerAndKeepsItsOwnKart()
+    [Theory]
+    [InlineData(false)] // the room's options say so
+    [InlineData(true)]  // the app runs as a phone (--phone)
+    public void APhoneThatHostsRefusesTheSecondPlayerAndKeepsItsOwnKart(bool fromAppSettings)
     {
         using var rig = new RaceRig();
-        var host = rig.Host(configure: o => o.isMobilePlatform = true);
+        var host = fromAppSettings ? rig.Host(phone: true) : rig.Host(configure: o => o.isMobilePlatform = true);
         Assert.True(host.kart.IsAlive());
         using var log = host.world.Log.Capture();
 

@@ -81,7 +81,8 @@ public static class RoomScene
         controller.playerPrefab = o.playerTemplate;
         controller.aiKartTemplate = o.aiKartTemplate;
         controller.spectatorTemplate = o.spectatorTemplate;
-        controller.isMobilePlatform = o.isMobilePlatform;
+        // A phone hosts a room for its own player only, whether the options say so or the app runs as one.
+        controller.isMobilePlatform = o.isMobilePlatform || AppSettings.For(w).isPhone;
         if (o.loginServiceAddress != null) controller.loginServiceAddress = o.loginServiceAddress;
         root.AddComponent<RoomMapLoader>().sceneName = o.roomMap;
         o.addConnectionStarter?.Invoke(root);
