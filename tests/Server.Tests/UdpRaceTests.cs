@@ -199,6 +199,10 @@ public sealed class UdpRaceTests : IDisposable
         Assert.True(Until(() => players.All(p => p.race.currentRaceState == RaceState.Prepare), 20), Why("the grid was never prepared"));
         Assert.True(Until(() => players.All(p => p.race.playerList.Count(k => k.IsAlive()) == 6), 10), Why("the field is not six karts"));
         Assert.All(players, p => Assert.Equal(4, p.race.playerList.Count(k => k.IsAlive() && k.isAI)));
+        // Taken now: the AI karts are gone again a few seconds after the results, which on a busy machine may be
+        // before this thread looks at the results.
+        var aiIds = a.In(r => r.playerList.Where(k => k.IsAlive() && k.isAI).Select(k => k.netId).ToHashSet());
+        var fieldIds = a.In(r => r.playerList.Where(k => k.IsAlive()).Select(k => k.netId).Order().ToList());
         Assert.True(Until(() => players.All(p => p.race.raceTimeUpdate && p.kart!.canMove), 20), Why("the karts were never released"));
 
         // The lobby lists the room as racing with its two players.
@@ -214,9 +218,9 @@ public sealed class UdpRaceTests : IDisposable
         var finished = results.TakeWhile(r => r.isFinished).ToList();
         Assert.True(finished.Count >= 3, Why($"only {finished.Count} karts finished"));
         Assert.All(results.Skip(finished.Count), r => Assert.False(r.isFinished));
-        Assert.All(finished, r => Assert.True(a.race.GetCarBaseByNetID(r.carId)!.isAI));
+        Assert.All(finished, r => Assert.Contains(r.carId, aiIds));
         Assert.Equal(finished.Select(r => r.finishTime).Order(), finished.Select(r => r.finishTime));
-        Assert.Equal(a.race.playerList.Where(k => k.IsAlive()).Select(k => k.netId).Order(), results.Select(r => r.carId).Order());
+        Assert.Equal(fieldIds, results.Select(r => r.carId).Order());
 
         // Back to the room: the room map on both players, the AI karts gone, and the lobby lists it open again.
         Assert.True(Until(() => players.All(p => p.world.Scenes.IsLoaded(RoomMapScene) && !p.world.Scenes.IsLoaded(map)
