@@ -14,7 +14,8 @@ public class RoomOverlaySceneTests
         using var log = world.Log.Capture();
         AppSettings.For(world).targetFrameRate = 0;
         FrontendScenes.Register(world);
-        RoomScene.Register(world, new RoomScene.Options { addHud = RoomHud.Build, roomMap = "" });
+        // No connection starter: a host on the default port would clash with anything else on this machine.
+        RoomScene.Register(world, new RoomScene.Options { addHud = RoomHud.Build, roomMap = "", addConnectionStarter = null });
         using (world.Enter()) world.Scenes.LoadScene(RoomScene.Name);
         world.Tick(1f / 60f);
 
