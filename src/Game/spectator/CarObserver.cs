@@ -131,6 +131,9 @@ public sealed partial class CarObserver : NetworkBehaviour, IRaceObserver
         race?.RegisterObserver(this);
     }
 
+    /// <summary>Server: the spectator's connection closed and its object is going.</summary>
+    public override void OnStopServer() => OnObserverLeftServer();
+
     public override void OnStartLocalPlayer() => StartLocalObserver();
 
     protected override void Start()
@@ -146,7 +149,6 @@ public sealed partial class CarObserver : NetworkBehaviour, IRaceObserver
 
     protected override void OnDestroy()
     {
-        if (isServer) OnObserverLeftServer();
         input?.Dispose();
         input = null;
     }
