@@ -245,6 +245,8 @@ public sealed partial class CarObserver : NetworkBehaviour, IRaceObserver
         if (isServer) return;
         var race = Race;
         if (race == null) return;
+        // A race is on its way: nothing to start until the room opens again.
+        if (shouldStartRace) uiManager?.ToggleSimulateMatchObserveBtn(false);
         race.ChangeSceneByNameOnClient(newSceneName, shouldStartRace);
         var music = race.raceMusic;
         if (music is { isActive: true })

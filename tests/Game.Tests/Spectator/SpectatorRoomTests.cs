@@ -218,6 +218,33 @@ public class SpectatorSimulationTests
     }
 
     [Fact]
+    public void ASpectatorJoiningAnAIRaceUnderWayIsOfferedNoOtherUntilTheRoomOpens()
+    {
+        using var rig = new RaceRig();
+        var server = Watchers.Server(rig);
+        var first = Watchers.Join(rig, server, "First");
+        var firstHud = Watchers.Hud(first);
+        first.Do(_ => firstHud.simulateMatchObserveBtn!.onClick.Invoke());
+        Assert.True(rig.Until(() => server.race.raceTimeUpdate, 25f), "the AI race never started");
+
+        var late = Watchers.Join(rig, server, "Late");
+        var o = Watchers.Of(late)!;
+        Assert.True(rig.Until(() => o.observeMode == ObserveMode.TraceBackward, 5f));
+        Assert.False(Watchers.Shown(Watchers.Hud(late).simulateMatchObserveBtn));
+
+        server.Do(r => r.StartGameEndCountDown());
+        Assert.True(rig.Until(() => !server.race.roomIsInRacing, 40f), "the room never opened again");
+        rig.Tick(5);
+        Assert.True(Watchers.Shown(firstHud.simulateMatchObserveBtn));
+        // Only the first spectator may ask; the server says no to the late one even with the room open.
+        using var log = server.world.Log.Capture();
+        late.Do(_ => o.CmdRequestSimulatedRace(1));
+        rig.Tick(5);
+        Assert.False(server.race.roomIsInRacing);
+        Assert.True(log.Contains("asked for a race of AI karts"));
+    }
+
+    [Fact]
     public void ASpectatorWhoLeavesItsAIRaceHasTheRoomReopened()
     {
         using var rig = new RaceRig();
