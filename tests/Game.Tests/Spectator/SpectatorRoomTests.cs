@@ -169,6 +169,31 @@ public class SpectatorRaceScenarioTests
         Assert.True(rig.Until(() => o.observeMode == ObserveMode.GameEnd, 1f));
     }
 
+    [Fact]
+    public void OnAHostTheSpectatorsCopyLeavesTheHostsViewAndListenerAlone()
+    {
+        using var rig = new RaceRig();
+        var host = rig.Host(configure: o => o.spectatorTemplate = CarObserverTemplate.Path);
+        var watcher = Watchers.Join(rig, host);
+        rig.Tick(5);
+
+        var copy = host.net.spawned.Values.Select(i => i.GetComponent<CarObserver>()).Single(c => c != null)!;
+        Assert.False(copy.isObserving);
+        Assert.False(copy.GetComponentInChildren<Camera>(includeInactive: true)!.gameObject.activeSelf);
+        Assert.True(host.race.localPlayerCamera!.activeSelf);
+        Assert.Same(copy, host.race.observerList.Single());
+        Assert.NotNull(host.kart!.GetComponent<AudioListener>());
+        Assert.True(Watchers.Of(watcher)!.isObserving);
+
+        // The race's phase calls go to the spectator's client, not to the host's copy.
+        rig.StartRace(host, host, [host], fieldSize: 1);
+        Assert.True(rig.Until(() => watcher.race.currentRaceState == RaceState.During, 5f));
+        rig.Seconds(8f);
+        Assert.Equal(ObserveMode.TraceBackward, Watchers.Of(watcher)!.observeMode);
+        Assert.Equal(ObserveMode.GameStart, copy.observeMode);
+        Assert.True(host.race.localPlayerCamera!.activeSelf);
+    }
+
     static Transform Eye(CarObserver o) => Watchers.Eye(o);
 }
 
