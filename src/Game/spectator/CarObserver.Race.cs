@@ -91,7 +91,8 @@ public sealed partial class CarObserver
                 race.uiManager?.ToggleRankingList(true);
                 race.uiManager?.ToggleMapSelector(false);
                 race.uiManager?.ToggleReadyPlayerList(false);
-                race.raceStartTime = Now - (raceSeconds + (Now - receivedAt));
+                // The race was this far on when the call came; the map's loading since then counts too.
+                race.raceStartTime = receivedAt - raceSeconds;
                 race.raceTimeUpdate = true;
                 race.uiManager?.ToggleTimeUI(true);
                 finishStartCountDown = true;

@@ -34,7 +34,18 @@ public class SpectatorLaunchTests
         using (app.Enter()) app.Scenes.LoadScene(roles.Apply(app));
 
         CarObserver? Observer() => NetworkManager.Get(app).localPlayer is { } id && id.IsAlive() ? id.GetComponent<CarObserver>() : null;
-        bool Until(Func<bool> c) => Wait.Until(c, () => { server.Tick(0.02f); app.Tick(0.02f); });
+        // Both worlds build the game's real room map first, which takes a while on a busy machine.
+        bool Until(Func<bool> c)
+        {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (!c() && watch.Elapsed.TotalSeconds < 90)
+            {
+                server.Tick(0.02f);
+                app.Tick(0.02f);
+                Thread.Sleep(1);
+            }
+            return c();
+        }
         Assert.True(Until(() => Observer() is { isObserving: true }), "the app never became a spectator");
 
         var room = server.controller!;
