@@ -1,6 +1,7 @@
 using System.Numerics;
 using KartEngine;
 using KartGame.Content.Scenes;
+using KartGame.Presentation;
 using KartGame.Spectator;
 using KartGame.Tests.Race;
 using static KartGame.RacingGameController;
@@ -21,6 +22,8 @@ static class Watchers
             o.addHud = root =>
             {
                 RoomHud.RegisterTemplates(root.world);
+                // A celebration without figures: enough to see which mode the spectator runs it in.
+                new GameObject(root.world, "Celebration").AddComponent<F1MemeController>();
                 return RoomHud.Build(root);
             };
         });
@@ -110,16 +113,27 @@ public class SpectatorRaceScenarioTests
         Assert.True(Vector3.Dot(fromKart, kart.forward) < 0f, "the chase camera is not behind the kart");
         Assert.True(fromKart.Y > 2f, "the chase camera is not above the kart");
 
-        // The end countdown and the results come to the spectator's fixed views.
-        server.Do(r => r.StartGameEndCountDown());
+        // The AI kart finishes, which for a field of two starts the end countdown; the countdown and the
+        // results come to the spectator's fixed views.
+        server.Do(r => r.OnCarEnterGoal(r.aiList[0], r.MaxLoopCount + 1));
         Assert.True(rig.Until(() => o.observeMode == ObserveMode.GameEnd, 1f));
         Assert.True(rig.Until(() => o.observeMode == ObserveMode.GameShowWinner, 15f));
         Assert.Equal(2, watcher.race.finalScoreList.Count);
+        Assert.Single(watcher.race.finalScoreList, r => r.isFinished);
+        Assert.True(hud.scoreListUI!.finishCount >= 1);
         Assert.True(Watchers.Shown(hud.scoreListUI));
         Assert.False(Watchers.Shown(hud.rankingListUI));
         var podium = watcher.race.relateWinnerPlatform!.transform;
         var center = podium.position + new Vector3(0, 3, 0);
         Assert.True(Vector3.Distance(center - 10f * podium.forward, Eye(o).position) < 0.01f);
+        // T in a fixed view: the room's players dance in front of the spectator's camera.
+        var f1 = Assert.IsType<F1MemeController>(hud.f1Controller);
+        keyboard.Press(Key.T);
+        rig.Tick();
+        keyboard.Release(Key.T);
+        Assert.True(f1.inF1Mode);
+        Assert.Equal(F1Mode.AllPlayer, f1.currentMode);
+        Assert.Same(o.relateCarObserveCamera, f1.relateCamera);
 
         // Back in the room: the HUD of the room, the race clock stopped.
         Assert.True(rig.Until(() => watcher.race.currentRaceState == RaceState.Idle, 15f));
@@ -127,6 +141,9 @@ public class SpectatorRaceScenarioTests
         Assert.False(o.finishStartCountDown);
         Assert.True(Watchers.Shown(hud.readyPlayerListController));
         Assert.False(Watchers.Shown(hud.scoreListUI));
+        // A race with a finisher is celebrated with its winners.
+        Assert.Equal(F1Mode.Winner, f1.currentMode);
+        Assert.True(f1.inF1Mode);
 
         // None of it reached the player: her copy of the spectator never ran a phase call.
         var annsCopy = ann.net.spawned.Values.Select(i => i.GetComponent<CarObserver>()).Single(c => c != null)!;
