@@ -28,7 +28,7 @@ public enum ObserveMode
 /// and drives its camera every late frame update, after the karts moved: chase views of a kart during the
 /// race (switched by keys or at random), fixed views of the start area, the finish and the podium around it.
 /// </summary>
-public sealed partial class CarObserver : NetworkBehaviour, IRaceObserver
+public sealed partial class CarObserver : NetworkBehaviour, IRaceObserver, IRaceCameraSource
 {
     /// <summary>Seconds a chase or roadside view lasts before automatic switching moves on.</summary>
     public const float ModeDuration = 7f;
@@ -151,7 +151,18 @@ public sealed partial class CarObserver : NetworkBehaviour, IRaceObserver
     {
         input?.Dispose();
         input = null;
+        if (world.GetService<IRaceCameraSource>() == this)
+        {
+            world.RemoveService<IRaceCameraSource>();
+            if (Race is { } race) world.SetService<IRaceCameraSource>(race);
+        }
     }
+
+    // The karts' name labels turn toward the view of this process: here, the spectator's camera.
+    bool IRaceCameraSource.hasLocalPlayer => isObserving;
+
+    Camera? IRaceCameraSource.GetActiveCamera() =>
+        relateCarObserveCamera.IsAlive() && relateCarObserveCamera!.isActiveAndEnabled ? relateCarObserveCamera : null;
 
     // ---- the spectator's own client ----
 
@@ -197,6 +208,7 @@ public sealed partial class CarObserver : NetworkBehaviour, IRaceObserver
 
         input = new SpectatorInput(InputSystem.For(world));
         input.Enable();
+        world.SetService<IRaceCameraSource>(this);
         ObserveGameStartArea();
     }
 

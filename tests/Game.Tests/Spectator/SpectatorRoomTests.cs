@@ -113,6 +113,18 @@ public class SpectatorRaceScenarioTests
         Assert.True(Vector3.Dot(fromKart, kart.forward) < 0f, "the chase camera is not behind the kart");
         Assert.True(fromKart.Y > 2f, "the chase camera is not above the kart");
 
+        // From the front the kart's name label still reads toward the spectator's camera.
+        keyboard.Press(Key.J);
+        rig.Tick();
+        keyboard.Release(Key.J);
+        rig.Seconds(1f);
+        Assert.Equal(ObserveMode.TraceForward, o.observeMode);
+        Assert.True(Vector3.Dot(Eye(o).position - kart.position, kart.forward) > 0f, "the front camera is not ahead of the kart");
+        var label = kart.GetComponentInChildren<UIFaceCamera>()!.transform;
+        var away = label.position - Eye(o).position;
+        away.Y = 0;
+        Assert.True(Vector3.Dot(Vector3.Normalize(away), label.forward) > 0.95f, "the name label does not face the spectator's camera");
+
         // The AI kart finishes, which for a field of two starts the end countdown; the countdown and the
         // results come to the spectator's fixed views.
         server.Do(r => r.OnCarEnterGoal(r.aiList[0], r.MaxLoopCount + 1));
