@@ -17,6 +17,7 @@ public static class GameContent
         Maps.MapScenes.Register(world);
         KartGame.Presentation.PresentationContent.Register(world);
         if (!world.Templates.Contains(KartGame.AI.AIKartTemplate.Path)) KartGame.AI.AIKartTemplate.Register(world);
+        KartGame.Spectator.CarObserverTemplate.Register(world);
     }
 
     /// <summary>The player's app: everything above plus the lobby and the room with its HUD and connection starter.</summary>
@@ -24,6 +25,10 @@ public static class GameContent
     {
         Register(world);
         Scenes.FrontendScenes.Register(world);
-        Scenes.RoomScene.Register(world, new Scenes.RoomScene.Options { addHud = Scenes.RoomHud.Build });
+        Scenes.RoomScene.Register(world, new Scenes.RoomScene.Options
+        {
+            addHud = Scenes.RoomHud.Build,
+            spectatorTemplate = KartGame.Spectator.CarObserverTemplate.Path,
+        });
     }
 }

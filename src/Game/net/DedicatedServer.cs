@@ -49,10 +49,12 @@ public sealed class DedicatedServer : IDisposable
         if (!world.Scenes.IsRegistered(MapCatalog.Riverside)) MapScenes.Register(world);
         if (!world.Templates.Contains(AIKartTemplate.Path)) AIKartTemplate.Register(world);
         if (!world.Scenes.IsRegistered(SimulationMaps.Oval)) SimulationMaps.Register(world);
+        KartGame.Spectator.CarObserverTemplate.Register(world);
         if (!world.Scenes.IsRegistered(RoomScene.Name))
             RoomScene.Register(world, new RoomScene.Options
             {
                 addConnectionStarter = root => root.AddComponent<RacingNetworkManagerAutoConnect>(),
+                spectatorTemplate = KartGame.Spectator.CarObserverTemplate.Path,
             });
     }
 

@@ -138,6 +138,7 @@ sealed class RaceRig : IDisposable
             go.AddComponent<RecordingObserver>();
             return go;
         });
+        KartGame.Spectator.CarObserverTemplate.Register(w);
         var hud = new RecordingHud();
         var options = new RoomScene.Options
         {
@@ -170,6 +171,7 @@ sealed class RaceRig : IDisposable
         KartTemplates.RegisterSpawnable(net);
         net.RegisterSpawnable(AiTemplate);
         net.RegisterSpawnable(SpectatorTemplate);
+        net.RegisterSpawnable(KartGame.Spectator.CarObserverTemplate.Path);
 
         var peer = new RacePeer { world = w, net = net, hud = hud, profile = profile };
         peers.Add(peer);
