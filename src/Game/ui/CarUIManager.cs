@@ -16,7 +16,7 @@ public interface IRoomExit
 /// The room scene's overlay: panels by race state, the room controls, the race readouts, the wrong-way
 /// warning and the disconnection notice. The race controller and the local kart drive it.
 /// </summary>
-public sealed class CarUIManager : MonoBehaviour, IRaceHud, IKartHud
+public sealed class CarUIManager : MonoBehaviour, IRaceHud, IKartHud, IItemHud
 {
     public const string ReadyLabel = "准  备";
     public const string CancelReadyLabel = "取消准备";

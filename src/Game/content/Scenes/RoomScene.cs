@@ -74,6 +74,7 @@ public static class RoomScene
         net.RegisterSpawnable(PlayerKartPath, BuildPlayerKart);
         foreach (var path in new[] { o.playerTemplate, o.aiKartTemplate, o.spectatorTemplate })
             if (!string.IsNullOrEmpty(path) && w.Templates.Contains(path)) net.RegisterSpawnable(path);
+        ItemTemplates.RegisterSpawnables(net);
 
         var root = new GameObject(w, "RacingGameController");
         var controller = root.AddComponent<RacingGameController>();
@@ -82,6 +83,7 @@ public static class RoomScene
         controller.aiKartTemplate = o.aiKartTemplate;
         controller.spectatorTemplate = o.spectatorTemplate;
         controller.isMobilePlatform = o.isMobilePlatform;
+        controller.items = controller;
         if (o.loginServiceAddress != null) controller.loginServiceAddress = o.loginServiceAddress;
         root.AddComponent<RoomMapLoader>().sceneName = o.roomMap;
         o.addConnectionStarter?.Invoke(root);
