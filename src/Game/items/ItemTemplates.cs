@@ -31,6 +31,7 @@ public static class ItemTemplates
         world.Templates.Register(BananaBody, BuildBanana);
         world.Templates.Register(ShieldBody, BuildShield);
         world.Templates.Register(ItemIds.HomingMissilePath, BuildMissile);
+        if (!world.Scenes.IsRegistered(ItemShowcase.Name)) ItemShowcase.Register(world);
     }
 
     /// <summary>The networked ones, for the network manager of every peer of a room.</summary>
@@ -207,20 +208,17 @@ public static class ItemTemplates
         var visual = Child(root, "Visual", Vector3.Zero);
         var m = new MeshMerge();
         var yellow = new Color(1f, 0.88f, 0.15f);
-        // A curved fruit from a few tilted pieces, peel flaps round its foot.
-        for (int i = 0; i < 5; i++)
+        // A fruit lying on its side, curved up at both ends, from overlapping tilted pieces.
+        for (int i = 0; i < 9; i++)
         {
-            float t = (i - 2) / 2f;
-            var at = new Vector3(0.35f * t * t, 0.35f + 0.28f * i, 0);
-            m.Add(MeshFactory.Cylinder(0.22f - 0.02f * MathF.Abs(t) * 2f, 0.32f, 12), at, MathEx.Euler(0, 0, -28f * t), Vector3.One, yellow);
+            float t = (i - 4) / 4f;
+            var at = new Vector3(0.75f * t, 0.32f + 0.35f * t * t, 0);
+            float thick = 0.26f - 0.1f * t * t;
+            m.Add(MeshFactory.Sphere(thick, 12, 8), at, Quaternion.Identity, new Vector3(1.3f, 1f, 1f), yellow);
         }
-        m.Add(MeshFactory.Cylinder(0.06f, 0.16f, 8), new Vector3(0.4f, 1.55f, 0), new Color(0.35f, 0.25f, 0.1f));
-        for (int i = 0; i < 3; i++)
-        {
-            float ang = i * 120f;
-            var dir = MathEx.Euler(0, ang, 0).Rotate(Vector3.UnitZ);
-            m.Add(MeshFactory.Box(0.35f, 0.06f, 0.7f), dir * 0.4f + new Vector3(0, 0.08f, 0), MathEx.Euler(-20f, ang, 0), Vector3.One, new Color(0.95f, 0.8f, 0.1f));
-        }
+        var stem = new Color(0.35f, 0.25f, 0.1f);
+        m.Add(MeshFactory.Cylinder(0.05f, 0.18f, 8), new Vector3(-0.8f, 0.72f, 0), MathEx.Euler(0, 0, 35f), Vector3.One, stem);
+        m.Add(MeshFactory.Sphere(0.06f, 8, 6), new Vector3(0.78f, 0.68f, 0), stem);
         MeshRenderer.Attach(visual, m.Build("Banana"), Body(w));
 
         var anim = root.AddComponent<Animator>();
