@@ -89,21 +89,26 @@ public class ItemQueueTests
         else Assert.Equal(BoosterType.Normal, car.selfBoosterType);
     }
 
-    [Fact]
-    public void AFullBoostTankOutsideItemRacesBecomesABoostItem()
+    [Theory]
+    [InlineData(false, new[] { Boost })]
+    // in an item race the gas wraps round without giving anything
+    [InlineData(true, new CarSkillItem[0])]
+    public void AFullBoostTankOutsideItemRacesBecomesABoostItem(bool itemRace, CarSkillItem[] held)
     {
         using var w = new ItemWorld();
         var car = w.Kart(new Vector3(0, 0.2f, 0));
         w.Do(() =>
         {
-            w.race.currentIsItemRace = false;
+            w.race.currentIsItemRace = itemRace;
+            w.race.raceTimeUpdate = true;
             car.currentBoostPowerValue = car.maxBoostPowerValue - 0.001f;
             car.isDrifting = false;
+            // last of eight: the place bonus alone tips the tank over
             car.serverCarRanking = 7; car.serverPlayerAmount = 8;
-            w.race.raceTimeUpdate = true;
             car.AddUpBoostGasValue(0.02f);
         });
-        Assert.Equal([Boost], car.GetSkillItems());
+        Assert.Equal(held, car.GetSkillItems());
+        Assert.InRange(car.currentBoostPowerValue, 5f, 5.5f);
     }
 }
 
