@@ -16,6 +16,7 @@ public static class GameContent
         KartTestDrive.Register(world);
         Maps.MapScenes.Register(world);
         KartGame.Presentation.PresentationContent.Register(world);
+        ItemTemplates.Register(world);
         if (!world.Templates.Contains(KartGame.AI.AIKartTemplate.Path)) KartGame.AI.AIKartTemplate.Register(world);
         KartGame.Spectator.CarObserverTemplate.Register(world);
     }

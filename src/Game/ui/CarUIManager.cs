@@ -19,7 +19,7 @@ public interface IRoomExit
 /// warning and the disconnection notice. The race controller and the local kart drive it. It also holds
 /// the touch controls that <see cref="CarMobileInput"/> reads, and their movable layout.
 /// </summary>
-public sealed class CarUIManager : MonoBehaviour, IRaceHud, IKartHud
+public sealed class CarUIManager : MonoBehaviour, IRaceHud, IKartHud, IItemHud
 {
     public const string ReadyLabel = "准  备";
     public const string CancelReadyLabel = "取消准备";

@@ -197,9 +197,10 @@ sealed class RaceRig : IDisposable
     }
 
     /// <summary>A client that joins <paramref name="server"/>; ticks until its link is up.</summary>
-    public RacePeer Client(RacePeer server, string name, int vantorID = 0, bool observer = false, int pluginID = 0, bool withRaceMaps = true)
+    public RacePeer Client(RacePeer server, string name, int vantorID = 0, bool observer = false, int pluginID = 0, bool withRaceMaps = true,
+        Action<RoomScene.Options>? configure = null)
     {
-        var p = Peer(name, new TestProfile { localPlayerName = name, vantorID = vantorID, isInObserverMode = observer, localPlayerPluginID = pluginID }, withRaceMaps: withRaceMaps);
+        var p = Peer(name, new TestProfile { localPlayerName = name, vantorID = vantorID, isInObserverMode = observer, localPlayerPluginID = pluginID }, configure, withRaceMaps: withRaceMaps);
         p.net.port = server.net.transport!.LocalPort;
         Assert.True(p.In(r => r.StartClient()));
         Assert.True(Until(() => p.net.isClientConnected, 3f));
@@ -207,9 +208,10 @@ sealed class RaceRig : IDisposable
     }
 
     /// <summary>A client that joins and gets its kart.</summary>
-    public RacePeer Player(RacePeer server, string name, int vantorID = 0, int pluginID = 0, bool withRaceMaps = true)
+    public RacePeer Player(RacePeer server, string name, int vantorID = 0, int pluginID = 0, bool withRaceMaps = true,
+        Action<RoomScene.Options>? configure = null)
     {
-        var p = Client(server, name, vantorID, pluginID: pluginID, withRaceMaps: withRaceMaps);
+        var p = Client(server, name, vantorID, pluginID: pluginID, withRaceMaps: withRaceMaps, configure: configure);
         Assert.True(Until(() => p.kart.IsAlive(), 3f), $"{name} got no kart");
         return p;
     }

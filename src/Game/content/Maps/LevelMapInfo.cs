@@ -34,9 +34,9 @@ public sealed class WinnerPlatform : MonoBehaviour
 /// A row of gift box places on the track. The places are the generator's children, taken in order when it
 /// is created; the boxes themselves come from <see cref="giftBoxTemplate"/>.
 /// </summary>
-public sealed class GiftBoxGenerator : MonoBehaviour
+public sealed partial class GiftBoxGenerator : MonoBehaviour
 {
-    public const string DefaultTemplate = "Item/Spawner_Base";
+    public const string DefaultTemplate = "Item/GiftBox";
 
     public string giftBoxTemplate = DefaultTemplate;
     public List<Transform> spawnPoint = new();

@@ -327,6 +327,7 @@ public static class RoomHud
         var spawner = popups.gameObject.AddComponent<ItemTriggerUISpawner>();
         spawner.itemPopupTemplate = ItemPopupTemplate;
         hud.itemTriggerUI = spawner;
+        ItemIcons.FillHud(items, spawner, hud.world);
 
         var dial = UIFactory.CreateImage(top, "SpeedDial", new Color(0, 0, 0, 0.55f), new Vector2(260, 260));
         dial.shape = ImageShape.Ellipse;

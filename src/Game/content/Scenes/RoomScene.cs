@@ -74,6 +74,7 @@ public static class RoomScene
         net.RegisterSpawnable(PlayerKartPath, BuildPlayerKart);
         foreach (var path in new[] { o.playerTemplate, o.aiKartTemplate, o.spectatorTemplate })
             if (!string.IsNullOrEmpty(path) && w.Templates.Contains(path)) net.RegisterSpawnable(path);
+        ItemTemplates.RegisterSpawnables(net);
 
         var root = new GameObject(w, "RacingGameController");
         var controller = root.AddComponent<RacingGameController>();
@@ -83,6 +84,7 @@ public static class RoomScene
         controller.spectatorTemplate = o.spectatorTemplate;
         // A phone hosts a room for its own player only, whether the options say so or the app runs as one.
         controller.isMobilePlatform = o.isMobilePlatform || AppSettings.For(w).isPhone;
+        controller.items = controller;
         if (o.loginServiceAddress != null) controller.loginServiceAddress = o.loginServiceAddress;
         root.AddComponent<RoomMapLoader>().sceneName = o.roomMap;
         o.addConnectionStarter?.Invoke(root);

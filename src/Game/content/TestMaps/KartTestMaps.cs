@@ -16,6 +16,8 @@ public static class KartTestMaps
     /// <summary>Half the side of the flat square.</summary>
     public const float FlatHalfSize = 500f;
     public const float WallHeight = 4f;
+    /// <summary>How far the oval's walls reach below the road.</summary>
+    public const float WallFooting = 2f;
 
     // Oval: two straights joined by half circles around (0, ±StraightHalf).
     public const float TrackRadius = 60f;
@@ -50,8 +52,12 @@ public static class KartTestMaps
         var (vertices, indices) = OvalRoad(64);
         Ground(w, "Road", (vertices, indices));
 
-        // Walls along both edges of the road, one box per segment.
+        // Walls along both edges of the road, one box per segment. They reach below the road as the maps'
+        // walls do: a kart driven deep into a wall at boost speed is pushed out sideways, not down through
+        // the road (which has nothing under it).
         var centre = OvalCentreLine(64);
+        var wallSize = WallHeight + WallFooting;
+        var wallLift = new Vector3(0, WallHeight / 2 - WallFooting / 2, 0);
         for (int i = 0; i < centre.Length; i++)
         {
             var a = centre[i];
@@ -61,8 +67,8 @@ public static class KartTestMaps
             float len = Vector3.Distance(a, b) + 1f;
             var rot = MathEx.LookRotation(dir, Vector3.UnitY);
             var mid = (a + b) / 2;
-            Wall(w, $"Wall_Right_{i}", mid + side * (RoadWidth / 2 + 0.5f) + new Vector3(0, WallHeight / 2, 0), new Vector3(1, WallHeight, len), rot);
-            Wall(w, $"Wall_Left_{i}", mid - side * (RoadWidth / 2 + 0.5f) + new Vector3(0, WallHeight / 2, 0), new Vector3(1, WallHeight, len), rot);
+            Wall(w, $"Wall_Right_{i}", mid + side * (RoadWidth / 2 + 0.5f) + wallLift, new Vector3(1, wallSize, len), rot);
+            Wall(w, $"Wall_Left_{i}", mid - side * (RoadWidth / 2 + 0.5f) + wallLift, new Vector3(1, wallSize, len), rot);
         }
         new GameObject(w, "RaceController").AddComponent<TestRaceController>();
         StartPoints(w, new Vector3(TrackRadius, 0, -StraightHalf + 20), Vector3.UnitZ);

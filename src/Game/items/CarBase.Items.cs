@@ -1,0 +1,381 @@
+using System.Collections;
+using System.Numerics;
+using KartEngine;
+using KartEngine.Networking;
+
+namespace KartGame;
+
+// The kart's item queue, its use and swap protocol with the server, the effects an item starts and the
+// hit reactions and visuals the items send to a kart.
+public partial class CarBase : IKartItems
+{
+    /// <summary>How many items the queue holds.</summary>
+    public int maxSkillItemCount = 2;
+    /// <summary>Held items; the head is used first. The server's copy decides; the owner keeps its own for the HUD.</summary>
+    public readonly Queue<CarSkillItem> carOwnSkillList = new();
+    /// <summary>A swap request waits for the server's answer.</summary>
+    public bool isInItemSwaping;
+    /// <summary>Server: a shield protects the kart (set and cleared by the shield object).</summary>
+    public bool isInShield;
+    /// <summary>The dizzy marker over the kart's head, made on first use.</summary>
+    public GameObject? selfDissyObj;
+    Coroutine? dissyRoutine;
+
+    public const float DissyDuration = 3f;
+    const int MaxQueueOnWire = 16;
+
+    static readonly NetType<CarSkillItem> SkillItemNet = NetType.Enum<CarSkillItem>();
+    static readonly NetType<List<CarSkillItem>> SkillItemListNet = NetType.List(SkillItemNet, MaxQueueOnWire);
+
+    Action sendCmdUseCarItem = null!;
+    Action sendCmdSwapCarItem = null!;
+    Action<NetworkConnection, List<CarSkillItem>> sendTargetFinishCarSwapItem = null!;
+    Action<NetworkConnection, CarSkillItem> sendTargetAddCarSkillItem = null!;
+    Action<NetworkConnection> sendTargetTriggerGiftSound = null!;
+    Action<NetworkConnection, CarSkillItem> sendTargetTriggerItemEffect = null!;
+    Action<Vector3> sendCmdNotifyServerSpawnBanana = null!;
+    Action sendCmdNotifyServerSpawnShelter = null!;
+    Action<Vector3> sendCmdNotifyServerSpawnMissile = null!;
+    Action sendCmdNotifyServerSpawnFlashBomb = null!;
+    Action<NetworkConnection> sendTargetTriggerBananaEffect = null!;
+    Action<NetworkConnection> sendTargetTriggerBoomUpEffect = null!;
+    Action<NetworkConnection, string> sendTargetTriggerUISoundByName = null!;
+    Action sendRpcSpawnBoomEffect = null!;
+    Action<Vector3> sendRpcSpawnFlashBoomEffect = null!;
+    Action sendRpcSpawnDissyEffect = null!;
+
+    // Called by the constructor after the driving, race and collision calls.
+    partial void OnDeclareItemCalls()
+    {
+        sendCmdUseCarItem = Command(nameof(CmdUseCarItem), OnCmdUseCarItem);
+        sendCmdSwapCarItem = Command(nameof(CmdSwapCarItem), OnCmdSwapCarItem);
+        sendTargetFinishCarSwapItem = Target(nameof(TargetFinishCarSwapItem), SkillItemListNet, OnTargetFinishCarSwapItem);
+        sendTargetAddCarSkillItem = Target(nameof(TargetAddCarSkillItem), SkillItemNet, OnTargetAddCarSkillItem);
+        sendTargetTriggerGiftSound = Target(nameof(TargetTriggerGiftSound), () => ItemHud?.PlayGiftSound());
+        sendTargetTriggerItemEffect = Target(nameof(TargetTriggerItemEffect), SkillItemNet, OnTargetTriggerItemEffect);
+        sendCmdNotifyServerSpawnBanana = Command(nameof(CmdNotifyServerSpawnBanana), NetType.Vector3, p => ItemRace?.CreateBananaItem(this, p));
+        sendCmdNotifyServerSpawnShelter = Command(nameof(CmdNotifyServerSpawnShelter), () => ItemRace?.CreateShieldItem(this));
+        sendCmdNotifyServerSpawnMissile = Command(nameof(CmdNotifyServerSpawnMissile), NetType.Vector3, p => ItemRace?.CreateHomingMissileItem(this, p));
+        sendCmdNotifyServerSpawnFlashBomb = Command(nameof(CmdNotifyServerSpawnFlashBomb), () => ItemRace?.CreateFlashBombItem(this));
+        sendTargetTriggerBananaEffect = Target(nameof(TargetTriggerBananaEffect), TriggerBananaEffect);
+        sendTargetTriggerBoomUpEffect = Target(nameof(TargetTriggerBoomUpEffect), TriggerBoomUp);
+        sendTargetTriggerUISoundByName = Target(nameof(TargetTriggerUISoundByName), NetType.StringOf(64), n => ItemHud?.PlaySoundByName(n));
+        sendRpcSpawnBoomEffect = Rpc(nameof(RpcSpawnBoomEffect), SpawnBoomEffect);
+        sendRpcSpawnFlashBoomEffect = Rpc(nameof(RpcSpawnFlashBoomEffect), NetType.Vector3, SpawnFlashBoomEffect);
+        sendRpcSpawnDissyEffect = Rpc(nameof(RpcSpawnDissyEffect), SpawnDissyEffect);
+    }
+
+    /// <summary>The race controller when it is the full one (item objects need it).</summary>
+    RacingGameController? ItemRace => world.GetService<RacingGameController>();
+
+    /// <summary>The HUD's item side, for the local player's kart only.</summary>
+    IItemHud? ItemHud => isLocalPlayerKart ? (uiManager as IItemHud ?? world.GetService<IItemHud>()) : null;
+
+    // ---- the seam the kart's input update uses ----
+
+    public bool HasItem => HasSkillItem();
+    public void AddBoostItem() => AddCarSkillItem(CarSkillItem.Boost);
+    public void ClearItems() => ResetCarSkillList();
+
+    // ---- queue ----
+
+    public bool HasSkillItem() => carOwnSkillList.Count > 0;
+
+    /// <summary>Server: add an item and tell the owner; a full queue drops it on both sides.</summary>
+    public void AddCarSkillItem(CarSkillItem newItem)
+    {
+        if (!onServer) return;
+        AddCarSkillItemExec(newItem);
+        if (isAI) return;
+        if (networked)
+        {
+            var conn = connectionToClient;
+            // A host's own kart shares this queue with its client side: the call only refreshes the HUD there.
+            if (conn != null) TargetAddCarSkillItem(conn, newItem);
+        }
+        else RefreshItemSlots();
+    }
+
+    /// <summary>Enqueue unless the queue is full. Values the game does not know are not held.</summary>
+    public void AddCarSkillItemExec(CarSkillItem newItem)
+    {
+        if (!ItemIds.IsHoldable(newItem))
+        {
+            world.Log.Warning($"{name}: item value {(int)newItem} is not an item; not held.");
+            return;
+        }
+        if (carOwnSkillList.Count < maxSkillItemCount) carOwnSkillList.Enqueue(newItem);
+    }
+
+    /// <summary>Empty the queue (part of the kart's status reset) and show it.</summary>
+    public void ResetCarSkillList()
+    {
+        carOwnSkillList.Clear();
+        RefreshItemSlots();
+    }
+
+    /// <summary>The items in queue order, head first.</summary>
+    public List<CarSkillItem> GetSkillItems() => new(carOwnSkillList);
+
+    void RefreshItemSlots()
+    {
+        var hud = ItemHud;
+        if (hud == null) return;
+        var values = new int[carOwnSkillList.Count];
+        int i = 0;
+        foreach (var item in carOwnSkillList) values[i++] = (int)item;
+        hud.UpdateCarItemUI(values);
+    }
+
+    // ---- use ----
+
+    /// <summary>The driver asked to use the head item.</summary>
+    public void UseCarItem()
+    {
+        if (!HasSkillItem()) return;
+        if (actsDirectly)
+        {
+            AIUseCarItem();
+            return;
+        }
+        // The owner waits for the server's answer before it touches its queue.
+        if (carOwnSkillList.Peek() == CarSkillItem.Boost && !IsDriverForward()) return;
+        CmdUseCarItem();
+    }
+
+    /// <summary>Use the head item at once (AI karts, and karts on a peer that decides for itself).</summary>
+    public void AIUseCarItem()
+    {
+        if (!HasSkillItem() || BoostMustWait(carOwnSkillList.Peek())) return;
+        var item = carOwnSkillList.Dequeue();
+        if (!isAI && isLocalPlayerKart)
+        {
+            RefreshItemSlots();
+            ItemHud?.SpwanItemTriggerUI((int)item);
+        }
+        TriggerItemEffect(item);
+    }
+
+    /// <summary>A Boost waits while a boost other than the short drift boost runs.</summary>
+    bool BoostMustWait(CarSkillItem head) => head == CarSkillItem.Boost && isBoosting && selfBoosterType != BoosterType.Drift;
+
+    bool IsDriverForward() => carInput != null && carInput.GoForward();
+
+    void OnCmdUseCarItem()
+    {
+        // Empty queue or a Boost that has to wait: no answer, the client's queue stays as it is.
+        if (!HasSkillItem() || BoostMustWait(carOwnSkillList.Peek())) return;
+        var item = carOwnSkillList.Dequeue();
+        var race = ItemRace;
+        if (item == CarSkillItem.UnDrone) race?.BlockCurrentDron(this);
+        else if (item == CarSkillItem.Dron) race?.CreateDronItem(this);
+        var conn = connectionToClient;
+        if (conn != null) TargetTriggerItemEffect(conn, item);
+    }
+
+    void OnTargetTriggerItemEffect(CarSkillItem item)
+    {
+        UpdateCarOwnSkillUI(item);
+        // The server already made the drone or knocked it off.
+        if (item != CarSkillItem.Dron && item != CarSkillItem.UnDrone) TriggerItemEffect(item);
+    }
+
+    /// <summary>Owner: the server accepted a use; drop the head of the local copy and show it.</summary>
+    public void UpdateCarOwnSkillUI(CarSkillItem currentUseItem)
+    {
+        if (isAI) return;
+        // On a host the server's queue is this very queue and is already dequeued.
+        if (!isServer && HasSkillItem()) carOwnSkillList.Dequeue();
+        RefreshItemSlots();
+        ItemHud?.SpwanItemTriggerUI((int)currentUseItem);
+    }
+
+    // ---- swap ----
+
+    /// <summary>Rotate a full queue; the owner of a human kart asks the server and waits for its answer.</summary>
+    public void SwapCarItem()
+    {
+        if (carOwnSkillList.Count != maxSkillItemCount || isInItemSwaping) return;
+        isInItemSwaping = true;
+        if (!actsDirectly)
+        {
+            CmdSwapCarItem();
+            return;
+        }
+        SwapCarSkillItemExec();
+        if (isLocalPlayerKart) RefreshItemSlots();
+        isInItemSwaping = false;
+    }
+
+    /// <summary>When the queue is full, move its head to its tail.</summary>
+    public void SwapCarSkillItemExec()
+    {
+        if (carOwnSkillList.Count != maxSkillItemCount || carOwnSkillList.Count == 0) return;
+        carOwnSkillList.Enqueue(carOwnSkillList.Dequeue());
+    }
+
+    void OnCmdSwapCarItem()
+    {
+        SwapCarSkillItemExec();
+        var conn = connectionToClient;
+        if (conn != null) TargetFinishCarSwapItem(conn, GetSkillItems());
+    }
+
+    void OnTargetFinishCarSwapItem(List<CarSkillItem> newItemList)
+    {
+        carOwnSkillList.Clear();
+        foreach (var item in newItemList) AddCarSkillItemExec(item);
+        RefreshItemSlots();
+        isInItemSwaping = false;
+    }
+
+    void OnTargetAddCarSkillItem(CarSkillItem item)
+    {
+        if (!isServer) AddCarSkillItemExec(item);
+        if (!isAI) RefreshItemSlots();
+    }
+
+    // ---- effects ----
+
+    /// <summary>Start the effect of an item whose use was accepted.</summary>
+    public void TriggerItemEffect(CarSkillItem itemUsed)
+    {
+        bool forward = IsDriverForward();
+        bool direct = actsDirectly;
+        var race = ItemRace;
+        var position = transform.position;
+        switch (itemUsed)
+        {
+            case CarSkillItem.Boost:
+                // Spent without effect when forward is not held or a long boost already runs.
+                if ((!isBoosting || selfBoosterType == BoosterType.Drift) && forward) EnterLongBoostMode();
+                break;
+            case CarSkillItem.Dron:
+                race?.CreateDronItem(this);
+                break;
+            case CarSkillItem.UnDrone:
+                race?.BlockCurrentDron(this);
+                break;
+            case CarSkillItem.Banana:
+                if (direct) race?.CreateBananaItem(this, position);
+                else CmdNotifyServerSpawnBanana(position);
+                break;
+            case CarSkillItem.Shield:
+                if (direct) race?.CreateShieldItem(this);
+                else CmdNotifyServerSpawnShelter();
+                break;
+            case CarSkillItem.Missile:
+                if (race == null || !race.HasOtherKart(this)) break;
+                if (direct) race.CreateHomingMissileItem(this, position);
+                else CmdNotifyServerSpawnMissile(position);
+                break;
+            case CarSkillItem.Flash:
+                if (direct) race?.CreateFlashBombItem(this);
+                else CmdNotifyServerSpawnFlashBomb();
+                break;
+        }
+    }
+
+    // ---- hit reactions the items send (server side) ----
+
+    /// <summary>Server: a banana hit; an AI kart spins here, a human kart on its owner's machine.</summary>
+    public void HitByBanana()
+    {
+        if (isAI || !networked) TriggerBananaEffect();
+        else if (connectionToClient is { } conn) TargetTriggerBananaEffect(conn);
+    }
+
+    /// <summary>Server: a missile hit; an AI kart is thrown here, a human kart on its owner's machine.</summary>
+    public void HitByMissile()
+    {
+        if (isAI || !networked) TriggerBoomUp();
+        else if (connectionToClient is { } conn) TargetTriggerBoomUpEffect(conn);
+    }
+
+    /// <summary>Server: tell a human kart's owner to play a HUD sound by name.</summary>
+    public void PlayOwnerSound(string soundName)
+    {
+        if (isAI) return;
+        if (!networked) ItemHud?.PlaySoundByName(soundName);
+        else if (connectionToClient is { } conn) TargetTriggerUISoundByName(conn, soundName);
+    }
+
+    /// <summary>Server: tell a human kart's owner that a gift box gave it something.</summary>
+    public void PlayOwnerGiftSound()
+    {
+        if (isAI) return;
+        if (!networked) ItemHud?.PlayGiftSound();
+        else if (connectionToClient is { } conn) TargetTriggerGiftSound(conn);
+    }
+
+    public bool GetIsInShield() => isInShield;
+    public void SetIsInShield(bool value) => isInShield = value;
+
+    // ---- visuals on every client ----
+
+    /// <summary>Server: the explosion at this kart on every client (here too without a session).</summary>
+    public void BroadcastBoomEffect() { if (networked) RpcSpawnBoomEffect(); else SpawnBoomEffect(); }
+    public void BroadcastFlashBoomEffect(Vector3 position) { if (networked) RpcSpawnFlashBoomEffect(position); else SpawnFlashBoomEffect(position); }
+    public void BroadcastDissyEffect() { if (networked) RpcSpawnDissyEffect(); else SpawnDissyEffect(); }
+
+    void SpawnBoomEffect()
+    {
+        if (!world.Templates.TryInstantiate(EffectTemplates.Explosion, transform.position, Quaternion.Identity, null, out var fx) || fx == null) return;
+        fx.SetActive(true);
+        fx.GetComponent<ParticleSet>()?.Play();
+    }
+
+    void SpawnFlashBoomEffect(Vector3 position)
+    {
+        if (!world.Templates.TryInstantiate(EffectTemplates.FlashBomb, position, Quaternion.Identity, null, out var fx) || fx == null) return;
+        fx.SetActive(true);
+        var flight = fx.GetComponent<FlashBombLogic>() ?? fx.AddComponent<FlashBombLogic>();
+        flight.TriggerBombFly(transform.position, position, 1f);
+    }
+
+    void SpawnDissyEffect()
+    {
+        if (!selfDissyObj.IsAlive())
+        {
+            if (!world.Templates.TryInstantiate(EffectTemplates.Dizzy, transform.position, Quaternion.Identity, null, out var marker) || marker == null) return;
+            selfDissyObj = marker;
+            foreach (var star in marker.GetComponentsInChildren<MeshRenderer>(true))
+                if (star.GetComponent<DizzyRotate>() == null) star.gameObject.AddComponent<DizzyRotate>();
+            var head = relateCarPlugin.IsAlive() ? GetHeadTransform() : transform;
+            marker.transform.SetParent(head, false);
+            marker.transform.localPosition = relateCarPlugin.IsAlive() ? new Vector3(-0.5f, 0f, 0f) : new Vector3(0f, 2.5f, 0f);
+            marker.transform.localScale = Vector3.One;
+        }
+        selfDissyObj!.SetActive(true);
+        selfDissyObj.GetComponent<ParticleSet>()?.Play();
+        StopCoroutine(dissyRoutine);
+        dissyRoutine = StartCoroutine(AutoDisableDissy());
+    }
+
+    /// <summary>Hides the dizzy marker after three seconds; a new blast restarts the wait.</summary>
+    public IEnumerator AutoDisableDissy()
+    {
+        yield return new WaitForSeconds(DissyDuration);
+        if (selfDissyObj.IsAlive()) selfDissyObj!.SetActive(false);
+        dissyRoutine = null;
+    }
+
+    // ---- sending sides ----
+
+    public void CmdUseCarItem() => sendCmdUseCarItem();
+    public void CmdSwapCarItem() => sendCmdSwapCarItem();
+    public void TargetFinishCarSwapItem(NetworkConnection target, List<CarSkillItem> newItemList) => sendTargetFinishCarSwapItem(target, newItemList);
+    public void TargetAddCarSkillItem(NetworkConnection target, CarSkillItem item) => sendTargetAddCarSkillItem(target, item);
+    public void TargetTriggerGiftSound(NetworkConnection target) => sendTargetTriggerGiftSound(target);
+    public void TargetTriggerItemEffect(NetworkConnection target, CarSkillItem item) => sendTargetTriggerItemEffect(target, item);
+    public void CmdNotifyServerSpawnBanana(Vector3 position) => sendCmdNotifyServerSpawnBanana(position);
+    public void CmdNotifyServerSpawnShelter() => sendCmdNotifyServerSpawnShelter();
+    public void CmdNotifyServerSpawnMissile(Vector3 position) => sendCmdNotifyServerSpawnMissile(position);
+    public void CmdNotifyServerSpawnFlashBomb() => sendCmdNotifyServerSpawnFlashBomb();
+    public void TargetTriggerBananaEffect(NetworkConnection target) => sendTargetTriggerBananaEffect(target);
+    public void TargetTriggerBoomUpEffect(NetworkConnection target) => sendTargetTriggerBoomUpEffect(target);
+    public void TargetTriggerUISoundByName(NetworkConnection target, string soundName) => sendTargetTriggerUISoundByName(target, soundName);
+    public void RpcSpawnBoomEffect() => sendRpcSpawnBoomEffect();
+    public void RpcSpawnFlashBoomEffect(Vector3 position) => sendRpcSpawnFlashBoomEffect(position);
+    public void RpcSpawnDissyEffect() => sendRpcSpawnDissyEffect();
+}

@@ -1,0 +1,155 @@
+using System.Numerics;
+using KartEngine;
+using KartEngine.Networking;
+using KartGame.Tests.Kart;
+using static KartGame.CarSkillItem;
+
+namespace KartGame.Tests.Items;
+
+/// <summary>A dedicated server with a race controller and one client whose kart it spawned.</summary>
+sealed class ItemSession : IDisposable
+{
+    public readonly KartSession s = new();
+    public readonly World serverWorld, clientWorld;
+    public readonly NetworkManager server, client;
+    public readonly NetworkConnection conn;
+    public readonly CarBase serverCopy, own;
+    public readonly ScriptedDriver driver;
+    public readonly RacingGameController race;
+
+    public ItemSession()
+    {
+        (serverWorld, server) = s.Peer("Server", host: false);
+        Prepare(serverWorld, server);
+        using (serverWorld.Enter())
+        {
+            race = new GameObject(serverWorld, "RacingGameController").AddComponent<RacingGameController>();
+            race.isOnServer = true;
+        }
+        (clientWorld, client, conn) = s.Client(server, "Client");
+        Prepare(clientWorld, client);
+        serverCopy = KartSession.Spawn(serverWorld, server, new Vector3(0, 0.2f, -300), conn);
+        Assert.True(s.Until(() => client.FindSpawned(serverCopy.netId) != null, 2f));
+        own = KartSession.CopyOf(client, serverCopy);
+        s.Tick(10);
+        using (clientWorld.Enter()) own.carInput = driver = own.gameObject.AddComponent<ScriptedDriver>();
+        // past the small-boost window a world's first moments hold open, so a press of forward is only a press
+        s.Tick(40);
+    }
+
+    static void Prepare(World w, NetworkManager net)
+    {
+        ItemTemplates.RegisterSpawnables(net);
+        EffectTemplates.Register(w);
+    }
+
+    public void OnServer(Action a) { using (serverWorld.Enter()) a(); }
+    public void OnClient(Action a) { using (clientWorld.Enter()) a(); }
+    public void Seconds(float t) => s.Tick((int)MathF.Round(t / KartSession.Frame));
+
+    public void Dispose() => s.Dispose();
+}
+
+public class ItemNetworkTests
+{
+    [Fact]
+    public void TheServerHandsOutUsesAndSwapsAndTheOwnersCopyFollows()
+    {
+        using var n = new ItemSession();
+        n.OnServer(() => { n.serverCopy.AddCarSkillItem(Banana); n.serverCopy.AddCarSkillItem(Shield); n.serverCopy.AddCarSkillItem(Flash); });
+        n.Seconds(0.1f);
+        Assert.Equal([Banana, Shield], n.own.GetSkillItems());
+
+        n.OnClient(() => n.own.UseCarItem());
+        // the owner's copy waits for the server's answer
+        Assert.Equal([Banana, Shield], n.own.GetSkillItems());
+        n.Seconds(0.1f);
+        Assert.Equal([Shield], n.serverCopy.GetSkillItems());
+        Assert.Equal([Shield], n.own.GetSkillItems());
+        // the client asked for the banana from its kart's position; the server made it, every peer sees it
+        n.Seconds(0.1f);
+        var banana = Assert.Single(n.serverWorld.FindObjectsOfType<NetSpawnItem>());
+        Assert.Equal(ItemIds.Banana, banana.ID);
+        Assert.True(Vector3.Distance(banana.transform.position, n.own.transform.position) < 2f);
+        Assert.Single(n.clientWorld.FindObjectsOfType<NetSpawnItem>(), i => i.objectBody.IsAlive() && i.objectBody!.name == "Banana");
+
+        // one item: no swap is asked for
+        n.OnClient(() => n.own.SwapCarItem());
+        Assert.False(n.own.isInItemSwaping);
+        n.OnServer(() => n.serverCopy.AddCarSkillItem(Missile));
+        n.Seconds(0.1f);
+        n.OnClient(() => n.own.SwapCarItem());
+        Assert.True(n.own.isInItemSwaping);
+        n.OnClient(() => n.own.SwapCarItem());
+        n.Seconds(0.1f);
+        Assert.False(n.own.isInItemSwaping);
+        Assert.Equal([Missile, Shield], n.serverCopy.GetSkillItems());
+        Assert.Equal([Missile, Shield], n.own.GetSkillItems());
+    }
+
+    [Fact]
+    public void TheServerIgnoresUsesItCannotGrantAndTheOwnersQueueStays()
+    {
+        using var n = new ItemSession();
+        // the owner believes it holds a banana that the server never gave
+        n.OnClient(() => n.own.AddCarSkillItemExec(Banana));
+        n.OnClient(() => n.own.UseCarItem());
+        n.Seconds(0.2f);
+        Assert.Equal([Banana], n.own.GetSkillItems());
+        Assert.Empty(n.serverWorld.FindObjectsOfType<NetSpawnItem>());
+        n.OnClient(() => n.own.ResetCarSkillList());
+
+        // a Boost while a long boost runs on the server's copy waits, and so does the item behind it
+        n.OnServer(() =>
+        {
+            n.serverCopy.AddCarSkillItem(Boost);
+            n.serverCopy.AddCarSkillItem(Banana);
+            n.serverCopy.selfBoosterType = BoosterType.Normal;
+            n.serverCopy.isBoosting = true;
+        });
+        n.driver.holdForward = true;
+        n.Seconds(0.2f);
+        n.OnClient(() => n.own.UseCarItem());
+        n.Seconds(0.2f);
+        Assert.Equal([Boost, Banana], n.serverCopy.GetSkillItems());
+        Assert.Equal([Boost, Banana], n.own.GetSkillItems());
+    }
+
+    [Fact]
+    public void ABoostIsOnlyAskedForWhileForwardIsHeldAndThenBoostsTheOwnersKart()
+    {
+        using var n = new ItemSession();
+        n.OnServer(() => n.serverCopy.AddCarSkillItem(Boost));
+        n.Seconds(0.1f);
+        n.driver.holdForward = false;
+        n.Seconds(0.05f);
+        n.OnClient(() => n.own.UseCarItem());
+        n.Seconds(0.2f);
+        Assert.Equal([Boost], n.serverCopy.GetSkillItems());
+
+        n.driver.holdForward = true;
+        n.Seconds(0.05f);
+        n.OnClient(() => n.own.UseCarItem());
+        n.Seconds(0.1f);
+        Assert.Empty(n.serverCopy.GetSkillItems());
+        Assert.Empty(n.own.GetSkillItems());
+        Assert.True(n.own.isBoosting);
+        Assert.Equal(BoosterType.Normal, n.own.selfBoosterType);
+    }
+
+    [Fact]
+    public void ASpawnRequestWithANonFinitePositionIsDroppedByTheServer()
+    {
+        using var n = new ItemSession();
+        long before = n.conn.drops[DropKind.NonFinite];
+        n.OnClient(() => n.own.CmdNotifyServerSpawnBanana(new Vector3(float.NaN, 0, 0)));
+        n.OnClient(() => n.own.CmdNotifyServerSpawnMissile(new Vector3(0, float.PositiveInfinity, 0)));
+        n.Seconds(0.2f);
+        Assert.Equal(before + 2, n.conn.drops[DropKind.NonFinite]);
+        Assert.Empty(n.serverWorld.FindObjectsOfType<NetSpawnItem>());
+        // the same request with a real position makes the banana
+        n.OnClient(() => n.own.CmdNotifyServerSpawnBanana(new Vector3(5, 0, -300)));
+        n.Seconds(0.2f);
+        Assert.Single(n.serverWorld.FindObjectsOfType<NetSpawnItem>());
+    }
+}
