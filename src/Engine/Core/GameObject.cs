@@ -8,13 +8,23 @@ public sealed class GameObject : EngineObject
     readonly World ownerWorld;
     internal readonly List<Component> components = new();
     bool activeSelfFlag = true;
+    int layerValue;
     internal Scene? rootScene;          // set on root objects only
     internal bool activationDeferred;  // created inside a template or scene build
 
     public override string name { get; set; }
     public override World world => ownerWorld;
     public Transform transform { get; }
-    public int layer { get; set; }
+    public int layer
+    {
+        get => layerValue;
+        set
+        {
+            if (layerValue == value) return;
+            layerValue = value;
+            ownerWorld.Physics?.NoteLayerEdit();   // null only while the world itself is being built
+        }
+    }
     public string tag { get; set; } = "Untagged";
     /// <summary>The template path this object was built from, if any (the network spawns by it).</summary>
     public string? templatePath { get; internal set; }

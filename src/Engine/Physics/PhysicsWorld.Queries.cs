@@ -27,6 +27,10 @@ public sealed partial class PhysicsWorld
     float ownTriangleLambda;
     Vector3 ownTriangleNormal;
     IDynamicTreeProxy? ownTriangleProxy;
+    // Our own index of the static solids for Raycast; rebuilt at the next ray after any of them changed.
+    readonly StaticRayIndex staticRays = new();
+    bool staticRaysStale = true;
+    int layerEdits, layerEditsSeen;
 
     bool HitsTriggers(QueryTriggerInteraction q) => q switch
     {
@@ -86,6 +90,113 @@ public sealed partial class PhysicsWorld
     /// starts inside a collider does not hit that collider; mesh triangles are hit from their front side only.
     /// </summary>
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = Physics.DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        hit = default;
+        hit.triangleIndex = -1;
+        if (disposed || !IsFinite(origin) || !(maxDistance > 0)) return false;
+        float len = direction.Length();
+        if (!(len > 1e-12f) || !float.IsFinite(len)) return false;
+        var dir = direction / len;
+        Flush();
+        statsValue.raycasts++;
+        PrepareStaticRays();
+        bool triggers = HitsTriggers(queryTriggerInteraction);
+
+        var ray = new RayQuery(origin, dir, maxDistance);
+        CastAll(ref ray, layerMask, triggers);
+        if (!ray.HasHit && ray.reachedTriangle && ray.incCollider == null)
+        {
+            // A miss that our own test did not explain: try once beside the ray as a last guard.
+            ray = new RayQuery(origin + Perpendicular(dir) * EdgeNudge, dir, maxDistance);
+            CastAll(ref ray, layerMask, triggers);
+        }
+
+        Collider collider;
+        Vector3 normal;
+        float lambda;
+        // A triangle the ray crosses exactly on an edge, nearer than the nearest exact hit.
+        if (ray.incCollider != null && (!ray.HasHit || ray.incLambda < ray.best - 1e-4f))
+        {
+            collider = ray.incCollider;
+            hit.triangleIndex = ray.incTriangle;
+            normal = ray.incNormal;
+            lambda = ray.incLambda;
+        }
+        else if (ray.hitCollider != null)
+        {
+            collider = ray.hitCollider;
+            hit.triangleIndex = ray.hitTriangle;
+            normal = ray.hitNormal;
+            lambda = ray.best;
+        }
+        else return false;
+        // Reported on the ray as cast; a nudged retry is at most EdgeNudge off it.
+        hit.point = origin + dir * lambda;
+        hit.normal = Vector3.Normalize(normal);
+        hit.distance = lambda;
+        hit.collider = collider;
+        return true;
+    }
+
+    void PrepareStaticRays()
+    {
+        if (layerEdits != layerEditsSeen)
+        {
+            layerEditsSeen = layerEdits;
+            if (!staticRaysStale && staticRays.LayersChanged()) staticRaysStale = true;
+        }
+        if (!staticRaysStale) return;
+        staticRaysStale = false;
+        staticRays.Build(colliders);
+    }
+
+    /// <summary>Called when any object of this world changes layer: a static collider's may have.</summary>
+    internal void NoteLayerEdit() => layerEdits++;
+
+    // Static solids through the index; the shapes of bodies (a few dozen) and, when asked, static triggers
+    // one by one: their world box first, then the library's exact test of the shape.
+    void CastAll(ref RayQuery ray, int mask, bool triggers)
+    {
+        staticRays.Cast(ref ray, mask);
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var list = bodies[i].colliders;
+            for (int k = 0; k < list.Count; k++) CastShapes(ref ray, list[k], mask, triggers);
+        }
+        if (triggers)
+            for (int i = 0; i < staticTriggers.Count; i++) CastShapes(ref ray, staticTriggers[i], mask, true);
+    }
+
+    static void CastShapes(ref RayQuery ray, Collider c, int mask, bool triggers)
+    {
+        if (!c.registered || (c.isTrigger && !triggers)) return;
+        int layer = c.gameObject.layer;
+        if ((uint)layer >= Layers.Count || (mask & (1 << layer)) == 0) return;
+        var shapes = c.shapes;
+        for (int s = 0; s < shapes.Count; s++)
+        {
+            var shape = shapes[s];
+            var box = shape.WorldBoundingBox;
+            var pad = new Vector3(1e-3f);
+            if (!ray.Enters((Vector3)box.Min - pad, (Vector3)box.Max + pad, out _)) continue;
+            JVector o = ray.origin, d = ray.dir;
+            if (!shape.RayCast(o, d, out var normal, out var lambda)) continue;
+            // Nearer than the best so far, and not from inside (a zero normal), as the library's walk keeps it.
+            if (!(lambda < ray.best) || normal.LengthSquared() <= 0f) continue;
+            ray.best = lambda;
+            ray.hitCollider = c;
+            ray.hitTriangle = -1;
+            ray.hitNormal = normal;
+        }
+    }
+
+    /// <summary>
+    /// The same query answered by the library's tree walk, with our edge-inclusive test in its filter:
+    /// what <see cref="Raycast(Vector3, Vector3, out RaycastHit, float, int, QueryTriggerInteraction)"/>
+    /// did before the static index. Kept to check the index against.
+    /// </summary>
+    internal bool RaycastReference(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = Physics.DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
         hit = default;

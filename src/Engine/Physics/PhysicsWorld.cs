@@ -288,6 +288,7 @@ public sealed partial class PhysicsWorld
                 c.staticBody.Position = pos;
                 c.staticBody.Orientation = rot;
                 if (c.isTrigger) StaticTriggerMoved(c);
+                else staticRaysStale = true;
             }
             return;
         }
@@ -489,6 +490,7 @@ public sealed partial class PhysicsWorld
         // Static geometry never moves by itself: keep its proxies out of the per-step box updates.
         for (int i = 0; i < c.shapes.Count; i++) jw.DynamicTree.DeactivateProxy(c.shapes[i]);
         c.staticBody = b;
+        staticRaysStale = true;
         if (c.isTrigger) { staticTriggers.Add(c); staticTriggerBoxesStale = 2; }
         else staticSolidLayerMask |= 1 << c.cachedLayer;
     }
@@ -512,6 +514,7 @@ public sealed partial class PhysicsWorld
         {
             jw.Remove(c.staticBody);
             c.staticBody = null;
+            staticRaysStale = true;
             if (staticTriggers.Remove(c)) staticTriggerBoxesStale = 2;
             staticSolidMaskStale = true;
         }
