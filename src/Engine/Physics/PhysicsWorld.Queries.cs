@@ -75,7 +75,8 @@ public sealed partial class PhysicsWorld
         float v = Vector3.Dot(rayDir, q) * inv;
         if (v < -Eps || u + v > 1f + Eps) return;
         float t = Vector3.Dot(e2, q) * inv;
-        if (!(t > 0f) || t >= rayMax || t >= ownTriangleLambda) return;
+        if (!(t > 0f) || t >= rayMax || t > ownTriangleLambda) return;
+        if (t == ownTriangleLambda && !EdgeTieBefore(((IColliderShape)tri).Collider, tri.Index, ((IColliderShape)ownTriangleProxy!).Collider, ((TriangleShape)ownTriangleProxy).Index)) return;
         ownTriangleLambda = t;
         ownTriangleNormal = Vector3.Normalize(n);
         ownTriangleProxy = tri;
@@ -168,6 +169,23 @@ public sealed partial class PhysicsWorld
             for (int i = 0; i < staticTriggers.Count; i++) CastShapes(ref ray, staticTriggers[i], mask, true);
     }
 
+    /// <summary>
+    /// Whether a hit lies in its shape's box. The library's general shape test (for shapes off their
+    /// collider's centre) can report a ray that grazes the box as a hit millions of metres away.
+    /// </summary>
+    internal static bool OnShapeBox(RigidBodyShape shape, in RayQuery ray, float lambda)
+    {
+        var p = ray.origin + ray.dir * lambda;
+        var box = shape.WorldBoundingBox;
+        float tol = 1e-3f * (1f + lambda);
+        return p.X >= box.Min.X - tol && p.Y >= box.Min.Y - tol && p.Z >= box.Min.Z - tol
+            && p.X <= box.Max.X + tol && p.Y <= box.Max.Y + tol && p.Z <= box.Max.Z + tol;
+    }
+
+    /// <summary>Which of two mesh triangles met at exactly one distance is reported: by collider, then by index.</summary>
+    internal static bool EdgeTieBefore(Collider a, int triangleA, Collider b, int triangleB)
+        => a.id != b.id ? a.id < b.id : triangleA < triangleB;
+
     static void CastShapes(ref RayQuery ray, Collider c, int mask, bool triggers)
     {
         if (!c.registered || (c.isTrigger && !triggers)) return;
@@ -183,7 +201,7 @@ public sealed partial class PhysicsWorld
             JVector o = ray.origin, d = ray.dir;
             if (!shape.RayCast(o, d, out var normal, out var lambda)) continue;
             // Nearer than the best so far, and not from inside (a zero normal), as the library's walk keeps it.
-            if (!(lambda < ray.best) || normal.LengthSquared() <= 0f) continue;
+            if (!(lambda < ray.best) || normal.LengthSquared() <= 0f || !OnShapeBox(shape, ray, lambda)) continue;
             ray.best = lambda;
             ray.hitCollider = c;
             ray.hitTriangle = -1;

@@ -497,8 +497,9 @@ internal sealed class StaticRayIndex
                 default:
                     // Any other static shape (a box or sphere off its object's centre): the library's own test.
                     JVector worldOrigin = ray.origin, worldDir = ray.dir;
-                    hit = solids[prim.data].shape.RayCast(worldOrigin, worldDir, out normal, out lambda);
-                    if (hit && lambda < ray.best && normal.LengthSquared() > 0f)
+                    var shape = solids[prim.data].shape;
+                    hit = shape.RayCast(worldOrigin, worldDir, out normal, out lambda);
+                    if (hit && lambda < ray.best && normal.LengthSquared() > 0f && PhysicsWorld.OnShapeBox(shape, ray, lambda))
                         SetHit(ref ray, owner.collider, -1, normal, lambda);
                     continue;
             }
@@ -584,7 +585,9 @@ internal sealed class StaticRayIndex
         float v = Vector3.Dot(ray.dir, q) * inv;
         if (v < -Eps || u + v > 1f + Eps) return;
         float t = Vector3.Dot(e2, q) * inv;
-        if (!(t > 0f) || t >= ray.maxDistance || t >= ray.incLambda) return;
+        if (!(t > 0f) || t >= ray.maxDistance || t > ray.incLambda) return;
+        // A ray exactly on a shared edge meets both triangles at one distance: the first by collider, then index.
+        if (t == ray.incLambda && !PhysicsWorld.EdgeTieBefore(owner.collider, prim.data, ray.incCollider!, ray.incTriangle)) return;
         ray.incLambda = t;
         ray.incNormal = Vector3.Normalize(n);
         ray.incCollider = owner.collider;
