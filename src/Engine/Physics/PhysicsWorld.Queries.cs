@@ -31,6 +31,19 @@ public sealed partial class PhysicsWorld
     readonly StaticRayIndex staticRays = new();
     bool staticRaysStale = true;
     int layerEdits, layerEditsSeen;
+    // The shapes of bodies and of static triggers, listed with their layers for the pass after the index;
+    // listed again after any change of structure (Flush) or of a layer. Their boxes are read live.
+    struct RayShape
+    {
+        public RigidBodyShape shape;
+        public Collider collider;
+        public int layerBit;
+        public bool trigger;
+    }
+    RayShape[] rayShapes = new RayShape[32];
+    int rayShapeCount;
+    int structureVersion, rayShapesVersion = -1;
+    int rayShapeLayers, rayShapeTriggerLayers;   // layers with a solid / a trigger in the list
 
     bool HitsTriggers(QueryTriggerInteraction q) => q switch
     {
@@ -146,10 +159,39 @@ public sealed partial class PhysicsWorld
         {
             layerEditsSeen = layerEdits;
             if (!staticRaysStale && staticRays.LayersChanged()) staticRaysStale = true;
+            rayShapesVersion = -1;
         }
+        if (rayShapesVersion != structureVersion) ListRayShapes();
         if (!staticRaysStale) return;
         staticRaysStale = false;
         staticRays.Build(colliders);
+    }
+
+    void ListRayShapes()
+    {
+        rayShapesVersion = structureVersion;
+        rayShapeCount = 0;
+        rayShapeLayers = rayShapeTriggerLayers = 0;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var list = bodies[i].colliders;
+            for (int k = 0; k < list.Count; k++) ListRayShapes(list[k]);
+        }
+        for (int i = 0; i < staticTriggers.Count; i++) ListRayShapes(staticTriggers[i]);
+    }
+
+    void ListRayShapes(Collider c)
+    {
+        int layer = c.gameObject.layer;
+        if (!c.registered || (uint)layer >= Layers.Count) return;
+        int bit = 1 << layer;
+        if (c.isTrigger) rayShapeTriggerLayers |= bit;
+        else rayShapeLayers |= bit;
+        for (int s = 0; s < c.shapes.Count; s++)
+        {
+            if (rayShapeCount == rayShapes.Length) Array.Resize(ref rayShapes, rayShapes.Length * 2);
+            rayShapes[rayShapeCount++] = new RayShape { shape = c.shapes[s], collider = c, layerBit = bit, trigger = c.isTrigger };
+        }
     }
 
     /// <summary>Called when any object of this world changes layer: a static collider's may have.</summary>
@@ -160,13 +202,25 @@ public sealed partial class PhysicsWorld
     void CastAll(ref RayQuery ray, int mask, bool triggers)
     {
         staticRays.Cast(ref ray, mask);
-        for (int i = 0; i < bodies.Count; i++)
+        if ((mask & (rayShapeLayers | (triggers ? rayShapeTriggerLayers : 0))) == 0) return;
+        var list = rayShapes;
+        var pad = new Vector3(1e-3f);
+        for (int i = 0; i < rayShapeCount; i++)
         {
-            var list = bodies[i].colliders;
-            for (int k = 0; k < list.Count; k++) CastShapes(ref ray, list[k], mask, triggers);
+            ref readonly var e = ref list[i];
+            if ((mask & e.layerBit) == 0 || (e.trigger && !triggers)) continue;
+            var shape = e.shape;
+            var box = shape.WorldBoundingBox;
+            Vector3 min = RayQuery.V(box.Min), max = RayQuery.V(box.Max);
+            if (ray.Apart(min, max, 1e-3f) || !ray.Enters(min - pad, max + pad, out _)) continue;
+            if (!shape.RayCast(ray.jOrigin, ray.jDir, out var normal, out var lambda)) continue;
+            // Nearer than the best so far, and not from inside (a zero normal), as the library's walk keeps it.
+            if (!(lambda < ray.best) || normal.LengthSquared() <= 0f || !OnShapeBox(shape, ray, lambda)) continue;
+            ray.best = lambda;
+            ray.hitCollider = e.collider;
+            ray.hitTriangle = -1;
+            ray.hitNormal = normal;
         }
-        if (triggers)
-            for (int i = 0; i < staticTriggers.Count; i++) CastShapes(ref ray, staticTriggers[i], mask, true);
     }
 
     /// <summary>
@@ -185,29 +239,6 @@ public sealed partial class PhysicsWorld
     /// <summary>Which of two mesh triangles met at exactly one distance is reported: by collider, then by index.</summary>
     internal static bool EdgeTieBefore(Collider a, int triangleA, Collider b, int triangleB)
         => a.id != b.id ? a.id < b.id : triangleA < triangleB;
-
-    static void CastShapes(ref RayQuery ray, Collider c, int mask, bool triggers)
-    {
-        if (!c.registered || (c.isTrigger && !triggers)) return;
-        int layer = c.gameObject.layer;
-        if ((uint)layer >= Layers.Count || (mask & (1 << layer)) == 0) return;
-        var shapes = c.shapes;
-        for (int s = 0; s < shapes.Count; s++)
-        {
-            var shape = shapes[s];
-            var box = shape.WorldBoundingBox;
-            var pad = new Vector3(1e-3f);
-            if (!ray.Enters((Vector3)box.Min - pad, (Vector3)box.Max + pad, out _)) continue;
-            JVector o = ray.origin, d = ray.dir;
-            if (!shape.RayCast(o, d, out var normal, out var lambda)) continue;
-            // Nearer than the best so far, and not from inside (a zero normal), as the library's walk keeps it.
-            if (!(lambda < ray.best) || normal.LengthSquared() <= 0f || !OnShapeBox(shape, ray, lambda)) continue;
-            ray.best = lambda;
-            ray.hitCollider = c;
-            ray.hitTriangle = -1;
-            ray.hitNormal = normal;
-        }
-    }
 
     /// <summary>
     /// The same query answered by the library's tree walk, with our edge-inclusive test in its filter:

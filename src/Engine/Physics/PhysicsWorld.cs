@@ -357,6 +357,7 @@ public sealed partial class PhysicsWorld
     internal void Flush()
     {
         if (!structureDirty || disposed) return;
+        structureVersion++;
         for (int i = 0; i < dirtyBodies.Count; i++)
         {
             var rb = dirtyBodies[i];

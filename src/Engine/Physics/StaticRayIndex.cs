@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
@@ -12,7 +13,9 @@ namespace KartEngine;
 internal struct RayQuery
 {
     public Vector3 origin, dir;
+    public JVector jOrigin, jDir;    // the same, as the library's tests take them
     public Vector3 inv;              // 1 / dir, with zero components replaced by a tiny value
+    public Vector3 lo, hi;           // box around the ray's whole length (a far end for an endless ray)
     public float maxDistance;        // as asked; the inclusive test's bound
     public float best;               // a hit must be nearer than this (exclusive, as in the library's walk)
     public Collider? hitCollider;
@@ -30,8 +33,13 @@ internal struct RayQuery
     {
         this.origin = origin;
         this.dir = dir;
+        jOrigin = J(origin);
+        jDir = J(dir);
         inv = new Vector3(1f / NonZero(dir.X), 1f / NonZero(dir.Y), 1f / NonZero(dir.Z));
         this.maxDistance = maxDistance;
+        var end = origin + dir * (float.IsPositiveInfinity(maxDistance) ? 1e30f : maxDistance);
+        lo = Vector3.Min(origin, end);
+        hi = Vector3.Max(origin, end);
         // The library's unbounded walk starts from float.MaxValue; the bounded one excludes maxDistance itself.
         best = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
         hitCollider = null;
@@ -46,45 +54,59 @@ internal struct RayQuery
         localOrigin = localDir = default;
     }
 
+    // The two vector types have the same layout; the library's conversion operators are not always inlined.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static JVector J(in Vector3 v) => Unsafe.As<Vector3, JVector>(ref Unsafe.AsRef(in v));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Vector3 V(in JVector v) => Unsafe.As<JVector, Vector3>(ref Unsafe.AsRef(in v));
+
     // A zero component would give 0 * inf = NaN on a box face; a tiny one gives a huge but ordered slab.
     static float NonZero(float d) => MathF.Abs(d) < 1e-20f ? (d < 0f ? -1e-20f : 1e-20f) : d;
 
     public readonly bool HasHit => hitCollider != null;
 
+    /// <summary>Whether a box is clear of the box around the ray, with a margin: a quick way to skip it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public readonly bool Apart(in Vector3 min, in Vector3 max, float margin)
+        => max.X < lo.X - margin || min.X > hi.X + margin || max.Z < lo.Z - margin || min.Z > hi.Z + margin
+        || max.Y < lo.Y - margin || min.Y > hi.Y + margin;
+
     /// <summary>Where the ray enters the box, if it does so before <see cref="best"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly bool Enters(in Vector3 min, in Vector3 max, out float enter)
     {
-        // Plain comparisons: no NaN can arise here (inv is finite), and they are cheaper than MathF.Min/Max.
+        // No NaN can arise here (inv is finite), so the plain min / max instructions do: no branches to mispredict.
         float t1 = (min.X - origin.X) * inv.X, t2 = (max.X - origin.X) * inv.X;
-        float lo = t1 < t2 ? t1 : t2, hi = t1 < t2 ? t2 : t1;
+        float lo = float.MinNative(t1, t2), hi = float.MaxNative(t1, t2);
         t1 = (min.Y - origin.Y) * inv.Y; t2 = (max.Y - origin.Y) * inv.Y;
-        float a = t1 < t2 ? t1 : t2, b = t1 < t2 ? t2 : t1;
-        if (a > lo) lo = a;
-        if (b < hi) hi = b;
+        lo = float.MaxNative(lo, float.MinNative(t1, t2));
+        hi = float.MinNative(hi, float.MaxNative(t1, t2));
         t1 = (min.Z - origin.Z) * inv.Z; t2 = (max.Z - origin.Z) * inv.Z;
-        a = t1 < t2 ? t1 : t2; b = t1 < t2 ? t2 : t1;
-        if (a > lo) lo = a;
-        if (b < hi) hi = b;
-        enter = lo > 0f ? lo : 0f;
-        return enter <= hi && enter <= best;
+        lo = float.MaxNative(lo, float.MinNative(t1, t2));
+        hi = float.MinNative(hi, float.MaxNative(t1, t2));
+        enter = float.MaxNative(lo, 0f);
+        hi = float.MinNative(hi, best);
+        return enter <= hi;
     }
 }
 
 /// <summary>
 /// A flattened bounding volume hierarchy over the static solid colliders (mesh triangles, boxes, spheres),
 /// one tree per layer, for <see cref="PhysicsWorld.Raycast(Vector3, Vector3, out RaycastHit, float, int, QueryTriggerInteraction)"/>.
-/// Built in one go from the registered colliders; nodes are depth first (left child next), primitives
-/// in leaf order. The exact tests repeat the library's own arithmetic step for step, so a ray gets the
-/// distance and normal the library's tree walk would give.
+/// Built in one go from the registered colliders: a binary tree by binned surface area, then collapsed to
+/// four children per node, whose boxes one ray tests together. Primitives are stored in leaf order. The
+/// exact tests repeat the library's own arithmetic step for step, so a ray gets the distance and normal
+/// the library's tree walk would give.
 /// </summary>
+[SkipLocalsInit]   // the walk's stack needs no clearing
 internal sealed class StaticRayIndex
 {
     const int LeafSize = 4;       // primitives per leaf the builder aims for
     const int MaxLeafSize = 12;   // a leaf may stay bigger when no split pays off
     const int Bins = 12;
     const int MaxDepth = 40;      // past this, median splits: keeps the walk's stack bounded
-    const int StackSize = 64;
+    const int StackSize = 256;   // three pushes per level at most, and the build bounds the depth
     const float Pad = 1e-3f;      // boxes grow by this, so rounding in the box test never loses an exact hit
 
     struct Node
@@ -94,6 +116,16 @@ internal sealed class StaticRayIndex
         public Vector3 max;
         public int count;          // leaf: number of primitives (> 0); inner: 0
     }
+
+    // Four children's boxes side by side (lane i = child i), so one ray tests them in one go.
+    struct Wide
+    {
+        public Vector128<float> minX, minY, minZ, maxX, maxY, maxZ;
+        public Vector128<int> child;   // >= 0: inner node; < 0: a leaf, ~(first * LeafSpan + count)
+        public Vector128<int> used;    // all bits set in the lanes that hold a child
+    }
+
+    const int LeafSpan = 16;   // leaf counts fit below it
 
     enum Kind : byte { Triangle, Box, Sphere, Shape }
 
@@ -130,14 +162,16 @@ internal sealed class StaticRayIndex
         public Vector3 min, max, centre;
     }
 
-    Node[] nodes = new Node[16];
+    Node[] nodes = new Node[16];   // the binary tree, while building
     int nodeCount;
+    Wide[] wide = new Wide[4];
+    int wideCount;
     Prim[] prims = Array.Empty<Prim>();
     Solid[] solids = Array.Empty<Solid>();
     Owner[] owners = Array.Empty<Owner>();
     int ownerCount;
     int solidCount;
-    readonly int[] roots = new int[Layers.Count];   // root node per layer, -1 when the layer has nothing static
+    readonly int[] roots = new int[Layers.Count];   // root wide node per layer, -1 when the layer has nothing static
     int layersPresent;
 
     // Build buffers, kept so a rebuild does not reallocate them.
@@ -189,6 +223,7 @@ internal sealed class StaticRayIndex
         Array.Fill(roots, -1);
         layersPresent = 0;
         nodeCount = 0;
+        wideCount = 0;
         int placed = 0;
         solidCount = 0;
         for (int layer = 0; layer < Layers.Count; layer++)
@@ -198,7 +233,8 @@ internal sealed class StaticRayIndex
                 if (owners[items[i].prim.owner].layer == layer) order[placed++] = i;
             if (placed == start) continue;
             layersPresent |= 1 << layer;
-            roots[layer] = BuildNode(start, placed, 0);
+            int binaryRoot = BuildNode(start, placed, 0);
+            roots[layer] = Collapse(binaryRoot);
         }
         primitiveCount = n;
         items.Clear();
@@ -306,6 +342,50 @@ internal sealed class StaticRayIndex
         }
     }
 
+    /// <summary>Turn a binary subtree into wide nodes: open the largest inner child until four children are found.</summary>
+    int Collapse(int binary)
+    {
+        Span<int> kids = stackalloc int[4];
+        int count = 1;
+        kids[0] = binary;
+        while (count < 4)
+        {
+            int open = -1;
+            float largest = -1f;
+            for (int i = 0; i < count; i++)
+            {
+                ref readonly var k = ref nodes[kids[i]];
+                if (k.count > 0) continue;
+                float area = Area(k.min, k.max);
+                if (area > largest) { largest = area; open = i; }
+            }
+            if (open < 0) break;
+            int left = kids[open] + 1, right = nodes[kids[open]].first;
+            kids[open] = left;
+            kids[count++] = right;
+        }
+        if (wideCount == wide.Length) Array.Resize(ref wide, wide.Length * 2);
+        int index = wideCount++;
+        Span<float> mnx = stackalloc float[4], mny = stackalloc float[4], mnz = stackalloc float[4];
+        Span<float> mxx = stackalloc float[4], mxy = stackalloc float[4], mxz = stackalloc float[4];
+        Span<int> child = stackalloc int[4], used = stackalloc int[4];
+        mnx.Clear(); mny.Clear(); mnz.Clear(); mxx.Clear(); mxy.Clear(); mxz.Clear(); child.Clear(); used.Clear();
+        for (int i = 0; i < count; i++)
+        {
+            ref readonly var k = ref nodes[kids[i]];
+            mnx[i] = k.min.X; mny[i] = k.min.Y; mnz[i] = k.min.Z;
+            mxx[i] = k.max.X; mxy[i] = k.max.Y; mxz[i] = k.max.Z;
+            used[i] = -1;
+            child[i] = k.count > 0 ? ~(k.first * LeafSpan + k.count) : Collapse(kids[i]);
+        }
+        ref var w = ref wide[index];
+        w.minX = Vector128.Create(mnx); w.minY = Vector128.Create(mny); w.minZ = Vector128.Create(mnz);
+        w.maxX = Vector128.Create(mxx); w.maxY = Vector128.Create(mxy); w.maxZ = Vector128.Create(mxz);
+        w.child = Vector128.Create(child);
+        w.used = Vector128.Create(used);
+        return index;
+    }
+
     static float Area(Vector3 min, Vector3 max)
     {
         var d = Vector3.Max(max - min, Vector3.Zero);
@@ -407,45 +487,67 @@ internal sealed class StaticRayIndex
         if (layers == 0) return;
         Span<int> stack = stackalloc int[StackSize];
         Span<float> enters = stackalloc float[StackSize];
-        var nodeArray = nodes;
+        var nodeArray = wide;
+        var ox = Vector128.Create(ray.origin.X);
+        var oy = Vector128.Create(ray.origin.Y);
+        var oz = Vector128.Create(ray.origin.Z);
+        var ix = Vector128.Create(ray.inv.X);
+        var iy = Vector128.Create(ray.inv.Y);
+        var iz = Vector128.Create(ray.inv.Z);
+        Span<float> laneEnter = stackalloc float[4];
         while (layers != 0)
         {
             int layer = BitOperations.TrailingZeroCount(layers);
             layers &= layers - 1;
-            int root = roots[layer];
-            if (!ray.Enters(nodeArray[root].min, nodeArray[root].max, out float rootEnter)) continue;
             int sp = 0;
-            stack[sp] = root;
-            enters[sp++] = rootEnter;
+            stack[sp] = roots[layer];
+            enters[sp++] = 0f;
             while (sp > 0)
             {
                 sp--;
                 if (enters[sp] > ray.best) continue;     // a nearer hit was found since it was pushed
-                ref readonly var node = ref nodeArray[stack[sp]];
-                if (node.count > 0)
+                int item = stack[sp];
+                if (item < 0)
                 {
-                    TestLeaf(ref ray, node.first, node.first + node.count);
+                    int code = ~item;
+                    int first = code / LeafSpan;
+                    TestLeaf(ref ray, first, first + code % LeafSpan);
                     continue;
                 }
-                int left = stack[sp] + 1, right = node.first;
-                bool hl = ray.Enters(nodeArray[left].min, nodeArray[left].max, out float el);
-                bool hr = ray.Enters(nodeArray[right].min, nodeArray[right].max, out float er);
-                // Nearer child on top, as the library walks.
-                if (hl && hr)
+                ref readonly var node = ref nodeArray[item];
+                // Slabs of the four boxes at once; no NaN can arise (inv is finite), so the plain min / max do.
+                var x1 = (node.minX - ox) * ix;
+                var x2 = (node.maxX - ox) * ix;
+                var y1 = (node.minY - oy) * iy;
+                var y2 = (node.maxY - oy) * iy;
+                var z1 = (node.minZ - oz) * iz;
+                var z2 = (node.maxZ - oz) * iz;
+                var near = Vector128.MaxNative(Vector128.MaxNative(Vector128.MinNative(x1, x2), Vector128.MinNative(y1, y2)),
+                    Vector128.MaxNative(Vector128.MinNative(z1, z2), Vector128<float>.Zero));
+                var far = Vector128.MinNative(Vector128.MinNative(Vector128.MaxNative(x1, x2), Vector128.MaxNative(y1, y2)),
+                    Vector128.MinNative(Vector128.MaxNative(z1, z2), Vector128.Create(ray.best)));
+                var hits = Vector128.LessThanOrEqual(near, far).AsInt32() & node.used;
+                uint bits = Vector128.ExtractMostSignificantBits(hits);
+                if (bits == 0) continue;
+                // Push the hit children farthest first, so the nearest is walked first (as the library does).
+                near.CopyTo(laneEnter);
+                int pushed = sp;
+                while (bits != 0)
                 {
-                    if (el < er)
+                    int lane = BitOperations.TrailingZeroCount(bits);
+                    bits &= bits - 1;
+                    float e = laneEnter[lane];
+                    int c = node.child.GetElement(lane);
+                    int j = sp++;
+                    while (j > pushed && enters[j - 1] < e)
                     {
-                        stack[sp] = right; enters[sp++] = er;
-                        stack[sp] = left; enters[sp++] = el;
+                        enters[j] = enters[j - 1];
+                        stack[j] = stack[j - 1];
+                        j--;
                     }
-                    else
-                    {
-                        stack[sp] = left; enters[sp++] = el;
-                        stack[sp] = right; enters[sp++] = er;
-                    }
+                    enters[j] = e;
+                    stack[j] = c;
                 }
-                else if (hl) { stack[sp] = left; enters[sp++] = el; }
-                else if (hr) { stack[sp] = right; enters[sp++] = er; }
             }
         }
     }
@@ -460,17 +562,16 @@ internal sealed class StaticRayIndex
             JVector o, d;
             if (owner.identity)
             {
-                o = ray.origin;
-                d = ray.dir;
+                o = ray.jOrigin;
+                d = ray.jDir;
             }
             else
             {
                 if (ray.localOwner != prim.owner)
                 {
                     // The library's body-frame ray, as RigidBodyShape.RayCast forms it.
-                    JVector wo = ray.origin, wd = ray.dir;
-                    ray.localDir = JVector.ConjugatedTransform(wd, owner.orientation);
-                    ray.localOrigin = JVector.ConjugatedTransform(wo - owner.position, owner.orientation);
+                    ray.localDir = JVector.ConjugatedTransform(ray.jDir, owner.orientation);
+                    ray.localOrigin = JVector.ConjugatedTransform(ray.jOrigin - owner.position, owner.orientation);
                     ray.localOwner = prim.owner;
                 }
                 o = ray.localOrigin;
@@ -496,9 +597,8 @@ internal sealed class StaticRayIndex
                     break;
                 default:
                     // Any other static shape (a box or sphere off its object's centre): the library's own test.
-                    JVector worldOrigin = ray.origin, worldDir = ray.dir;
                     var shape = solids[prim.data].shape;
-                    hit = shape.RayCast(worldOrigin, worldDir, out normal, out lambda);
+                    hit = shape.RayCast(ray.jOrigin, ray.jDir, out normal, out lambda);
                     if (hit && lambda < ray.best && normal.LengthSquared() > 0f && PhysicsWorld.OnShapeBox(shape, ray, lambda))
                         SetHit(ref ray, owner.collider, -1, normal, lambda);
                     continue;
