@@ -491,7 +491,7 @@ public sealed partial class PhysicsWorld
         // Static geometry never moves by itself: keep its proxies out of the per-step box updates.
         for (int i = 0; i < c.shapes.Count; i++) jw.DynamicTree.DeactivateProxy(c.shapes[i]);
         c.staticBody = b;
-        staticRaysStale = true;
+        if (!c.isTrigger) staticRaysStale = true;
         if (c.isTrigger) { staticTriggers.Add(c); staticTriggerBoxesStale = 2; }
         else staticSolidLayerMask |= 1 << c.cachedLayer;
     }
@@ -515,7 +515,7 @@ public sealed partial class PhysicsWorld
         {
             jw.Remove(c.staticBody);
             c.staticBody = null;
-            staticRaysStale = true;
+            if (c.inRayIndex) staticRaysStale = true;
             if (staticTriggers.Remove(c)) staticTriggerBoxesStale = 2;
             staticSolidMaskStale = true;
         }

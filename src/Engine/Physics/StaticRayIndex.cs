@@ -198,6 +198,8 @@ internal sealed class StaticRayIndex
     public void Build(List<Collider> colliders)
     {
         items.Clear();
+        for (int i = 0; i < ownerCount; i++) owners[i].collider.inRayIndex = false;
+        Array.Clear(owners, 0, ownerCount);
         ownerCount = 0;
         for (int i = 0; i < colliders.Count; i++)
         {
@@ -212,6 +214,7 @@ internal sealed class StaticRayIndex
             int ownerIndex = ownerCount++;
             bool identity = q.X == 0f && q.Y == 0f && q.Z == 0f && q.W == 1f && p.X == 0f && p.Y == 0f && p.Z == 0f;
             owners[ownerIndex] = new Owner { collider = c, layer = layer, identity = identity, orientation = q, position = p };
+            c.inRayIndex = true;
             for (int s = 0; s < c.shapes.Count; s++) AddItem(c.shapes[s], ownerIndex, identity, q, p);
         }
 

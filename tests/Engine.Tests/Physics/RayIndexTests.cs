@@ -289,16 +289,17 @@ public class RayIndexTests(ITestOutputHelper output)
         Assert.True(kinds.All(k => k >= 50), $"hits per kind: {string.Join(", ", kinds)}");
     }
 
-    public enum Change { Added, Moved, LayerChanged, Disabled, Deactivated, Destroyed, Rescaled, MeshReplaced, MadeTrigger, GivenBody }
+    public enum Change { Added, TriggerAdded, Moved, LayerChanged, Disabled, Deactivated, Destroyed, Rescaled, MeshReplaced, MadeTrigger, GivenBody }
 
     /// <summary>
     /// A static box (2 x 2 x 2 at (3, 1, 0), layer Border) and a mesh patch above the ground, queried once so
-    /// the index is built, then changed; the next ray must see the change (the step in between syncs moves,
-    /// as it does for the library's tree). Both paths answer alike.
+    /// the index is built, then changed; the very next ray must see the change. A move is seen after
+    /// SyncTransforms (or the next step), as it is by the library's tree. Both paths answer alike.
     /// </summary>
     [Theory]
     [InlineData(Change.Added, "late", 2f)]
-    [InlineData(Change.Moved, "box", 3f)]            // moved 1 m down: its top at y = 1
+    [InlineData(Change.TriggerAdded, "late gate", 1f)]   // rays that ask for triggers see it
+    [InlineData(Change.Moved, "box", 3f)]            // moved 1 m down: its top at y = 1 (after SyncTransforms)
     [InlineData(Change.LayerChanged, null, 0f)]      // now Water: off the mask
     [InlineData(Change.Disabled, null, 0f)]
     [InlineData(Change.Deactivated, null, 0f)]
@@ -332,7 +333,15 @@ public class RayIndexTests(ITestOutputHelper output)
                 s.StaticBox("late", new Vector3(-2, 1, 4), new Vector3(1, 2, 1), Layers.Border);
                 ray = (new Vector3(-2, 4, 4), -Vector3.UnitY);
                 break;
-            case Change.Moved: box.transform.position = new Vector3(3, 0, 0); break;
+            case Change.TriggerAdded:
+                s.StaticBox("late gate", new Vector3(-2, 2, 4), new Vector3(1, 2, 1), Layers.Border, trigger: true);
+                s.Physics.queriesHitTriggers = true;
+                ray = (new Vector3(-2, 4, 4), -Vector3.UnitY);
+                break;
+            case Change.Moved:
+                box.transform.position = new Vector3(3, 0, 0);
+                s.Physics.SyncTransforms();
+                break;
             case Change.LayerChanged: box.gameObject.layer = Layers.Water; break;
             case Change.Disabled: box.enabled = false; break;
             case Change.Deactivated: box.gameObject.SetActive(false); break;
@@ -345,7 +354,7 @@ public class RayIndexTests(ITestOutputHelper output)
             case Change.MadeTrigger: box.isTrigger = true; break;
             case Change.GivenBody: box.gameObject.AddComponent<Rigidbody>().isKinematic = true; break;
         }
-        if (change is not (Change.LayerChanged or Change.Disabled or Change.Deactivated or Change.MadeTrigger)) s.Tick();
+        if (change is Change.Destroyed or Change.Rescaled) s.Tick();   // destruction is deferred; a new scale is seen by the step
 
         bool hit = s.Physics.Raycast(ray.origin, ray.dir, out var after, 10f, mask);
         bool refHit = s.Physics.RaycastReference(ray.origin, ray.dir, out var reference, 10f, mask);
