@@ -175,7 +175,8 @@ internal sealed class StaticRayIndex
     int layersPresent;
 
     // Build buffers, kept so a rebuild does not reallocate them.
-    readonly List<BuildItem> items = new();
+    BuildItem[] items = Array.Empty<BuildItem>();
+    int itemCount;
     int[] order = Array.Empty<int>();
     readonly Vector3[] binMin = new Vector3[Bins], binMax = new Vector3[Bins];
     readonly int[] binCount = new int[Bins];
@@ -195,9 +196,11 @@ internal sealed class StaticRayIndex
     }
 
     /// <summary>Rebuild from the static solid colliders among <paramref name="colliders"/>.</summary>
+    // Runs once per map, so the first, unoptimized tier of the JIT would be all it ever gets.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Build(List<Collider> colliders)
     {
-        items.Clear();
+        itemCount = 0;
         for (int i = 0; i < ownerCount; i++) owners[i].collider.inRayIndex = false;
         Array.Clear(owners, 0, ownerCount);
         ownerCount = 0;
@@ -219,7 +222,7 @@ internal sealed class StaticRayIndex
         }
 
         // Stable order by layer, so each layer's primitives build one tree.
-        int n = items.Count;
+        int n = itemCount;
         if (order.Length < n) order = new int[Math.Max(n, order.Length * 2)];
         if (prims.Length < n) prims = new Prim[n];
         if (solids.Length < n) solids = new Solid[n];
@@ -240,9 +243,10 @@ internal sealed class StaticRayIndex
             roots[layer] = Collapse(binaryRoot);
         }
         primitiveCount = n;
-        items.Clear();
+        Array.Clear(items, 0, n);   // drop the shape references
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void AddItem(RigidBodyShape shape, int owner, bool identity, in JQuaternion q, in JVector p)
     {
         var item = new BuildItem();
@@ -281,7 +285,8 @@ internal sealed class StaticRayIndex
         item.min -= new Vector3(Pad);
         item.max += new Vector3(Pad);
         item.centre = 0.5f * (item.min + item.max);
-        items.Add(item);
+        if (itemCount == items.Length) Array.Resize(ref items, Math.Max(256, items.Length * 2));
+        items[itemCount++] = item;
     }
 
     static Vector3 World(in JVector v, bool identity, in JQuaternion q, in JVector p)
@@ -299,6 +304,7 @@ internal sealed class StaticRayIndex
         return nodeCount++;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     int BuildNode(int start, int end, int depth)
     {
         int index = NewNode();
@@ -306,7 +312,7 @@ internal sealed class StaticRayIndex
         Vector3 cmin = min, cmax = max;
         for (int i = start; i < end; i++)
         {
-            var it = items[order[i]];
+            ref readonly var it = ref items[order[i]];
             min = Vector3.Min(min, it.min);
             max = Vector3.Max(max, it.max);
             cmin = Vector3.Min(cmin, it.centre);
@@ -328,13 +334,14 @@ internal sealed class StaticRayIndex
         return index;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void MakeLeaf(int index, int start, int end)
     {
         nodes[index].first = start;
         nodes[index].count = end - start;
         for (int i = start; i < end; i++)
         {
-            var it = items[order[i]];
+            ref readonly var it = ref items[order[i]];
             var prim = it.prim;
             if (prim.kind != Kind.Triangle)
             {
@@ -346,6 +353,7 @@ internal sealed class StaticRayIndex
     }
 
     /// <summary>Turn a binary subtree into wide nodes: open the largest inner child until four children are found.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     int Collapse(int binary)
     {
         Span<int> kids = stackalloc int[4];
@@ -396,6 +404,7 @@ internal sealed class StaticRayIndex
     }
 
     /// <summary>Split point of the cheapest binned split, or -1 to keep a leaf.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     int SahSplit(int start, int end, Vector3 min, Vector3 max, Vector3 cmin, Vector3 cmax)
     {
         int n = end - start;
@@ -416,7 +425,7 @@ internal sealed class StaticRayIndex
             }
             for (int i = start; i < end; i++)
             {
-                var it = items[order[i]];
+                ref readonly var it = ref items[order[i]];
                 int b = Math.Min(Bins - 1, (int)((Get(it.centre, axis) - lo) * scale));
                 binCount[b]++;
                 binMin[b] = Vector3.Min(binMin[b], it.min);
@@ -457,7 +466,7 @@ internal sealed class StaticRayIndex
         int i0 = start, i1 = end - 1;
         while (i0 <= i1)
         {
-            var it = items[order[i0]];
+            ref readonly var it = ref items[order[i0]];
             int b = Math.Min(Bins - 1, (int)((Get(it.centre, bestAxis) - axisLo) * axisScale));
             if (b <= bestBin) { i0++; continue; }
             (order[i0], order[i1]) = (order[i1], order[i0]);
@@ -467,6 +476,7 @@ internal sealed class StaticRayIndex
     }
 
     /// <summary>Halve along the longest axis of the centres (ties kept in their order, so builds repeat).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     int Median(int start, int end, Vector3 cmin, Vector3 cmax)
     {
         var e = cmax - cmin;
