@@ -203,6 +203,7 @@ internal sealed class StaticRayIndex
         itemCount = 0;
         for (int i = 0; i < ownerCount; i++) owners[i].collider.inRayIndex = false;
         Array.Clear(owners, 0, ownerCount);
+        Array.Clear(solids, 0, solidCount);
         ownerCount = 0;
         for (int i = 0; i < colliders.Count; i++)
         {
