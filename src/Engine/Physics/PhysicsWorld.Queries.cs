@@ -5,8 +5,10 @@ using Jitter2.LinearMath;
 
 namespace KartEngine;
 
-// Ray casts, sphere sweeps and overlap tests. The filter delegates are made once and read the
-// current query's mask from fields, so a query allocates nothing.
+// Ray casts, sphere sweeps and overlap tests. Ray casts ask our own index of the static solids
+// (StaticRayIndex) and then the shapes of bodies; sweeps, overlaps and the reference ray walk use the
+// library's tree. Its filter delegates are made once and read the current query's mask from fields, so
+// a query allocates nothing.
 public sealed partial class PhysicsWorld
 {
     /// <summary>Sideways shift of the second and third try of a ray that missed (exact mesh-edge misses).</summary>
@@ -19,8 +21,8 @@ public sealed partial class PhysicsWorld
     int queryMask;
     bool queryTriggers;
     bool queryReachedTriangle;   // a mesh triangle's box lay on the ray: a miss may be an edge miss
-    // Our own edge-inclusive test of each mesh triangle the ray reaches, since the library rejects rays
-    // that pass exactly through a shared edge or vertex even when a farther collider is hit.
+    // The reference walk's own edge-inclusive test of each mesh triangle the ray reaches, since the library
+    // rejects rays that pass exactly through a shared edge or vertex even when a farther collider is hit.
     bool rayActive;
     Vector3 rayOrigin, rayDir;
     float rayMax;

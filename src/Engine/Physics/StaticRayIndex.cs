@@ -174,7 +174,7 @@ internal sealed class StaticRayIndex
     readonly int[] roots = new int[Layers.Count];   // root wide node per layer, -1 when the layer has nothing static
     int layersPresent;
 
-    // Build buffers, kept so a rebuild does not reallocate them.
+    // Build buffers.
     BuildItem[] items = Array.Empty<BuildItem>();
     int itemCount;
     int[] order = Array.Empty<int>();
@@ -244,7 +244,7 @@ internal sealed class StaticRayIndex
             roots[layer] = Collapse(binaryRoot);
         }
         primitiveCount = n;
-        Array.Clear(items, 0, n);   // drop the shape references
+        items = Array.Empty<BuildItem>();   // rebuilds are rare: no need to keep half a megabyte for them
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
