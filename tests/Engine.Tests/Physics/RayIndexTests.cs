@@ -367,4 +367,44 @@ public class RayIndexTests(ITestOutputHelper output)
         Assert.Equal(distance, after.distance, 4);
         Assert.Equal(change == Change.GivenBody, after.rigidbody != null);
     }
+
+    public enum BadRay { NaNOrigin, InfiniteOrigin, NaNDirection, ZeroDirection, InfiniteDirection, ZeroLength, NegativeLength, NaNLength }
+
+    [Theory]
+    [InlineData(BadRay.NaNOrigin)]
+    [InlineData(BadRay.InfiniteOrigin)]
+    [InlineData(BadRay.NaNDirection)]
+    [InlineData(BadRay.ZeroDirection)]
+    [InlineData(BadRay.InfiniteDirection)]
+    [InlineData(BadRay.ZeroLength)]
+    [InlineData(BadRay.NegativeLength)]
+    [InlineData(BadRay.NaNLength)]
+    public void Rays_with_bad_input_miss_and_are_not_counted(BadRay bad)
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+        s.Tick();
+        var origin = new Vector3(0.5f, 2, 0.5f);
+        var dir = -Vector3.UnitY;
+        float length = 5f;
+        switch (bad)
+        {
+            case BadRay.NaNOrigin: origin.X = float.NaN; break;
+            case BadRay.InfiniteOrigin: origin.Y = float.PositiveInfinity; break;
+            case BadRay.NaNDirection: dir.Z = float.NaN; break;
+            case BadRay.ZeroDirection: dir = Vector3.Zero; break;
+            case BadRay.InfiniteDirection: dir.Y = float.NegativeInfinity; break;
+            case BadRay.ZeroLength: length = 0f; break;
+            case BadRay.NegativeLength: length = -1f; break;
+            case BadRay.NaNLength: length = float.NaN; break;
+        }
+        var p = s.Physics;
+        Assert.True(p.Raycast(new Vector3(0.5f, 2, 0.5f), -Vector3.UnitY, 5f));   // the good ray hits, and counts
+        long counted = p.stats.raycasts;
+        Assert.Equal(1, counted);
+        Assert.False(p.Raycast(origin, dir, out var hit, length));
+        Assert.Null(hit.collider);
+        Assert.Equal(-1, hit.triangleIndex);
+        Assert.Equal(counted, p.stats.raycasts);
+    }
 }
