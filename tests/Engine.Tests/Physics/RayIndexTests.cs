@@ -19,7 +19,6 @@ public class RayIndexTests(ITestOutputHelper output)
         public readonly List<Vector3> edgePoints = new();     // points exactly on mesh vertices and edges
         public readonly List<Vector3> targets = new();        // centres of shapes, to aim rays at
         public readonly List<Rigidbody> kinematic = new();
-        public readonly List<Collider> statics = new();
         public Collider disabled = null!;
         public void Dispose() => s.Dispose();
     }
@@ -39,7 +38,6 @@ public class RayIndexTests(ITestOutputHelper output)
         go.transform.localScale = scale;
         var mc = go.AddComponent<MeshCollider>();
         mc.SetMesh(v, idx);
-        sc.statics.Add(mc);
         // Vertices and edge midpoints in world space: rays through them test the edge-inclusive rule.
         for (int t = 0; t + 2 < idx.Length; t += 3)
             for (int k = 0; k < 3; k++)
@@ -87,7 +85,6 @@ public class RayIndexTests(ITestOutputHelper output)
             var box = s.StaticBox($"box{i}", RandomIn(r, new(-6, 0, -6), new(6, 4, 6)), RandomIn(r, new(0.3f, 0.3f, 0.3f), new(3, 2, 3)), RandomLayer(r));
             box.transform.rotation = i % 3 == 0 ? Quaternion.Identity : RandomTurn(r);
             if (i % 2 == 1) box.center = RandomIn(r, new(-0.5f, -0.5f, -0.5f), new(0.5f, 0.5f, 0.5f));   // the library's shape test
-            sc.statics.Add(box);
             sc.targets.Add(box.transform.TransformPoint(box.center));
         }
         for (int i = 0; i < 4; i++)
@@ -97,7 +94,6 @@ public class RayIndexTests(ITestOutputHelper output)
             var sphere = go.AddComponent<SphereCollider>();
             sphere.radius = 0.3f + (float)r.NextDouble();
             if (i % 2 == 1) sphere.center = new Vector3(0.3f, -0.2f, 0.1f);
-            sc.statics.Add(sphere);
             sc.targets.Add(go.transform.TransformPoint(sphere.center));
         }
         for (int i = 0; i < 3; i++)
