@@ -11,6 +11,7 @@ public sealed class GameObject : EngineObject
     internal int triggerHandlersSeen = -1;
     internal byte triggerHandlers;      // trigger messages some component here handles, as of triggerHandlersSeen
     bool activeSelfFlag = true;
+    int layerValue;
     internal Scene? rootScene;          // set on root objects only
     internal bool activationDeferred;  // created inside a template or scene build
 
@@ -25,9 +26,9 @@ public sealed class GameObject : EngineObject
             if (layerValue == value) return;
             layerValue = value;
             transform.LayerChanged();
+            ownerWorld.Physics?.NoteLayerEdit();   // null only while the world itself is being built
         }
     }
-    int layerValue;
     public string tag { get; set; } = "Untagged";
     /// <summary>The template path this object was built from, if any (the network spawns by it).</summary>
     public string? templatePath { get; internal set; }

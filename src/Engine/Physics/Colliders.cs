@@ -59,6 +59,7 @@ public abstract partial class Collider : Behaviour
     internal readonly List<RigidBodyShape> shapes = new(1);
     internal int cachedLayer;
     internal int staticTriggerSlot = -1;   // index in the physics world's static trigger list, for its cached box
+    internal bool inRayIndex;           // its shapes are in the physics world's static ray index
     internal int syncedVersion;         // transform version the shapes were built or last checked at
     internal bool syncQueued;           // in the physics world's list of colliders to look at in the next sync
     internal Vector3 bakedPosition;     // pose relative to the owner's transform (or world pose when static)

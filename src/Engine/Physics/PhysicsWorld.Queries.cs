@@ -5,8 +5,10 @@ using Jitter2.LinearMath;
 
 namespace KartEngine;
 
-// Ray casts, sphere sweeps and overlap tests. The filter delegates are made once and read the
-// current query's mask from fields, so a query allocates nothing.
+// Ray casts, sphere sweeps and overlap tests. Ray casts ask our own index of the static solids
+// (StaticRayIndex) and then the shapes of bodies; sweeps, overlaps and the reference ray walk use the
+// library's tree. Its filter delegates are made once and read the current query's mask from fields, so
+// a query allocates nothing.
 public sealed partial class PhysicsWorld
 {
     /// <summary>Sideways shift of the second and third try of a ray that missed (exact mesh-edge misses).</summary>
@@ -19,14 +21,31 @@ public sealed partial class PhysicsWorld
     int queryMask;
     bool queryTriggers;
     bool queryReachedTriangle;   // a mesh triangle's box lay on the ray: a miss may be an edge miss
-    // Our own edge-inclusive test of each mesh triangle the ray reaches, since the library rejects rays
-    // that pass exactly through a shared edge or vertex even when a farther collider is hit.
+    // The reference walk's own edge-inclusive test of each mesh triangle the ray reaches, since the library
+    // rejects rays that pass exactly through a shared edge or vertex even when a farther collider is hit.
     bool rayActive;
     Vector3 rayOrigin, rayDir;
     float rayMax;
     float ownTriangleLambda;
     Vector3 ownTriangleNormal;
     IDynamicTreeProxy? ownTriangleProxy;
+    // Our own index of the static solids for Raycast; rebuilt at the next ray after any of them changed.
+    readonly StaticRayIndex staticRays = new();
+    bool staticRaysStale = true;
+    int layerEdits, layerEditsSeen;
+    // The shapes of bodies and of static triggers, listed with their layers for the pass after the index;
+    // listed again after any change of structure (Flush) or of a layer. Their boxes are read live.
+    struct RayShape
+    {
+        public RigidBodyShape shape;
+        public Collider collider;
+        public int layerBit;
+        public bool trigger;
+    }
+    RayShape[] rayShapes = new RayShape[32];
+    int rayShapeCount;
+    int structureVersion, rayShapesVersion = -1;
+    int rayShapeLayers, rayShapeTriggerLayers;   // layers with a solid / a trigger in the list
 
     bool HitsTriggers(QueryTriggerInteraction q) => q switch
     {
@@ -71,7 +90,8 @@ public sealed partial class PhysicsWorld
         float v = Vector3.Dot(rayDir, q) * inv;
         if (v < -Eps || u + v > 1f + Eps) return;
         float t = Vector3.Dot(e2, q) * inv;
-        if (!(t > 0f) || t >= rayMax || t >= ownTriangleLambda) return;
+        if (!(t > 0f) || t >= rayMax || t > ownTriangleLambda) return;
+        if (t == ownTriangleLambda && !EdgeTieBefore(((IColliderShape)tri).Collider, tri.Index, ((IColliderShape)ownTriangleProxy!).Collider, ((TriangleShape)ownTriangleProxy).Index)) return;
         ownTriangleLambda = t;
         ownTriangleNormal = Vector3.Normalize(n);
         ownTriangleProxy = tri;
@@ -86,6 +106,148 @@ public sealed partial class PhysicsWorld
     /// starts inside a collider does not hit that collider; mesh triangles are hit from their front side only.
     /// </summary>
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = Physics.DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        hit = default;
+        hit.triangleIndex = -1;
+        if (disposed || !IsFinite(origin) || !(maxDistance > 0)) return false;
+        float len = direction.Length();
+        if (!(len > 1e-12f) || !float.IsFinite(len)) return false;
+        var dir = direction / len;
+        Flush();
+        statsValue.raycasts++;
+        PrepareStaticRays();
+        bool triggers = HitsTriggers(queryTriggerInteraction);
+
+        var ray = new RayQuery(origin, dir, maxDistance);
+        CastAll(ref ray, layerMask, triggers);
+        if (!ray.HasHit && ray.reachedTriangle && ray.incCollider == null)
+        {
+            // A miss that our own test did not explain: try once beside the ray as a last guard.
+            ray = new RayQuery(origin + Perpendicular(dir) * EdgeNudge, dir, maxDistance);
+            CastAll(ref ray, layerMask, triggers);
+        }
+
+        Collider collider;
+        Vector3 normal;
+        float lambda;
+        // A triangle the ray crosses exactly on an edge, nearer than the nearest exact hit.
+        if (ray.incCollider != null && (!ray.HasHit || ray.incLambda < ray.best - 1e-4f))
+        {
+            collider = ray.incCollider;
+            hit.triangleIndex = ray.incTriangle;
+            normal = ray.incNormal;
+            lambda = ray.incLambda;
+        }
+        else if (ray.hitCollider != null)
+        {
+            collider = ray.hitCollider;
+            hit.triangleIndex = ray.hitTriangle;
+            normal = ray.hitNormal;
+            lambda = ray.best;
+        }
+        else return false;
+        // Reported on the ray as cast; a nudged retry is at most EdgeNudge off it.
+        hit.point = origin + dir * lambda;
+        hit.normal = Vector3.Normalize(normal);
+        hit.distance = lambda;
+        hit.collider = collider;
+        return true;
+    }
+
+    void PrepareStaticRays()
+    {
+        if (layerEdits != layerEditsSeen)
+        {
+            layerEditsSeen = layerEdits;
+            if (!staticRaysStale && staticRays.LayersChanged()) staticRaysStale = true;
+            rayShapesVersion = -1;
+        }
+        if (rayShapesVersion != structureVersion) ListRayShapes();
+        if (!staticRaysStale) return;
+        staticRaysStale = false;
+        staticRays.Build(colliders);
+    }
+
+    void ListRayShapes()
+    {
+        rayShapesVersion = structureVersion;
+        rayShapeCount = 0;
+        rayShapeLayers = rayShapeTriggerLayers = 0;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var list = bodies[i].colliders;
+            for (int k = 0; k < list.Count; k++) ListRayShapes(list[k]);
+        }
+        for (int i = 0; i < staticTriggers.Count; i++) ListRayShapes(staticTriggers[i]);
+    }
+
+    void ListRayShapes(Collider c)
+    {
+        int layer = c.gameObject.layer;
+        if (!c.registered || (uint)layer >= Layers.Count) return;
+        int bit = 1 << layer;
+        if (c.isTrigger) rayShapeTriggerLayers |= bit;
+        else rayShapeLayers |= bit;
+        for (int s = 0; s < c.shapes.Count; s++)
+        {
+            if (rayShapeCount == rayShapes.Length) Array.Resize(ref rayShapes, rayShapes.Length * 2);
+            rayShapes[rayShapeCount++] = new RayShape { shape = c.shapes[s], collider = c, layerBit = bit, trigger = c.isTrigger };
+        }
+    }
+
+    /// <summary>Called when any object of this world changes layer: a static collider's may have.</summary>
+    internal void NoteLayerEdit() => layerEdits++;
+
+    // Static solids through the index; the shapes of bodies (a few dozen) and, when asked, static triggers
+    // one by one: their world box first, then the library's exact test of the shape.
+    void CastAll(ref RayQuery ray, int mask, bool triggers)
+    {
+        staticRays.Cast(ref ray, mask);
+        if ((mask & (rayShapeLayers | (triggers ? rayShapeTriggerLayers : 0))) == 0) return;
+        var list = rayShapes;
+        var pad = new Vector3(1e-3f);
+        for (int i = 0; i < rayShapeCount; i++)
+        {
+            ref readonly var e = ref list[i];
+            if ((mask & e.layerBit) == 0 || (e.trigger && !triggers)) continue;
+            var shape = e.shape;
+            var box = shape.WorldBoundingBox;
+            Vector3 min = RayQuery.V(box.Min), max = RayQuery.V(box.Max);
+            if (ray.Apart(min, max, 1e-3f) || !ray.Enters(min - pad, max + pad, out _)) continue;
+            if (!shape.RayCast(ray.jOrigin, ray.jDir, out var normal, out var lambda)) continue;
+            // Nearer than the best so far, and not from inside (a zero normal), as the library's walk keeps it.
+            if (!(lambda < ray.best) || normal.LengthSquared() <= 0f || !OnShapeBox(shape, ray, lambda)) continue;
+            ray.best = lambda;
+            ray.hitCollider = e.collider;
+            ray.hitTriangle = -1;
+            ray.hitNormal = normal;
+        }
+    }
+
+    /// <summary>
+    /// Whether a hit lies in its shape's box. The library's general shape test (for shapes off their
+    /// collider's centre) can report a ray that grazes the box as a hit millions of metres away.
+    /// </summary>
+    internal static bool OnShapeBox(RigidBodyShape shape, in RayQuery ray, float lambda)
+    {
+        var p = ray.origin + ray.dir * lambda;
+        var box = shape.WorldBoundingBox;
+        float tol = 1e-3f * (1f + lambda);
+        return p.X >= box.Min.X - tol && p.Y >= box.Min.Y - tol && p.Z >= box.Min.Z - tol
+            && p.X <= box.Max.X + tol && p.Y <= box.Max.Y + tol && p.Z <= box.Max.Z + tol;
+    }
+
+    /// <summary>Which of two mesh triangles met at exactly one distance is reported: by collider, then by index.</summary>
+    internal static bool EdgeTieBefore(Collider a, int triangleA, Collider b, int triangleB)
+        => a.id != b.id ? a.id < b.id : triangleA < triangleB;
+
+    /// <summary>
+    /// The same query answered by the library's tree walk, with our edge-inclusive test in its filter:
+    /// what <see cref="Raycast(Vector3, Vector3, out RaycastHit, float, int, QueryTriggerInteraction)"/>
+    /// did before the static index. Kept to check the index against.
+    /// </summary>
+    internal bool RaycastReference(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = Physics.DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
         hit = default;

@@ -326,6 +326,7 @@ public sealed partial class PhysicsWorld
                 c.staticBody.Position = pos;
                 c.staticBody.Orientation = rot;
                 if (c.isTrigger) StaticTriggerMoved(c);
+                else staticRaysStale = true;
             }
             return;
         }
@@ -394,6 +395,7 @@ public sealed partial class PhysicsWorld
     internal void Flush()
     {
         if (!structureDirty || disposed) return;
+        structureVersion++;
         for (int i = 0; i < dirtyBodies.Count; i++)
         {
             var rb = dirtyBodies[i];
@@ -529,6 +531,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < c.shapes.Count; i++) jw.DynamicTree.DeactivateProxy(c.shapes[i]);
         c.staticBody = b;
         TriggerHandlersOn(c.gameObject);   // learn its scripts' handlers now rather than in a step
+        if (!c.isTrigger) staticRaysStale = true;
         if (c.isTrigger) { staticTriggers.Add(c); staticTriggerBoxesStale = 2; }
         else staticSolidLayerMask |= 1 << c.cachedLayer;
     }
@@ -552,6 +555,7 @@ public sealed partial class PhysicsWorld
         {
             jw.Remove(c.staticBody);
             c.staticBody = null;
+            if (c.inRayIndex) staticRaysStale = true;
             if (staticTriggers.Remove(c)) staticTriggerBoxesStale = 2;
             staticSolidMaskStale = true;
         }
