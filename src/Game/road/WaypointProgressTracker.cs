@@ -298,6 +298,12 @@ public class WaypointProgressTracker : NetworkBehaviour, IKartRouteTracker
         progressDistance = circuitList[circuitId].ClosestPosOnCurve(transform, progressNum).distance;
     }
 
+    public bool TryGetRouteProgress(out float distance)
+    {
+        distance = progressDistance;
+        return isInited && circuit.IsAlive() && circuit!.HasRoute;
+    }
+
     public bool GetCarFacingCircuitForward(Vector3 forward)
     {
         if (!circuit.IsAlive()) return true;
