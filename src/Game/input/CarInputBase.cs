@@ -55,7 +55,7 @@ public abstract class CarInputBase : MonoBehaviour
         isSwapItem = IsItemSwapKeyRelease();
         isRequestResetPos = IsResetPosKeyRelease();
 
-        float now = World.Current.Clock.time;
+        float now = world.Clock.time;
         if (IsLeftKeyPressed()) leftDownTime = now;
         if (IsRightKeyPressed()) rightDownTime = now;
         if (IsLeftKeyRelease()) leftDownTime = 0f;

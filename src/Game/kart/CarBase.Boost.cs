@@ -110,13 +110,44 @@ public partial class CarBase
         else uiManager.SetMannualMoveBtnVisible(enableSmallBoostTrigger);
     }
 
-    // Restarted on every frame of the window after a drift, so the wait is shared; it only holds its length.
-    static readonly WaitForSeconds SmallBoostWindow = new(0.3f);
+    /// <summary>Seconds the small-boost window stays open after the last frame that renewed it.</summary>
+    public const float SmallBoostWindowSeconds = 0.3f;
 
+    SmallBoostWindowWait? smallBoostWindowWait;
+
+    /// <summary>Waits <see cref="SmallBoostWindowSeconds"/> from its start (or its last renewal), then closes the window.</summary>
     public IEnumerator AutoDisableSmallBoostTrigger()
     {
-        yield return SmallBoostWindow;
+        var wait = smallBoostWindowWait ??= new SmallBoostWindowWait(world.Clock);
+        wait.Renew(SmallBoostWindowSeconds);
+        yield return wait;
         SetEnableSmallBoostTrigger(false);
+    }
+
+    /// <summary>
+    /// Restarts the auto-close of the small-boost window. Every frame of the window after a drift renews it, so
+    /// a running auto-close only has its deadline moved; a new routine starts only when none is running.
+    /// </summary>
+    void RestartAutoDisableSmallBoostTrigger()
+    {
+        if (enableSmallBoostRoutine is { IsRunning: true } && smallBoostWindowWait != null)
+            smallBoostWindowWait.Renew(SmallBoostWindowSeconds);
+        else enableSmallBoostRoutine = StartCoroutine(AutoDisableSmallBoostTrigger());
+    }
+
+    /// <summary>
+    /// The auto-close's wait, with a deadline that can move. It ends exactly when a wait of the same length
+    /// yielded at the last renewal would: at the first frame whose time reaches the deadline, with the routine
+    /// scheduler's tolerance for timed waits.
+    /// </summary>
+    sealed class SmallBoostWindowWait(WorldClock clock) : CustomYieldInstruction
+    {
+        const float Tolerance = 1e-5f;
+        float closeAt;
+
+        public void Renew(float seconds) => closeAt = clock.time + seconds;
+
+        public override bool keepWaiting => !(clock.frameTime >= closeAt - Tolerance);
     }
 
     public void ToggleEnableSmallBoost(bool enable) => SetEnableSmallBoostTrigger(enable);

@@ -184,7 +184,11 @@ public partial class CarBase
 
     // ---- stuck detection and recovery ----
 
-    partial void OnCheckStuck(float deltaTime) => CheckIsStuck(deltaTime);
+    partial void OnCheckStuck(float deltaTime)
+    {
+        CheckIsStuck(deltaTime);
+        if (isAI) CheckHeadway(deltaTime);
+    }
 
     /// <summary>Simulating copy, every physics step: a kart held at full throttle but barely moving is stuck.</summary>
     public void CheckIsStuck(float duration)
@@ -200,9 +204,41 @@ public partial class CarBase
         if (stuckDuration > stuckMaxDuration) TriggerStuckResumeProcess();
     }
 
+    /// <summary>Gain along the route below which an AI kart makes no headway.</summary>
+    public const float MinHeadway = 1f;
+
+    float headwayMark;
+
+    /// <summary>
+    /// AI karts, simulating copy, every physics step after the stuck check: a kart that gains no distance along
+    /// its route for <see cref="headwayMaxDuration"/> is put back as a stuck kart is. The stuck check only counts
+    /// a held accelerator below 6 m/s, and the AI driver can keep states it never leaves that it misses: standing
+    /// still with its target beside it (it presses neither pedal and steering does nothing at rest), reversing
+    /// into a wall with its target behind that wall, or bouncing off a wall faster than 6 m/s toward a target on
+    /// the far side (a kart that ran straight on at a fork onto the other road).
+    /// </summary>
+    public void CheckHeadway(float duration)
+    {
+        if (!canMove || relateWayPointTracker == null || !relateWayPointTracker.TryGetRouteProgress(out float progress))
+        {
+            noHeadwayDuration = 0f;
+            return;
+        }
+        // Progress past the mark is headway; a re-anchored tracker (a fork, a put-back) starts a new mark.
+        if (MathF.Abs(progress - headwayMark) > MinHeadway)
+        {
+            headwayMark = progress;
+            noHeadwayDuration = 0f;
+            return;
+        }
+        noHeadwayDuration += duration;
+        if (noHeadwayDuration > headwayMaxDuration) TriggerStuckResumeProcess();
+    }
+
     partial void OnTriggerStuckResumeProcess()
     {
         stuckDuration = 0f;
+        noHeadwayDuration = 0f;
         if (actsDirectly) StuckResumeProcess();
         else CmdStuckResumeProcess();
     }

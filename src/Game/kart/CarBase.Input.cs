@@ -30,8 +30,7 @@ public partial class CarBase
             if (world.Clock.time - lastFrameStatus.currentDriftEndTime < 0.3f)
             {
                 SetEnableSmallBoostTrigger(true);
-                StopCoroutine(enableSmallBoostRoutine);
-                enableSmallBoostRoutine = StartCoroutine(AutoDisableSmallBoostTrigger());
+                RestartAutoDisableSmallBoostTrigger();
             }
 
             if (carItems != null)

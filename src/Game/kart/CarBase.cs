@@ -34,6 +34,10 @@ public partial class CarBase : NetworkBehaviour
     public bool isGrounded;
     public float stuckMaxDuration = 3f;
     public float stuckDuration;
+    /// <summary>Seconds an AI kart may gain no distance along its route before it is put back (CarBase.Collision.cs).</summary>
+    public float headwayMaxDuration = 5f;
+    /// <summary>Running time without headway of an AI kart.</summary>
+    public float noHeadwayDuration;
     // isBoosting: synchronized
     public float groundedCheckDistance = 6f;
     public float forwardSpeed, upSpeed, rightSpeed;

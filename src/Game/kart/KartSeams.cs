@@ -29,6 +29,16 @@ public interface IKartRaceController
 public interface IKartRouteTracker
 {
     bool GetCarFacingCircuitForward(Vector3 forward);
+
+    /// <summary>
+    /// Distance reached along the route the kart follows: it grows while the kart drives along the route and
+    /// jumps back when the tracker is re-anchored. False while the tracker follows no route.
+    /// </summary>
+    bool TryGetRouteProgress(out float distance)
+    {
+        distance = 0f;
+        return false;
+    }
 }
 
 /// <summary>The local player's HUD as the kart drives it.</summary>

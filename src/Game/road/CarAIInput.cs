@@ -43,9 +43,14 @@ public class CarAIInput : CarInputBase, IAIDriver
 
     Vector3 T => Unit(fromSelfToTarget);
     Vector3 F => Unit(fromSelfToLookForward);
-    float TForward => Vector3.Dot(T, transform.forward);
-    float TRight => Vector3.Dot(T, transform.right);
-    float FRight => Vector3.Dot(F, transform.right);
+    float TForward => answersHeld ? heldTForward : Vector3.Dot(T, transform.forward);
+    float TRight => answersHeld ? heldTRight : Vector3.Dot(T, transform.right);
+    float FRight => answersHeld ? heldFRight : Vector3.Dot(F, transform.right);
+
+    // During an input update neither the two points nor the kart move, so the three dot products every key
+    // query reads are worked out once for the whole update instead of once per query.
+    bool answersHeld;
+    float heldTForward, heldTRight, heldFRight;
 
     /// <summary>The direction of a vector; a vector too short to have one gives zero.</summary>
     public static Vector3 Unit(Vector3 v)
@@ -117,7 +122,16 @@ public class CarAIInput : CarInputBase, IAIDriver
             }
         }
 
-        base.UpdateInput();
+        var kart = transform;
+        var forward = kart.forward;
+        var right = kart.right;
+        var t = T;
+        heldTForward = Vector3.Dot(t, forward);
+        heldTRight = Vector3.Dot(t, right);
+        heldFRight = Vector3.Dot(F, right);
+        answersHeld = true;
+        try { base.UpdateInput(); }
+        finally { answersHeld = false; }
         isUsingItem = isForwarding && KartHasItem();
     }
 

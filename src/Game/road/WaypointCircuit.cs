@@ -44,6 +44,21 @@ public class WaypointCircuit : MonoBehaviour
     /// <summary>Number of samples along the proximity search of <see cref="ClosestPosOnCurve"/>, minus one.</summary>
     const int ClosestPointDivisions = 30;
 
+    /// <summary>t, t² and t³ of each sample of the proximity search, the same values the loop would work out.</summary>
+    static readonly (float t, float t2, float t3)[] ClosestPointSteps = BuildSteps(ClosestPointDivisions);
+
+    static (float, float, float)[] BuildSteps(int ndivs)
+    {
+        var steps = new (float, float, float)[ndivs + 1];
+        for (int k = 0; k <= ndivs; k++)
+        {
+            float t = (float)k / ndivs;
+            float t2 = t * t;
+            steps[k] = (t, t2, t2 * t);
+        }
+        return steps;
+    }
+
     /// <summary>Step used to find the route direction at a distance.</summary>
     const float DirectionProbe = 0.1f;
 
@@ -165,16 +180,17 @@ public class WaypointCircuit : MonoBehaviour
         // The first entry not below d, n at most; d never exceeds distances[n], the bound guards against rounding.
         int point = distancesAscending ? FirstNotBelow(distances, n, d) : FirstNotBelowScan(distances, n, d);
 
-        p1n = (point - 1 + n) % n;
+        // point lies in [0, n], so the wrapped neighbours need no division.
+        p1n = point == 0 ? n - 1 : point - 1;
         p2n = point;
         float from = distances[p1n], to = distances[point];
         i = to == from ? 0 : MathEx.Clamp01((d - from) / (to - from));
 
         if (smoothRoute)
         {
-            p0n = (point - 2 + n) % n;
-            p2n = point % n;
-            p3n = (point + 1) % n;
+            p0n = point >= 2 ? point - 2 : point - 2 + n;
+            p2n = point == n ? 0 : point;
+            p3n = point + 1 >= n ? point + 1 - n : point + 1;
             P0 = points[p0n];
             P1 = points[p1n];
             P2 = points[p2n];
@@ -249,11 +265,19 @@ public class WaypointCircuit : MonoBehaviour
         var c1 = -p0 + p2;
         var c2 = 2f * p0 - 5f * p1 + 4f * p2 - p3;
         var c3 = -p0 + 3f * p1 - 3f * p2 + p3;
+        // The route's own searches always take the same divisions: their parameters come from a table.
+        var steps = ndivs == ClosestPointDivisions ? ClosestPointSteps : null;
         for (int k = 0; k <= ndivs; k++)
         {
-            // One division means the start point only, not 0/0.
-            float t = ndivs == 0 ? 0 : (float)k / ndivs;
-            float t2 = t * t, t3 = t2 * t;
+            float t, t2, t3;
+            if (steps != null) (t, t2, t3) = steps[k];
+            else
+            {
+                // One division means the start point only, not 0/0.
+                t = ndivs == 0 ? 0 : (float)k / ndivs;
+                t2 = t * t;
+                t3 = t2 * t;
+            }
             var sample = 0.5f * (c0 + c1 * t + c2 * t2 + c3 * t3);
             float dist = Vector3.DistanceSquared(sample, from);
             if (k == 0 || dist < bestDist)
@@ -284,20 +308,24 @@ public class WaypointCircuit : MonoBehaviour
     public int ClosestWaypointConnected(Transform from, int currentSiblingIndex)
     {
         if (!RouteReady(nameof(ClosestWaypointConnected))) return currentSiblingIndex;
-        int n = numPoints;
-        int current = WrapIndex(currentSiblingIndex);
-        var pos = from.position;
+        return ClosestWaypointConnected(from.position, WrapIndex(currentSiblingIndex));
+    }
 
+    /// <summary>The same search from a position, starting at an index already within the loop.</summary>
+    int ClosestWaypointConnected(Vector3 pos, int current)
+    {
+        var pts = points!;
+        int n = numPoints;
         int best = current;
-        float bestDist = Vector3.Distance(points![current], pos);
-        if (bridgeDict.TryGetValue(current, out int partner)) Consider(partner);
-        Consider((current + 1) % n);
-        Consider((current + n - 1) % n);
+        float bestDist = Vector3.Distance(pts[current], pos);
+        if (bridgeDict.Count > 0 && bridgeDict.TryGetValue(current, out int partner)) Consider(pts, partner, pos, ref best, ref bestDist);
+        Consider(pts, current + 1 == n ? 0 : current + 1, pos, ref best, ref bestDist);
+        Consider(pts, current == 0 ? n - 1 : current - 1, pos, ref best, ref bestDist);
         return best;
 
-        void Consider(int candidate)
+        static void Consider(Vector3[] pts, int candidate, Vector3 pos, ref int best, ref float bestDist)
         {
-            float dist = Vector3.Distance(points![candidate], pos);
+            float dist = Vector3.Distance(pts[candidate], pos);
             if (dist < bestDist) { best = candidate; bestDist = dist; }
         }
     }
@@ -331,7 +359,7 @@ public class WaypointCircuit : MonoBehaviour
     (int start, int end) ClosestSegment(Vector3 pos, int c)
     {
         int n = numPoints;
-        int next = (c + 1) % n, prev = (c + n - 1) % n;
+        int next = c + 1 == n ? 0 : c + 1, prev = c == 0 ? n - 1 : c - 1;
         float forward = PointToSegmentDistance(points![c], points[next], pos);
         float backward = PointToSegmentDistance(points[c], points[prev], pos);
         return forward < backward ? (c, next) : (prev, c);
@@ -352,10 +380,10 @@ public class WaypointCircuit : MonoBehaviour
         int n = numPoints;
         var (start, end) = ClosestSegment(pos, c);
         // The segment's four control points are start-1, start, end, start+2, wrapped around the loop.
-        var p0 = points![(start - 1 + n) % n];
+        var p0 = points![start == 0 ? n - 1 : start - 1];
         var p1 = points[start];
         var p2 = points[end];
-        var p3 = points[(start + 2) % n];
+        var p3 = points[start + 2 >= n ? start + 2 - n : start + 2];
         float j = distances![start];
         float k = distances[end];
 

@@ -298,6 +298,12 @@ public class WaypointProgressTracker : NetworkBehaviour, IKartRouteTracker
         progressDistance = circuitList[circuitId].ClosestPosOnCurve(transform, progressNum).distance;
     }
 
+    public bool TryGetRouteProgress(out float distance)
+    {
+        distance = progressDistance;
+        return isInited && circuit.IsAlive() && circuit!.HasRoute;
+    }
+
     public bool GetCarFacingCircuitForward(Vector3 forward)
     {
         if (!circuit.IsAlive()) return true;
@@ -338,7 +344,7 @@ public class WaypointProgressTracker : NetworkBehaviour, IKartRouteTracker
         bool newLap = false;
         if (getThroughPointList[^1].Count > LapThreshold)
         {
-            getThroughPointList.Add(new HashSet<int>());
+            getThroughPointList.Add(NewLapSet());
             onNewCircuitLoop?.Invoke(getThroughPointList.Count);
             newLap = true;
         }
@@ -357,7 +363,16 @@ public class WaypointProgressTracker : NetworkBehaviour, IKartRouteTracker
     public void ClearGetThroughPoint()
     {
         getThroughPointList.Clear();
-        getThroughPointList.Add(new HashSet<int>());
+        getThroughPointList.Add(NewLapSet());
+    }
+
+    /// <summary>
+    /// A lap set with room for every main-circuit index, so recording a lap's waypoints never grows it mid-race.
+    /// </summary>
+    HashSet<int> NewLapSet()
+    {
+        var main = mainCircuit;
+        return main != null && main.numPoints > 0 ? new HashSet<int>(main.numPoints) : new HashSet<int>();
     }
 
     public void AddGetThroughPoint(int newIndex)
@@ -371,7 +386,7 @@ public class WaypointProgressTracker : NetworkBehaviour, IKartRouteTracker
         if (target >= 0)
         {
             if (getThroughPointList.Count > target) getThroughPointList.Clear();
-            while (getThroughPointList.Count < target) getThroughPointList.Add(new HashSet<int>());
+            while (getThroughPointList.Count < target) getThroughPointList.Add(NewLapSet());
             circuitLoopCount = getThroughPointList.Count;
         }
         else circuitLoopCount = target;

@@ -177,6 +177,45 @@ public class KartDriftAndBoostScenarioTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void RenewingTheSmallBoostWindowMovesItsCloseAndKeepsOneRoutine()
+    {
+        var (kw, car) = AtSpeed(40f);
+        using var _ = kw;
+        using (kw.Enter()) car.UpdateIsDriftState(true);
+        kw.Steps(5);
+        using (kw.Enter()) car.UpdateIsDriftState(false);
+        float end = car.lastFrameStatus.currentDriftEndTime;
+        kw.Steps(1);
+        var routine = car.enableSmallBoostRoutine;
+        Assert.NotNull(routine);
+        Assert.True(routine!.IsRunning);
+
+        // Every frame less than 0.3 s after the drift renews the window; the same auto-close keeps waiting.
+        float lastRenewal = kw.world.Clock.time;
+        while (kw.world.Clock.time - end < 0.3f)
+        {
+            lastRenewal = kw.world.Clock.time;
+            kw.Steps(1);
+            Assert.Same(routine, car.enableSmallBoostRoutine);
+            Assert.True(car.enableSmallBoostTrigger);
+        }
+
+        // It closes 0.3 s after the last renewal, not after the first one.
+        Assert.True(kw.Until(() => !car.enableSmallBoostTrigger, 1f));
+        Assert.InRange(kw.world.Clock.time - lastRenewal, 0.3f - 1e-4f, 0.3f + KartWorld.Frame + 1e-4f);
+        Assert.False(routine.IsRunning);
+
+        // A later window starts a fresh auto-close.
+        using (kw.Enter()) car.UpdateIsDriftState(true);
+        kw.Steps(5);
+        using (kw.Enter()) car.UpdateIsDriftState(false);
+        kw.Steps(1);
+        Assert.True(car.enableSmallBoostTrigger);
+        Assert.NotSame(routine, car.enableSmallBoostRoutine);
+        Assert.True(car.enableSmallBoostRoutine!.IsRunning);
+    }
+
+    [Fact]
     public void ShortBoostRampsTo204InHalfASecondEndsAfter08AndFallsBackOver15()
     {
         var (kw, car) = AtSpeed(20f);

@@ -82,6 +82,7 @@ public sealed class AIRaceSimulation
         var go = new GameObject(world, "SimulationRace");
         controller = go.AddComponent<SimulationRaceController>();
         controller.circuits = track.circuits;
+        controller.reviveCircuit = track.reviveCircuit;
         controller.MaxLoopCount = Math.Max(1, options.laps ?? track.laps ?? 2);
         controller.speedScale = track.speedScale;
         controller.AIDifficulty = AIDifficultyLevels.Clamp(options.difficulty);
@@ -185,6 +186,8 @@ public sealed class AIRaceSimulation
 public sealed class SimulationTrack
 {
     public WaypointCircuit[] circuits = Array.Empty<WaypointCircuit>();
+    /// <summary>The map's revive circuit, when it has one.</summary>
+    public WaypointCircuit? reviveCircuit;
     public Transform[] slots = Array.Empty<Transform>();
     public float speedScale = 1f;
     /// <summary>The map's own lap count, when it has one.</summary>
@@ -201,6 +204,7 @@ public sealed class SimulationTrack
                 slots = info.startPosTransList.Where(t => t.IsAlive()).ToArray(),
                 speedScale = info.speedScale,
                 laps = info.MaxLoopCount,
+                reviveCircuit = info.reviveCircuit.IsAlive() ? info.reviveCircuit : null,
             };
         var circuits = world.FindObjectsOfType<WaypointCircuit>().Where(c => c.HasRoute).ToArray();
         if (circuits.Length == 0) return null;

@@ -6,9 +6,10 @@ namespace KartGame.AI;
 /// <summary>
 /// The race side of an AI-only simulated race: hands trackers the map's circuits, ranks the karts every frame
 /// by their progress key (the catch-up force of AI karts reads the place), counts laps at the goal gate and
-/// notes finish times. Registers itself as the world's race controller while enabled.
+/// notes finish times. Registers itself as the world's race controller while enabled. Like the room's
+/// controller it offers the map's revive circuit, so stuck karts and karts in reset volumes are put back.
 /// </summary>
-public sealed class SimulationRaceController : MonoBehaviour, IKartRaceController, IRaceLapController
+public sealed class SimulationRaceController : MonoBehaviour, IKartRaceController, IRaceLapController, IKartReviveRoute
 {
     public IReadOnlyList<string> carPluginTemplates { get; set; } = Content.KartRoster.ModelPaths;
     public float speedScale { get; set; } = 1f;
@@ -20,6 +21,8 @@ public sealed class SimulationRaceController : MonoBehaviour, IKartRaceControlle
 
     /// <summary>The map's circuits, main circuit first.</summary>
     public WaypointCircuit[] circuits = Array.Empty<WaypointCircuit>();
+    /// <summary>Where lost karts are put back; none on a track without one (recovery then does nothing).</summary>
+    public WaypointCircuit? reviveCircuit { get; set; }
     public readonly List<CarBase> playerList = new();
     /// <summary>Finish time of each kart that finished, seconds of race clock.</summary>
     public readonly Dictionary<CarBase, float> finishedCarList = new();
