@@ -53,10 +53,22 @@ public partial class CarBase : IKartItems
         sendTargetAddCarSkillItem = Target(nameof(TargetAddCarSkillItem), SkillItemNet, OnTargetAddCarSkillItem);
         sendTargetTriggerGiftSound = Target(nameof(TargetTriggerGiftSound), () => ItemHud?.PlayGiftSound());
         sendTargetTriggerItemEffect = Target(nameof(TargetTriggerItemEffect), SkillItemNet, OnTargetTriggerItemEffect);
-        sendCmdNotifyServerSpawnBanana = Command(nameof(CmdNotifyServerSpawnBanana), NetType.Vector3, p => ItemRace?.CreateBananaItem(this, p));
-        sendCmdNotifyServerSpawnShelter = Command(nameof(CmdNotifyServerSpawnShelter), () => ItemRace?.CreateShieldItem(this));
-        sendCmdNotifyServerSpawnMissile = Command(nameof(CmdNotifyServerSpawnMissile), NetType.Vector3, p => ItemRace?.CreateHomingMissileItem(this, p));
-        sendCmdNotifyServerSpawnFlashBomb = Command(nameof(CmdNotifyServerSpawnFlashBomb), () => ItemRace?.CreateFlashBombItem(this));
+        sendCmdNotifyServerSpawnBanana = Command(nameof(CmdNotifyServerSpawnBanana), NetType.Vector3, p =>
+        {
+            if (TakeSpawnGrant(CarSkillItem.Banana)) ItemRace?.CreateBananaItem(this, CheckedSpawnPosition(p));
+        });
+        sendCmdNotifyServerSpawnShelter = Command(nameof(CmdNotifyServerSpawnShelter), () =>
+        {
+            if (TakeSpawnGrant(CarSkillItem.Shield)) ItemRace?.CreateShieldItem(this);
+        });
+        sendCmdNotifyServerSpawnMissile = Command(nameof(CmdNotifyServerSpawnMissile), NetType.Vector3, p =>
+        {
+            if (TakeSpawnGrant(CarSkillItem.Missile)) ItemRace?.CreateHomingMissileItem(this, CheckedSpawnPosition(p));
+        });
+        sendCmdNotifyServerSpawnFlashBomb = Command(nameof(CmdNotifyServerSpawnFlashBomb), () =>
+        {
+            if (TakeSpawnGrant(CarSkillItem.Flash)) ItemRace?.CreateFlashBombItem(this);
+        });
         sendTargetTriggerBananaEffect = Target(nameof(TargetTriggerBananaEffect), TriggerBananaEffect);
         sendTargetTriggerBoomUpEffect = Target(nameof(TargetTriggerBoomUpEffect), TriggerBoomUp);
         sendTargetTriggerUISoundByName = Target(nameof(TargetTriggerUISoundByName), NetType.StringOf(64), n => ItemHud?.PlaySoundByName(n));
@@ -111,6 +123,7 @@ public partial class CarBase : IKartItems
     public void ResetCarSkillList()
     {
         carOwnSkillList.Clear();
+        Array.Clear(grantedSpawns);
         RefreshItemSlots();
     }
 
@@ -166,6 +179,7 @@ public partial class CarBase : IKartItems
         // Empty queue or a Boost that has to wait: no answer, the client's queue stays as it is.
         if (!HasSkillItem() || BoostMustWait(carOwnSkillList.Peek())) return;
         var item = carOwnSkillList.Dequeue();
+        GrantSpawn(item);
         var race = ItemRace;
         if (item == CarSkillItem.UnDrone) race?.BlockCurrentDron(this);
         else if (item == CarSkillItem.Dron) race?.CreateDronItem(this);
@@ -189,6 +203,51 @@ public partial class CarBase : IKartItems
         RefreshItemSlots();
         ItemHud?.SpwanItemTriggerUI((int)currentUseItem);
     }
+
+    // ---- spawn requests ----
+
+    // Server: the item objects the owner may still ask for, one per use of that item the server accepted. The
+    // owner's client sends the spawn request after the accepted use comes back; a request without one (a
+    // modified client, a repeat) makes nothing.
+    readonly int[] grantedSpawns = new int[4];
+    bool loggedUngrantedSpawn;
+
+    /// <summary>How far from the server's copy of the kart an item may be put (the owner's pose runs ahead by its latency).</summary>
+    public const float MaxSpawnOffset = 30f;
+
+    static int SpawnSlot(CarSkillItem item) => item switch
+    {
+        CarSkillItem.Banana => 0,
+        CarSkillItem.Shield => 1,
+        CarSkillItem.Missile => 2,
+        CarSkillItem.Flash => 3,
+        _ => -1,
+    };
+
+    void GrantSpawn(CarSkillItem item)
+    {
+        int slot = SpawnSlot(item);
+        if (slot >= 0) grantedSpawns[slot]++;
+    }
+
+    bool TakeSpawnGrant(CarSkillItem item)
+    {
+        int slot = SpawnSlot(item);
+        if (slot >= 0 && grantedSpawns[slot] > 0)
+        {
+            grantedSpawns[slot]--;
+            return true;
+        }
+        if (!loggedUngrantedSpawn)
+        {
+            loggedUngrantedSpawn = true;
+            world.Log.Warning($"{name}: asked for a {item} it was not granted; ignored (further ones silently).");
+        }
+        return false;
+    }
+
+    Vector3 CheckedSpawnPosition(Vector3 requested)
+        => Vector3.DistanceSquared(requested, transform.position) <= MaxSpawnOffset * MaxSpawnOffset ? requested : transform.position;
 
     // ---- swap ----
 

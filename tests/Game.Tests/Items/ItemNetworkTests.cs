@@ -147,9 +147,43 @@ public class ItemNetworkTests
         n.Seconds(0.2f);
         Assert.Equal(before + 2, n.conn.drops[DropKind.NonFinite]);
         Assert.Empty(n.serverWorld.FindObjectsOfType<NetSpawnItem>());
-        // the same request with a real position makes the banana
+    }
+
+    [Fact]
+    public void ASpawnRequestMakesAnItemOnlyForAUseTheServerAcceptedAndNearTheKart()
+    {
+        using var n = new ItemSession();
+        using var log = n.serverWorld.Log.Capture();
+        // asked for out of the blue, as a modified client could: nothing, and one line in the log
         n.OnClient(() => n.own.CmdNotifyServerSpawnBanana(new Vector3(5, 0, -300)));
+        n.OnClient(() => n.own.CmdNotifyServerSpawnMissile(new Vector3(5, 0, -300)));
+        n.OnClient(() => n.own.CmdNotifyServerSpawnShelter());
+        n.OnClient(() => n.own.CmdNotifyServerSpawnFlashBomb());
+        n.Seconds(0.2f);
+        Assert.Empty(n.serverWorld.FindObjectsOfType<NetSpawnItem>());
+        Assert.Single(log.Lines, l => l.Message.Contains("it was not granted"));
+
+        // a real use: the server accepts it, the owner's client asks for the banana, one is made
+        n.OnServer(() => n.serverCopy.AddCarSkillItem(Banana));
+        n.driver.holdForward = true;
+        n.Seconds(0.2f);
+        n.OnClient(() => n.own.UseCarItem());
+        n.Seconds(0.3f);
+        Assert.Single(n.serverWorld.FindObjectsOfType<NetSpawnItem>());
+        // a repeat of that request finds no use left
+        n.OnClient(() => n.own.CmdNotifyServerSpawnBanana(n.own.transform.position));
         n.Seconds(0.2f);
         Assert.Single(n.serverWorld.FindObjectsOfType<NetSpawnItem>());
+
+        // a use followed at once by a request far from the kart: that request takes the use, at the kart
+        n.OnServer(() => n.serverCopy.AddCarSkillItem(Banana));
+        n.Seconds(0.2f);
+        var far = n.own.transform.position + new Vector3(400, 0, 0);
+        n.OnClient(() => { n.own.CmdUseCarItem(); n.own.CmdNotifyServerSpawnBanana(far); });
+        n.Seconds(0.3f);
+        var items = n.serverWorld.FindObjectsOfType<NetSpawnItem>();
+        Assert.Equal(2, items.Length);
+        Assert.All(items, i => Assert.True(Vector3.Distance(i.transform.position, n.serverCopy.transform.position) < CarBase.MaxSpawnOffset,
+            $"an item at {i.transform.position}, the kart at {n.serverCopy.transform.position}"));
     }
 }
