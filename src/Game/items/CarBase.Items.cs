@@ -207,13 +207,17 @@ public partial class CarBase : IKartItems
     // ---- spawn requests ----
 
     // Server: the item objects the owner may still ask for, one per use of that item the server accepted. The
-    // owner's client sends the spawn request after the accepted use comes back; a request without one (a
-    // modified client, a repeat) makes nothing.
+    // owner's client sends the spawn request as soon as the accepted use comes back; a request without one (a
+    // modified client, a repeat) makes nothing, and uses not asked for within a few seconds lapse, so they
+    // cannot be saved up and spent together later.
     readonly int[] grantedSpawns = new int[4];
+    readonly float[] grantedAt = new float[4];
     bool loggedUngrantedSpawn;
 
+    /// <summary>How long an accepted use waits for its spawn request (a round trip on a slow link, with room).</summary>
+    public const float SpawnGrantLifetime = 3f;
     /// <summary>How far from the server's copy of the kart an item may be put (the owner's pose runs ahead by its latency).</summary>
-    public const float MaxSpawnOffset = 30f;
+    public const float MaxSpawnOffset = 20f;
 
     static int SpawnSlot(CarSkillItem item) => item switch
     {
@@ -227,12 +231,22 @@ public partial class CarBase : IKartItems
     void GrantSpawn(CarSkillItem item)
     {
         int slot = SpawnSlot(item);
-        if (slot >= 0) grantedSpawns[slot]++;
+        if (slot < 0) return;
+        LapseOldGrant(slot);
+        // No more open than the queue can hold.
+        grantedSpawns[slot] = Math.Min(grantedSpawns[slot] + 1, maxSkillItemCount);
+        grantedAt[slot] = world.Clock.time;
+    }
+
+    void LapseOldGrant(int slot)
+    {
+        if (grantedSpawns[slot] > 0 && world.Clock.time - grantedAt[slot] > SpawnGrantLifetime) grantedSpawns[slot] = 0;
     }
 
     bool TakeSpawnGrant(CarSkillItem item)
     {
         int slot = SpawnSlot(item);
+        if (slot >= 0) LapseOldGrant(slot);
         if (slot >= 0 && grantedSpawns[slot] > 0)
         {
             grantedSpawns[slot]--;

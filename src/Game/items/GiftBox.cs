@@ -56,8 +56,9 @@ public sealed class GiftBox : TriggerItem
     void StartOnServer()
     {
         isVisible = true;
-        // A dedicated server draws nothing.
-        if (networked && !isClient && presentationParent.IsAlive()) presentationParent!.gameObject.SetActive(false);
+        // A dedicated server draws nothing. On a host the client side starts only after this, so ask the manager.
+        bool drawsHere = !networked || isClient || (netIdentity?.manager?.isHost ?? false);
+        if (!drawsHere && presentationParent.IsAlive()) presentationParent!.gameObject.SetActive(false);
     }
 
     protected override void Update()

@@ -185,5 +185,32 @@ public class ItemNetworkTests
         Assert.Equal(2, items.Length);
         Assert.All(items, i => Assert.True(Vector3.Distance(i.transform.position, n.serverCopy.transform.position) < CarBase.MaxSpawnOffset,
             $"an item at {i.transform.position}, the kart at {n.serverCopy.transform.position}"));
+
+        // accepted uses whose requests come only after the grant's lifetime (held back by the client): nothing
+        n.OnServer(() => { n.serverCopy.AddCarSkillItem(Banana); n.serverCopy.AddCarSkillItem(Banana); });
+        n.Seconds(0.2f);
+        int before = n.serverWorld.FindObjectsOfType<NetSpawnItem>().Length;
+        n.OnClient(() => { n.own.CmdUseCarItem(); n.own.CmdUseCarItem(); });
+        n.s.Tick(); // the server accepts both; its answers are still on their way to the client
+        Assert.Empty(n.serverCopy.GetSkillItems());
+        for (int i = 0; i < (CarBase.SpawnGrantLifetime + 0.5f) / KartSession.Frame; i++) n.serverWorld.Tick(KartSession.Frame);
+        n.Seconds(0.3f); // the answers arrive, the client asks for its two bananas
+        Assert.Equal(before, n.serverWorld.FindObjectsOfType<NetSpawnItem>().Length);
+    }
+
+    [Theory]
+    [InlineData(true, true)]    // a host draws the boxes its own player drives through
+    [InlineData(false, false)]  // a dedicated server draws nothing
+    public void AGiftBoxIsDrawnOnAHostButNotOnADedicatedServer(bool host, bool drawn)
+    {
+        using var s = new KartSession();
+        var (w, net) = s.Peer("Server", host);
+        ItemTemplates.RegisterSpawnables(net);
+        EffectTemplates.Register(w);
+        GiftBox? box = null;
+        using (w.Enter()) box = net.SpawnTemplate(ItemIds.GiftBox, new Vector3(0, 1, 0), Quaternion.Identity)!.GetComponent<GiftBox>();
+        s.Tick(5);
+        Assert.True(box!.isVisible);
+        Assert.Equal(drawn, box.presentationParent!.gameObject.activeSelf);
     }
 }
