@@ -60,6 +60,7 @@ public partial class RacingGameController
         {
             world.Log.Info("Server is in game matching, " + GetGameTime(Time.time - raceStartTime) + " Client can not enter");
             conn.Disconnect();
+            YieldSpectatorsRace();
             return;
         }
         if (isMobilePlatform && roomHostCarOnServer.IsAlive())
@@ -126,9 +127,19 @@ public partial class RacingGameController
         {
             world.Log.Info("Server is in game matching, " + GetGameTime(Time.time - raceStartTime) + " Client can not enter");
             conn.Disconnect();
+            YieldSpectatorsRace();
             yield break;
         }
         CreateCarCharacter(conn, message, name, sendSelectMap: false);
+    }
+
+    // A spectator's AI race in an empty room must not keep players out: one who knocks is refused as during
+    // any race, and the race winds down as a room that emptied does, so the next try gets in.
+    void YieldSpectatorsRace()
+    {
+        if (!simulationYieldsToPlayers || !isInSimulationMode || humanPlayerList.Count > 0) return;
+        world.Log.Info("A player wants to join: the spectators' race of AI karts ends.");
+        SetIsInSimulationMode(false);
     }
 
     /// <summary>Server: build the player's kart, name it, bind it to the connection and list it.</summary>

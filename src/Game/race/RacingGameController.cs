@@ -82,6 +82,8 @@ public partial class RacingGameController : MonoBehaviour, IKartRaceController, 
     public readonly List<CarRecord> carRankingPlayerList = new();
     public readonly Dictionary<CarBase, float> finishedCarList = new();
     public bool isInSimulationMode;
+    /// <summary>Server: the AI race running was asked for by a spectator, and ends when a player wants in.</summary>
+    public bool simulationYieldsToPlayers;
     public int currentCarIndex = -1;
 
     /// <summary>This process is a phone: a phone that hosts takes no second player.</summary>
@@ -178,7 +180,11 @@ public partial class RacingGameController : MonoBehaviour, IKartRaceController, 
     public bool GetIsInRacing() => roomIsInRacing;
     public int GetHumanPlayerCount() => humanPlayerList.Count;
     public bool GetIsInSimulationMode() => isInSimulationMode;
-    public void SetIsInSimulationMode(bool value) => isInSimulationMode = value;
+    public void SetIsInSimulationMode(bool value)
+    {
+        isInSimulationMode = value;
+        if (!value) simulationYieldsToPlayers = false;
+    }
     public void SetHasLocalPlayer() => hasLocalPlayer = true;
     public void StopRaceTimeUpdate() => raceTimeUpdate = false;
 

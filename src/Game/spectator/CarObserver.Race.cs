@@ -145,6 +145,7 @@ public sealed partial class CarObserver
         race.GameStartTriggerBySimulate(SimulatedRaceKarts);
         startedSimulation = race.roomIsInRacing;
         if (!startedSimulation) race.SetIsInSimulationMode(false);
+        else race.simulationYieldsToPlayers = true;
     }
 
     /// <summary>Server: once the simulated race is back in an open room, races run by players' rules again.</summary>

@@ -317,6 +317,27 @@ public class SpectatorSimulationTests
     }
 
     [Fact]
+    public void APlayerWhoKnocksDuringASpectatorsAIRaceIsRefusedAndTheRoomOpensForTheNextTry()
+    {
+        using var rig = new RaceRig();
+        var server = Watchers.Server(rig);
+        var watcher = Watchers.Join(rig, server);
+        watcher.Do(_ => Watchers.Hud(watcher).simulateMatchObserveBtn!.onClick.Invoke());
+        Assert.True(rig.Until(() => server.race.aiList.Count > 0, 10f), "the AI race never started");
+        using var log = server.world.Log.Capture();
+
+        var knocking = rig.Client(server, "Knocking");
+        Assert.True(rig.Until(() => !knocking.net.isClientConnected, 3f), "the player was let into a race");
+        Assert.True(log.Contains("Client can not enter"));
+        Assert.True(log.Contains("the spectators' race of AI karts ends"));
+        Assert.True(rig.Until(() => !server.race.roomIsInRacing && server.race.aiList.Count == 0, 15f), "the room never opened");
+
+        var player = rig.Player(server, "Player");
+        Assert.Equal(player.kart!.characterName, Assert.Single(server.race.humanPlayerList).characterName);
+        Assert.False(server.race.roomIsInRacing);
+    }
+
+    [Fact]
     public void InARoomWithAPlayerNoAIRaceIsOfferedAndAnAskingSpectatorIsRefused()
     {
         using var rig = new RaceRig();
