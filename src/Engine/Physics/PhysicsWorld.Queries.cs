@@ -72,29 +72,38 @@ public sealed partial class PhysicsWorld
     void TestTriangleInclusive(TriangleShape tri)
     {
         tri.GetWorldVertices(out var ja, out var jb, out var jc);
-        Vector3 a = ja, b = jb, c = jc;
-        var e1 = b - a;
-        var e2 = c - a;
-        var n = Vector3.Cross(e1, e2);
-        // Front faces only, like the library's own test.
-        if (Vector3.Dot(n, rayDir) >= 0f) return;
-        var p = Vector3.Cross(rayDir, e2);
-        float det = Vector3.Dot(e1, p);
-        if (MathF.Abs(det) < 1e-12f) return;
-        float inv = 1f / det;
-        var s = rayOrigin - a;
-        float u = Vector3.Dot(s, p) * inv;
-        const float Eps = 1e-5f;
-        if (u < -Eps || u > 1f + Eps) return;
-        var q = Vector3.Cross(s, e1);
-        float v = Vector3.Dot(rayDir, q) * inv;
-        if (v < -Eps || u + v > 1f + Eps) return;
-        float t = Vector3.Dot(e2, q) * inv;
-        if (!(t > 0f) || t >= rayMax || t > ownTriangleLambda) return;
+        if (!EdgeInclusiveHit(ja, jb, jc, rayOrigin, rayDir, out float t, out var n)) return;
+        if (t >= rayMax || t > ownTriangleLambda) return;
         if (t == ownTriangleLambda && !EdgeTieBefore(((IColliderShape)tri).Collider, tri.Index, ((IColliderShape)ownTriangleProxy!).Collider, ((TriangleShape)ownTriangleProxy).Index)) return;
         ownTriangleLambda = t;
         ownTriangleNormal = Vector3.Normalize(n);
         ownTriangleProxy = tri;
+    }
+
+    /// <summary>
+    /// Our edge-inclusive ray-triangle test in world space, front faces only: the library rejects rays exactly
+    /// on a shared edge or vertex. The distance along the ray (above 0) and the unnormalised face normal.
+    /// </summary>
+    internal static bool EdgeInclusiveHit(Vector3 a, Vector3 b, Vector3 c, Vector3 origin, Vector3 dir, out float t, out Vector3 n)
+    {
+        t = 0f;
+        var e1 = b - a;
+        var e2 = c - a;
+        n = Vector3.Cross(e1, e2);
+        if (Vector3.Dot(n, dir) >= 0f) return false;
+        var p = Vector3.Cross(dir, e2);
+        float det = Vector3.Dot(e1, p);
+        if (MathF.Abs(det) < 1e-12f) return false;
+        float inv = 1f / det;
+        var s = origin - a;
+        float u = Vector3.Dot(s, p) * inv;
+        const float Eps = 1e-5f;
+        if (u < -Eps || u > 1f + Eps) return false;
+        var q = Vector3.Cross(s, e1);
+        float v = Vector3.Dot(dir, q) * inv;
+        if (v < -Eps || u + v > 1f + Eps) return false;
+        t = Vector3.Dot(e2, q) * inv;
+        return t > 0f;
     }
 
     // A ray that starts inside a shape reports it at distance 0 with no normal; such hits are skipped.

@@ -683,24 +683,8 @@ internal sealed class StaticRayIndex
         Vector3 a = World(prim.a, owner.identity, owner.orientation, owner.position);
         Vector3 b = World(prim.b, owner.identity, owner.orientation, owner.position);
         Vector3 c = World(prim.c, owner.identity, owner.orientation, owner.position);
-        var e1 = b - a;
-        var e2 = c - a;
-        var n = Vector3.Cross(e1, e2);
-        if (Vector3.Dot(n, ray.dir) >= 0f) return;
-        var p = Vector3.Cross(ray.dir, e2);
-        float det = Vector3.Dot(e1, p);
-        if (MathF.Abs(det) < 1e-12f) return;
-        float inv = 1f / det;
-        var s = ray.origin - a;
-        float u = Vector3.Dot(s, p) * inv;
-        const float Eps = 1e-5f;
-        if (u < -Eps || u > 1f + Eps) return;
-        var q = Vector3.Cross(s, e1);
-        float v = Vector3.Dot(ray.dir, q) * inv;
-        if (v < -Eps || u + v > 1f + Eps) return;
-        float t = Vector3.Dot(e2, q) * inv;
-        if (!(t > 0f) || t >= ray.maxDistance || t > ray.incLambda) return;
-        // A ray exactly on a shared edge meets both triangles at one distance: the first by collider, then index.
+        if (!PhysicsWorld.EdgeInclusiveHit(a, b, c, ray.origin, ray.dir, out float t, out var n)) return;
+        if (t >= ray.maxDistance || t > ray.incLambda) return;
         if (t == ray.incLambda && !PhysicsWorld.EdgeTieBefore(owner.collider, prim.data, ray.incCollider!, ray.incTriangle)) return;
         ray.incLambda = t;
         ray.incNormal = Vector3.Normalize(n);
@@ -711,56 +695,32 @@ internal sealed class StaticRayIndex
     /// <summary>The library's box test in the box's own frame (slabs; a zero normal when the ray starts inside).</summary>
     static bool BoxLocal(in JVector halfSize, in JVector origin, in JVector direction, out JVector normal, out float lambda)
     {
-        const float Tiny = 1e-22f;
-        JVector min = -halfSize;
-        JVector max = halfSize;
         normal = JVector.Zero;
         lambda = 0f;
         float exit = float.PositiveInfinity;
-        if (MathF.Abs(direction.X) > Tiny)
+        return Slab(direction.X, origin.X, halfSize.X, JVector.UnitX, ref lambda, ref exit, ref normal)
+            && Slab(direction.Y, origin.Y, halfSize.Y, JVector.UnitY, ref lambda, ref exit, ref normal)
+            && Slab(direction.Z, origin.Z, halfSize.Z, JVector.UnitZ, ref lambda, ref exit, ref normal);
+    }
+
+    /// <summary>One axis of the box test: narrows [lambda, exit] to the slab; false when the ray misses it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool Slab(float direction, float origin, float half, in JVector axis, ref float lambda, ref float exit, ref JVector normal)
+    {
+        const float Tiny = 1e-22f;
+        float min = -half, max = half;
+        if (MathF.Abs(direction) <= Tiny) return !(origin < min || origin > max);
+        float inv = 1f / direction;
+        float t0 = (min - origin) * inv;
+        float t1 = (max - origin) * inv;
+        if (t0 > t1) (t0, t1) = (t1, t0);
+        if (t0 > exit || t1 < lambda) return false;
+        if (t0 > lambda)
         {
-            float inv = 1f / direction.X;
-            float t0 = (min.X - origin.X) * inv;
-            float t1 = (max.X - origin.X) * inv;
-            if (t0 > t1) (t0, t1) = (t1, t0);
-            if (t0 > exit || t1 < lambda) return false;
-            if (t0 > lambda)
-            {
-                lambda = t0;
-                normal = direction.X < 0f ? JVector.UnitX : -JVector.UnitX;
-            }
-            if (t1 < exit) exit = t1;
+            lambda = t0;
+            normal = direction < 0f ? axis : -axis;
         }
-        else if (origin.X < min.X || origin.X > max.X) return false;
-        if (MathF.Abs(direction.Y) > Tiny)
-        {
-            float inv = 1f / direction.Y;
-            float t0 = (min.Y - origin.Y) * inv;
-            float t1 = (max.Y - origin.Y) * inv;
-            if (t0 > t1) (t0, t1) = (t1, t0);
-            if (t0 > exit || t1 < lambda) return false;
-            if (t0 > lambda)
-            {
-                lambda = t0;
-                normal = direction.Y < 0f ? JVector.UnitY : -JVector.UnitY;
-            }
-            if (t1 < exit) exit = t1;
-        }
-        else if (origin.Y < min.Y || origin.Y > max.Y) return false;
-        if (MathF.Abs(direction.Z) > Tiny)
-        {
-            float inv = 1f / direction.Z;
-            float t0 = (min.Z - origin.Z) * inv;
-            float t1 = (max.Z - origin.Z) * inv;
-            if (t0 > t1) (t0, t1) = (t1, t0);
-            if (t0 > exit || t1 < lambda) return false;
-            if (t0 > lambda)
-            {
-                lambda = t0;
-                normal = direction.Z < 0f ? JVector.UnitZ : -JVector.UnitZ;
-            }
-        }
-        else if (origin.Z < min.Z || origin.Z > max.Z) return false;
+        if (t1 < exit) exit = t1;
         return true;
     }
 
