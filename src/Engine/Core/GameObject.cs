@@ -50,6 +50,12 @@ public sealed class GameObject : EngineObject
 
     public bool activeSelf => activeSelfFlag;
 
+    /// <summary>
+    /// Never moves once its scene is built (scenery, road, barriers): the renderer may merge it with other
+    /// static objects of the same material and cull the merged pieces as one.
+    /// </summary>
+    public bool isStatic { get; set; }
+
     public bool activeInHierarchy
     {
         get
