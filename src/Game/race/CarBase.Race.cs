@@ -127,7 +127,7 @@ public partial class CarBase
     {
         var race = Race;
         if (race != null && race.roomHostCarOnServer == this) return true;
-        world.Log.Warning($"{call} from {name} ignored: not the room host.");
+        WarnPeer(call, $"{call} from {name} ignored: not the room host.");
         return false;
     }
 
@@ -137,7 +137,7 @@ public partial class CarBase
         int count = race?.carPluginTemplates.Count ?? 0;
         if (nextID < 0 || nextID >= count)
         {
-            world.Log.Warning($"CmdSwitchCarInPrepare({nextID}) from {name} ignored: no such kart model.");
+            WarnPeer(nameof(CmdSwitchCarInPrepare), $"CmdSwitchCarInPrepare({nextID}) from {name} ignored: no such kart model.");
             return;
         }
         bool hookRunsHere = isServer && isClient;
@@ -183,12 +183,12 @@ public partial class CarBase
         // start a second one over it.
         if (race.roomIsInRacing)
         {
-            world.Log.Warning($"CmdRequestGameStart from {name} ignored: the room is racing.");
+            WarnPeer(nameof(CmdRequestGameStart), $"CmdRequestGameStart from {name} ignored: the room is racing.");
             return;
         }
         if (currentID < 0 || currentID >= race.carMapList.Count)
         {
-            world.Log.Warning($"CmdRequestGameStart({currentID}, {aiCount}) ignored: no such map.");
+            WarnPeer(nameof(CmdRequestGameStart), $"CmdRequestGameStart({currentID}, {aiCount}) ignored: no such map.");
             return;
         }
         race.currentCarMapID = currentID;

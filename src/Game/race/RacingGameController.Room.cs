@@ -73,7 +73,7 @@ public partial class RacingGameController
         if (!isDedicated && humanPlayerList.Count > 7) return;
         if (conn.identity.IsAlive())
         {
-            world.Log.Warning($"{conn} asked for a second kart; ignored.");
+            conn.Warn("second kart", "asked for a second kart; ignored.");
             return;
         }
         if (!isDedicated)
