@@ -1,5 +1,6 @@
 using KartEngine;
 using KartEngine.Networking;
+using static KartGame.RacingGameController;
 
 namespace KartGame.Tests.Race;
 
@@ -42,5 +43,85 @@ public class RefusalTests
         Assert.Equal(2, again.Count);
         Assert.Contains("(19999 more like it in the last", again[1].Message);
         Assert.StartsWith(conn.ToString(), again[1].Message);
+    }
+
+    public static TheoryData<string, bool, bool, bool> StartRooms => new()
+    {
+        // room, host ready, guest joins, guest ready
+        { "host", false, false, false },
+        { "host", true, true, false },
+        { "dedicated", true, false, false },  // a lone human on a dedicated server
+        { "dedicated", true, true, false },
+        { "dedicated", false, true, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(StartRooms))]
+    public void AStartRequestTheButtonWouldNotOfferIsRefused(string room, bool hostReady, bool guestJoins, bool guestReady)
+    {
+        using var rig = new RaceRig();
+        var server = room == "host" ? rig.Host() : rig.DedicatedServer();
+        var host = room == "host" ? server : rig.Player(server, "Host");
+        var guest = guestJoins ? rig.Player(server, "Guest") : null;
+        if (hostReady) host.Do(r => r.ToggleLocalPlayerReadyState());
+        if (guestReady) guest!.Do(r => r.ToggleLocalPlayerReadyState());
+        rig.Tick(5);
+        using var log = server.world.Log.Capture();
+
+        host.Do(_ => host.kart!.CmdRequestGameStart(1, int.MinValue));
+        rig.Seconds(2f);
+        Assert.False(server.race.roomIsInRacing);
+        Assert.False(server.race.isInSceneChanging);
+        Assert.Empty(server.race.aiList);
+        Assert.True(log.Contains("the room is not ready to start"));
+
+        // The same request once the button would be there starts the race.
+        if (!hostReady) host.Do(r => r.ToggleLocalPlayerReadyState());
+        if (guestJoins && !guestReady) guest!.Do(r => r.ToggleLocalPlayerReadyState());
+        guest ??= room == "dedicated" ? rig.Player(server, "Guest") : null;
+        if (guest != null && !guest.kart!.isHumanReady) guest.Do(r => r.ToggleLocalPlayerReadyState());
+        rig.Tick(5);
+        host.Do(_ => host.kart!.CmdRequestGameStart(1, 3));
+        Assert.True(rig.Until(() => server.race.raceTimeUpdate, 20f));
+    }
+
+    [Fact]
+    public void ASceneReadyReportCountsOnlyAsTheAnswerToTheServersSceneChange()
+    {
+        using var rig = new RaceRig();
+        var server = rig.DedicatedServer();
+        var a = rig.Player(server, "A");
+        var b = rig.Player(server, "B");
+        using var log = server.world.Log.Capture();
+
+        // In the open room nobody is asked: the report would put B on a slot.
+        var before = server.race.GetCarBaseByNetID(b.kart!.netId)!;
+        b.Do(_ => b.kart!.CmdNotifyChangeSceneReady(0));
+        rig.Tick(5);
+        Assert.True(log.Contains("no scene change is waiting for it"));
+
+        a.Do(r => r.ToggleLocalPlayerReadyState());
+        b.Do(r => r.ToggleLocalPlayerReadyState());
+        Assert.True(rig.Until(() => a.hud.startButton == true, 2f));
+        a.hud.aiCountText = "2";
+        a.Do(r => { r.currentCarMapID = 1; r.GameStartTriggerByHostPlayer(); });
+        var sr = server.race;
+
+        // During the countdown a report would set canMove before the start.
+        bool sawPrepare = false;
+        for (int i = 0; i < 400 && !sr.raceTimeUpdate; i++)
+        {
+            rig.Tick();
+            if (b.race.currentRaceState != RaceState.Prepare || sr.raceTimeUpdate || sawPrepare) continue;
+            sawPrepare = true;
+            b.Do(_ => b.kart!.CmdNotifyChangeSceneReady(4));
+            rig.Tick(3);
+            Assert.False(before.canMove);
+            Assert.False(b.kart!.canMove);
+        }
+        Assert.True(sawPrepare);
+        Assert.True(sr.raceTimeUpdate);
+        var bConn = server.net.connections.Values.Single(c => c.identity != null && c.identity.netId == b.kart!.netId);
+        Assert.Equal(2, bConn.warnings.Total);
     }
 }
