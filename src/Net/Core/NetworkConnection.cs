@@ -59,5 +59,8 @@ public sealed class NetworkConnection
     /// <summary>Close the link; the disconnect events follow.</summary>
     public void Disconnect() => manager.CloseConnection(this, "closed by this side");
 
+    /// <summary>Close the link and tell the peer why (its disconnect reason becomes <paramref name="reasonForPeer"/>).</summary>
+    public void Disconnect(string reasonForPeer) => manager.CloseConnection(this, reasonForPeer, tellPeer: true);
+
     public override string ToString() => isLocal ? "connection 0 (local)" : $"connection {connectionId}";
 }

@@ -1,5 +1,6 @@
 using KartEngine;
 using KartEngine.Networking;
+using KartGame.Net;
 using static KartGame.RacingGameController;
 
 namespace KartGame.Tests.Race;
@@ -123,5 +124,39 @@ public class RefusalTests
         Assert.True(sr.raceTimeUpdate);
         var bConn = server.net.connections.Values.Single(c => c.identity != null && c.identity.netId == b.kart!.netId);
         Assert.Equal(2, bConn.warnings.Total);
+    }
+
+    [Theory]
+    [InlineData(null, 8)] // the default: as many as a host takes
+    [InlineData(3, 3)]
+    public void ADedicatedServerTakesItsCapOfHumansAndRefusesTheNextAsRoomFull(int? setting, int cap)
+    {
+        using var rig = new RaceRig();
+        var server = rig.DedicatedServer();
+        if (setting is { } max) server.world.SetService(new RoomLimits { maxHumanPlayers = max });
+        var players = new List<RacePeer>();
+        for (int i = 0; i < cap; i++) players.Add(rig.Player(server, "P" + i));
+        using var log = server.world.Log.Capture();
+
+        var reasons = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            var extra = rig.Client(server, "Extra" + i);
+            extra.net.ClientDisconnected += reasons.Add;
+            rig.Tick(10);
+            Assert.False(extra.net.isClientConnected);
+            Assert.Null(extra.kart);
+        }
+        Assert.Equal(["room full", "room full", "room full"], reasons);
+        Assert.Equal(cap, server.race.humanPlayerList.Count);
+        Assert.All(players, p => Assert.True(p.net.isClientConnected));
+        Assert.Equal(3, log.Lines.Count(l => l.Message.Contains("the room is full")));
+
+        // A seat that frees up is taken again.
+        players[0].Do(r => r.manager.StopClient());
+        rig.Tick(10);
+        var late = rig.Player(server, "Late");
+        Assert.Equal(cap, server.race.humanPlayerList.Count);
+        Assert.True(late.net.isClientConnected);
     }
 }
