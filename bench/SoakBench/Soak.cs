@@ -286,6 +286,53 @@ public sealed class SoakRun : IDisposable
 
     public void Run()
     {
+        Start();
+        int mapCount = peers[0].race!.carMapList.Count;
+        for (int r = 1; r <= o.races; r++)
+        {
+            int map = 1 + (r - 1) % Math.Max(1, mapCount - 1);
+            races.Add(RunRace(r, map));
+            var last = races[^1];
+            Log($"race {r} on {last.map}: {last.finished}/{last.field} finished in {last.gameMinutes:0.0} game min; laps lost {last.lapsLost}, doubled {last.lapsDoubled}; " +
+                $"results differing {last.resultMismatches}; jumps >2 m {last.jumps2}, >10 m {last.jumps10}, >50 m {last.jumps50} over {last.viewedKartMinutes:0.0} kart-min; " +
+                $"refusals {last.refusals}; server memory {last.serverMemoryStartMb} -> {last.serverMemoryEndMb} MB");
+        }
+    }
+
+    /// <summary>
+    /// A modified client: the first driver moves its own kart at <paramref name="speed"/> m/s in the open room
+    /// until the server closes it or the time runs out. Returns why its link closed (null: it was not), and
+    /// the farthest the second driver saw that kart from where it began.
+    /// </summary>
+    public (string? closedBecause, float farthestSeen, double seconds) Cheat(float speed, double wallSeconds)
+    {
+        var cheat = Drivers.First();
+        var watcher = Drivers.Skip(1).First();
+        string? reason = null;
+        NetworkManager.Get(cheat.world).ClientDisconnected += r => reason = r;
+        uint id = cheat.kart!.netId;
+        var start = cheat.kart.transform.position;
+        float farthest = 0f;
+        var watch = Stopwatch.StartNew();
+        Until(() =>
+        {
+            if (cheat.kart.IsAlive())
+                using (cheat.world.Enter())
+                {
+                    var k = cheat.kart!;
+                    var p = k.transform.position + k.transform.forward * (speed * (float)(cheat.world.Clock.unscaledDeltaTime * o.timeScale));
+                    k.transform.position = p;
+                    if (k.carRigidBody != null) k.carRigidBody.position = p;
+                }
+            if (watcher.race!.GetCarBaseByNetID(id) is { } seen && seen.IsAlive())
+                farthest = MathF.Max(farthest, Vector3.Distance(seen.transform.position, start));
+            return reason != null;
+        }, wallSeconds);
+        return (reason, farthest, watch.Elapsed.TotalSeconds);
+    }
+
+    void Start()
+    {
         int lobbyPort = FreeTcpPort();
         string lobbyUrl = $"http://127.0.0.1:{lobbyPort}";
         lobby = new Proc("KartLobby.dll", "--url", lobbyUrl, "--db", Path.Combine(folder, "lobby.db"));
@@ -320,18 +367,10 @@ public sealed class SoakRun : IDisposable
         for (int i = 0; i < o.spectators; i++) Join(o.clients + i, spectator: true);
         if (!Until(() => Drivers.All(p => p.kart.IsAlive()) && Live.All(p => p.race?.humanPlayerList.Count == o.clients), 60))
             throw new InvalidOperationException("the players did not all get their karts:\n" + server.Output);
-
-        int mapCount = peers[0].race!.carMapList.Count;
-        for (int r = 1; r <= o.races; r++)
-        {
-            int map = 1 + (r - 1) % Math.Max(1, mapCount - 1);
-            races.Add(RunRace(r, map));
-            var last = races[^1];
-            Log($"race {r} on {last.map}: {last.finished}/{last.field} finished in {last.gameMinutes:0.0} game min; laps lost {last.lapsLost}, doubled {last.lapsDoubled}; " +
-                $"results differing {last.resultMismatches}; jumps >2 m {last.jumps2}, >10 m {last.jumps10}, >50 m {last.jumps50} over {last.viewedKartMinutes:0.0} kart-min; " +
-                $"refusals {last.refusals}; server memory {last.serverMemoryStartMb} -> {last.serverMemoryEndMb} MB");
-        }
     }
+
+    /// <summary>Only the processes and the players, for a run that does something else than races.</summary>
+    public void StartOnly() => Start();
 
     SoakRace RunRace(int number, int mapId)
     {
