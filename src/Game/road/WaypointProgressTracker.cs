@@ -448,8 +448,9 @@ public class WaypointProgressTracker : NetworkBehaviour, IKartRouteTracker
     {
         relateCarBase ??= GetComponent<CarBase>();
         if (relateCarBase == null || !relateCarBase.isLocalPlayerKart) return;
-        lapCountDisplay ??= world.GetService<ILapCountDisplay>();
+        // Looked up each time: the HUD of a room that was left and entered again is a new one.
+        var display = lapCountDisplay ?? world.GetService<ILapCountDisplay>();
         var race = world.GetService<IRaceLapController>();
-        if (lapCountDisplay != null && race != null) lapCountDisplay.UpdateCircleCountUI(count, race.MaxLoopCount);
+        if (display != null && race != null) display.UpdateCircleCountUI(count, race.MaxLoopCount);
     }
 }

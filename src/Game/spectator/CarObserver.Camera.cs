@@ -43,12 +43,23 @@ public sealed partial class CarObserver
 
         ReadSwitchCarInput();
         if (!targetCar.IsAlive()) return;
+        ShowWatchedLap(race);
         switch (observeMode)
         {
             case ObserveMode.TraceBackward: TraceBackward(); break;
             case ObserveMode.TraceForward: TraceForward(); break;
             case ObserveMode.PointStick: StayAndLookUntilThrough(); break;
         }
+    }
+
+    /// <summary>The lap readout follows the kart under the camera while the race runs.</summary>
+    void ShowWatchedLap(RacingGameController race)
+    {
+        var hud = uiManager;
+        var tracker = targetCar!.raceTracker;
+        if (hud == null || tracker == null || race.currentRaceState != RacingGameController.RaceState.During) return;
+        hud.ToggleGameCircleCountUI(true);
+        hud.UpdateCircleCountUI(Math.Max(1, tracker.circuitLoopCount), race.MaxLoopCount);
     }
 
     void Watch(CarBase car)
