@@ -29,6 +29,8 @@ sealed class DesktopOptions
           --host        host a room with this app's kart (skips the lobby)
           --join HOST:PORT   join a room as a player; --watch HOST:PORT joins as a spectator
           --name NAME   player name for --host/--join; --character N picks character N (0-11)
+          --autopilot   the player plays itself: readies, starts as room host, drives (hosts without a role)
+          --map NAME    the map the autopilot's host picks; --ai N the AI karts it adds (0-12)
           --no-audio    do not open the sound device
           --fps-report  print frame times and frames per second when the window closes
           --debug-lines draw debug lines (F3 toggles them)
