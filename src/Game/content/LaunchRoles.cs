@@ -24,6 +24,8 @@ public sealed class LaunchRoles
     public string? map { get; private set; }
     /// <summary>--ai N: the AI karts the autopilot's host adds to the room's humans.</summary>
     public int? ai { get; private set; }
+    /// <summary>--players N: the autopilot's host starts only with this many humans in the room.</summary>
+    public int? players { get; private set; }
     /// <summary>Problems found while reading the options; the role is None when any is fatal.</summary>
     public List<string> errors { get; } = new();
     /// <summary>Arguments that are not roles, in order, for the other parsers.</summary>
@@ -64,11 +66,17 @@ public sealed class LaunchRoles
                         r.ai = count;
                     else r.errors.Add($"--ai needs a number from 0 to {RacingGameController.MaxAICountLimit}.");
                     break;
+                case "--players":
+                    var pl = Next();
+                    if (pl != null && int.TryParse(pl, NumberStyles.None, CultureInfo.InvariantCulture, out var humans) && humans is >= 1 and <= 8)
+                        r.players = humans;
+                    else r.errors.Add("--players needs a number from 1 to 8.");
+                    break;
                 default: r.rest.Add(a); break;
             }
         }
         if (r.autopilot && r.role == Role.None) r.role = Role.Host;
-        if (!r.autopilot && (r.map != null || r.ai != null)) r.errors.Add("--map and --ai choose the autopilot's race; add --autopilot.");
+        if (!r.autopilot && (r.map != null || r.ai != null || r.players != null)) r.errors.Add("--map, --ai and --players choose the autopilot's race; add --autopilot.");
         return r;
     }
 
@@ -128,6 +136,7 @@ public sealed class LaunchRoles
             var pilot = go.AddComponent<Autopilot>();
             pilot.mapName = map;
             pilot.aiCount = ai;
+            pilot.playersToWaitFor = players ?? 1;
         }
         world.Log.Info($"Starting as {role} ({info.localPlayerName}, character {info.localPlayerPluginID}).");
         return Scenes.RoomScene.Name;

@@ -21,6 +21,8 @@ public sealed class Autopilot : MonoBehaviour
     public string? mapName;
     /// <summary>AI karts to add to the humans of the room; null keeps the HUD's count.</summary>
     public int? aiCount;
+    /// <summary>Humans the room must hold before the host starts.</summary>
+    public int playersToWaitFor = 1;
 
     float nextAction;
     bool mapMissingReported;
@@ -56,6 +58,7 @@ public sealed class Autopilot : MonoBehaviour
         }
 
         if (!local.isHostPlayer || hud == null || !Shown(hud.gameStartBtn)) return;
+        if (race.humanPlayerList.Count < playersToWaitFor) return;
         int id = MapId(race);
         if (id >= 0 && race.currentCarMapID != id)
         {

@@ -59,7 +59,7 @@ public sealed partial class CarObserver
         var tracker = targetCar!.raceTracker;
         if (hud == null || tracker == null || race.currentRaceState != RacingGameController.RaceState.During) return;
         hud.ToggleGameCircleCountUI(true);
-        hud.UpdateCircleCountUI(Math.Max(1, tracker.circuitLoopCount), race.MaxLoopCount);
+        hud.UpdateCircleCountUI(Math.Max(1, tracker.announcedLoopCount), race.MaxLoopCount);
     }
 
     void Watch(CarBase car)
@@ -295,7 +295,9 @@ public sealed partial class CarObserver
         var toward = originPos - targetPos;
         float distance = toward.Length();
         if (!(distance > 1e-4f)) return originPos;
-        return world.Physics.Raycast(targetPos, toward, out var hit, distance, WallMask) ? hit.point : originPos;
+        if (!world.Physics.Raycast(targetPos, toward / distance, out var hit, distance + FollowCamera.WallMargin, WallMask)) return originPos;
+        // On the wall's surface the camera's near plane would cut into it: stay a little in front.
+        return targetPos + toward / distance * MathF.Max(0f, hit.distance - FollowCamera.WallMargin);
     }
 
     // ---- roadside mode ----

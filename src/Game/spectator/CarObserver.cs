@@ -310,6 +310,10 @@ public sealed partial class CarObserver : NetworkBehaviour, IRaceObserver, IRace
     {
         var race = Race;
         race?.GameStartOnObserver();
+        // Last race's lap announcements must not show before this race's first ones come.
+        if (race != null)
+            foreach (var car in race.playerList)
+                if (car.IsAlive() && car.raceTracker is { } tracker) tracker.announcedLoopCount = 0;
         StopCoroutine(finishStartCountDownRoutine);
         finishStartCountDownRoutine = StartCoroutine(FinishStartCountDown());
         race?.uiManager?.ToggleTimeUI(false);

@@ -72,6 +72,7 @@ public class AutopilotSceneTests
     [InlineData(new[] { "--autopilot" }, "Host", true, null, null, "")]
     [InlineData(new[] { "--join", "10.0.0.2:7000", "--autopilot", "--map", "Canyon", "--ai", "3" }, "Join", true, "Canyon", 3, "")]
     [InlineData(new[] { "--host", "--map", "Canyon" }, "Host", false, "Canyon", null, "add --autopilot")]
+    [InlineData(new[] { "--host", "--players", "2" }, "Host", false, null, null, "add --autopilot")]
     [InlineData(new[] { "--autopilot", "--ai", "13" }, "Host", true, null, null, "--ai needs a number from 0 to 12")]
     public void TheCommandLineTurnsTheAutopilotOn(string[] args, string role, bool on, string? map, int? ai, string error)
     {

@@ -37,6 +37,9 @@ public class RaceReadoutSceneTests
         // The spectator's lap text is the watched kart's: Bob's first, then Ann's.
         o.enableObserveAutoSwitch = false;
         watcher.Do(r => o.SwitchCarToTrace(r.playerList.FindIndex(k => k.netId == bob.kart!.netId)));
+        // The spectator's copy of the goal gate guesses a lap ahead when it sees a kart cross before the
+        // server's word came; the readout takes the server's word only.
+        watcher.Do(r => r.GetCarBaseByNetID(bob.kart!.netId)!.raceTracker!.circuitLoopCount = 2);
         rig.Tick(2);
         Assert.Equal($"1 / {laps}", SceneHudRig.LapText(watcher));
         watcher.Do(r => o.SwitchCarToTrace(r.playerList.FindIndex(k => k.netId == ann.kart!.netId)));
