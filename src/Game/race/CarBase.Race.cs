@@ -150,8 +150,11 @@ public partial class CarBase
     {
         var race = Race;
         if (race == null) return;
+        // The slot follows the order this server gave the kart: a client that joined the room has none to
+        // report yet, and no client may pick another's slot.
+        if (relativeId != relativeServerOrder) world.Log.Info($"{characterName} reported slot {relativeId}; it has slot {relativeServerOrder}.");
         if (waitSceneReadyRoutine != null) StopCoroutine(waitSceneReadyRoutine);
-        waitSceneReadyRoutine = StartCoroutine(WaitUntilServerChangeSceneReady(relativeId));
+        waitSceneReadyRoutine = StartCoroutine(WaitUntilServerChangeSceneReady(relativeServerOrder));
     }
 
     /// <summary>Server: report ready once the server's own load of the scene has finished.</summary>

@@ -160,6 +160,8 @@ public partial class RacingGameController
         }
         car.characterName = playerName;
         car.currentPluginID = pluginID;
+        // Its own place in the room until the next race hands out orders again.
+        car.relativeServerOrder = FreeRoomOrder();
         // On a host the field's hook has built the model already.
         if (!manager.isHost) car.GenerateCarPlugin(0, pluginID);
 
@@ -175,6 +177,14 @@ public partial class RacingGameController
         if (sendSelectMap) ToOwner(car, c => car.TargetSetSelectMapID(c, currentCarMapID));
         if (!roomHostCarOnServer.IsAlive()) UpdateHostPlayer(car);
         return car;
+    }
+
+    /// <summary>The lowest room order no human kart holds.</summary>
+    int FreeRoomOrder()
+    {
+        int order = 0;
+        while (humanPlayerList.Exists(c => c.IsAlive() && c.relativeServerOrder == order)) order++;
+        return order;
     }
 
     /// <summary>A dedicated server keeps a kart's size, not its model.</summary>
