@@ -87,30 +87,94 @@ public sealed class MapBuilder
         var problem = Validate(data);
         if (problem != null)
         {
-            world.Log.Error(problem);
+            world.Log.Error($"{data.sceneName}: {problem}");
             return Enumerable.Empty<object>().GetEnumerator();
         }
         var b = new MapBuilder(world, data);
         return b.Steps();
     }
 
+    /// <summary>Two stretches of one route closer than this in height where they cross count as one level.</summary>
+    public const float BridgeClearance = 7f;
+    /// <summary>Banking steeper than this would tip a kart off the road.</summary>
+    public const float MaxBank = 30f;
+
     /// <summary>What keeps the data from making a map (a mistake in a map file), or null.</summary>
     public static string? Validate(MapData data)
     {
+        if (MapThemes.Find(data.theme) == null)
+            return $"unknown theme \"{data.theme}\" (known: {string.Join(", ", MapThemes.All.Select(t => t.name))}).";
         int n = data.main.waypoints.Length;
-        if (n < 4) return $"{data.sceneName}: the main route needs at least four waypoints.";
+        foreach (var r in AllRoutes(data))
+            if (r.waypoints.Length < 4) return $"route {r.name} has {r.waypoints.Length} waypoints; a route needs at least four.";
         foreach (var b in data.branches)
         {
             if (b.waypoints.Length != n)
-                return $"{data.sceneName}: route {b.name} has {b.waypoints.Length} waypoints, the main route {n}; routes share one numbering.";
+                return $"route {b.name} has {b.waypoints.Length} waypoints, the main route {n}; routes share one numbering.";
             if (b.pavedSegments is { } s && (s.from < 0 || s.to > n || s.from >= s.to))
-                return $"{data.sceneName}: route {b.name} paves segments {s.from}..{s.to} outside 0..{n}.";
+                return $"route {b.name} paves segments {s.from}..{s.to} outside 0..{n}.";
         }
         foreach (var r in AllRoutes(data))
-            foreach (var p in r.waypoints)
-                if (!(p.width >= 8f) || !float.IsFinite(p.x) || !float.IsFinite(p.z) || !float.IsFinite(p.height))
-                    return $"{data.sceneName}: route {r.name} has a waypoint that is not finite or narrower than 8 m.";
-        if (data.gridSlots < 1) return $"{data.sceneName}: a map needs at least one grid slot.";
+        {
+            for (int k = 0; k < r.waypoints.Length; k++)
+            {
+                var p = r.waypoints[k];
+                if (!float.IsFinite(p.x) || !float.IsFinite(p.z) || !float.IsFinite(p.height) || !float.IsFinite(p.width) || !float.IsFinite(p.bank))
+                    return $"route {r.name} waypoint {k} is not finite.";
+                if (!(p.width >= 8f)) return $"route {r.name} waypoint {k} is {p.width:0.#} m wide; a road needs at least 8 m.";
+                if (MathF.Abs(p.bank) > MaxBank) return $"route {r.name} waypoint {k} banks {p.bank:0.#} degrees; at most {MaxBank:0}.";
+                var next = r.waypoints[(k + 1) % r.waypoints.Length];
+                if (new Vector2(next.x - p.x, next.z - p.z).Length() < 1f) return $"route {r.name} waypoints {k} and {(k + 1) % r.waypoints.Length} lie on top of each other.";
+            }
+            var seen = new HashSet<int>();
+            foreach (var (a, b) in r.bridges)
+            {
+                if (a < 0 || a >= r.waypoints.Length || b < 0 || b >= r.waypoints.Length)
+                    return $"route {r.name} bridge pair ({a}, {b}) names a waypoint outside 0..{r.waypoints.Length - 1}.";
+                if (!seen.Add(a) || !seen.Add(b)) return $"route {r.name} names a waypoint in two bridge pairs.";
+            }
+            if (SelfCrossing(r) is { } crossing) return crossing;
+        }
+        if (data.gridSlots < 1) return "a map needs at least one grid slot.";
+        if (data.lapCount < 1 || data.lapCount > 99) return $"{data.lapCount} laps; a race has 1 to 99.";
+        if (!(data.speedScale > 0.2f && data.speedScale < 5f)) return $"speed scale {data.speedScale} is outside 0.2 to 5.";
+        float length = new RouteSpline(data.main).Length;
+        foreach (var (what, markers) in new[] { ("gift box row", data.giftBoxRows), ("bridge entrance", data.bridgeEntrances), ("circuit switch", data.circuitSwitches) })
+            foreach (var m in markers)
+                if (!float.IsFinite(m.distance) || MathF.Abs(m.distance) >= length)
+                    return $"{what} at {m.distance:0} m lies beyond the main route ({length:0} m).";
+        foreach (var s in data.scenery)
+            if (s.count < 0 || s.count > 5000) return $"scenery {s.kind} asks for {s.count} pieces; 0 to 5000.";
+        return null;
+    }
+
+    /// <summary>
+    /// Where a route runs into itself: two stretches of it, not near each other along the route, whose roads
+    /// overlap on the ground while their heights differ by less than a bridge needs. Null when it never does.
+    /// A branch is checked along its own paved stretch only (elsewhere it lies on the main road).
+    /// </summary>
+    static string? SelfCrossing(MapRoute route)
+    {
+        var spline = new RouteSpline(route);
+        var (from, to) = route.pavedSegments ?? (0, spline.count);
+        float start = spline.DistanceOf(from), end = spline.DistanceOf(to), len = spline.Length;
+        var samples = new List<(Vector3 p, float half, float d)>();
+        for (float d = start; d < end; d += 4f) samples.Add((spline.Position(d), 0.5f * spline.Width(d), d));
+        for (int i = 0; i < samples.Count; i++)
+            for (int j = i + 1; j < samples.Count; j++)
+            {
+                var (a, ha, da) = samples[i];
+                var (b, hb, db) = samples[j];
+                float apart = MathF.Abs(db - da);
+                if (route.pavedSegments == null) apart = MathF.Min(apart, len - apart);
+                // Neighbours along the route always overlap; a bend tighter than this is no road.
+                if (apart < 3f * (ha + hb) + 20f) continue;
+                float reach = ha + hb + 2f * WallThickness;
+                float dx = a.X - b.X, dz = a.Z - b.Z;
+                if (dx * dx + dz * dz >= reach * reach || MathF.Abs(a.Y - b.Y) >= BridgeClearance) continue;
+                return $"route {route.name} runs into itself near ({a.X:0}, {a.Z:0}) at {da:0} m and {db:0} m along it, " +
+                       $"{MathF.Abs(a.Y - b.Y):0.#} m apart in height; a bridge needs {BridgeClearance:0} m.";
+            }
         return null;
     }
 
