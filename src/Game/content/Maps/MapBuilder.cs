@@ -12,7 +12,7 @@ namespace KartGame.Content.Maps;
 /// switch triggers, podium, cameras, music and the <see cref="LevelMapInfo"/> that hands them on.
 /// The build is spread over a few frames.
 /// </summary>
-public sealed class MapBuilder
+public sealed partial class MapBuilder
 {
     /// <summary>Road samples are about this far apart along a route.</summary>
     public const float SampleSpacing = 4f;
@@ -41,8 +41,14 @@ public sealed class MapBuilder
 
     static ReadOnlySpan<float> Sides => [-1f, 1f];
 
-    /// <summary>One cross-section of a paved road.</summary>
-    public readonly record struct RoadSample(Vector3 position, Vector3 right, float halfWidth, int route, float distance);
+    /// <summary>
+    /// One cross-section of a paved road: centre, horizontal right, the direction across the (banked) surface
+    /// toward the right edge, half the width.
+    /// </summary>
+    public readonly record struct RoadSample(Vector3 position, Vector3 right, Vector3 across, float halfWidth, int route, float distance)
+    {
+        public Vector3 Edge(float side) => position + across * (side * halfWidth);
+    }
 
     readonly MapData data;
     readonly World w;
@@ -59,16 +65,22 @@ public sealed class MapBuilder
     readonly Transform root;
     readonly MapMaterials mat;
     readonly LevelMapInfo info;
+    readonly MapTheme theme;
+    readonly MapBuildOptions options;
+    /// <summary>Decoration (scenery, barriers, lane lines, the sky): clients only.</summary>
+    bool decorate => options.scenery;
 
     MapBuilder(World world, MapData data)
     {
         w = world;
         this.data = data;
+        theme = MapThemes.Find(data.theme)!;
+        options = world.GetService<MapBuildOptions>() ?? MapBuildOptions.Server;
         sceneName = data.sceneName;
         var routes = AllRoutes(data);
         splines = routes.Select(r => new RouteSpline(r)).ToArray();
         paved = new List<RoadSample>[routes.Length];
-        mat = new MapMaterials(data.groundColor);
+        mat = new MapMaterials(world, theme);
         var rootObject = new GameObject(w, data.sceneName);
         root = rootObject.transform;
         info = rootObject.AddComponent<LevelMapInfo>();
@@ -202,6 +214,11 @@ public sealed class MapBuilder
         BuildGround();
         BuildResetVolumes();
         BuildMusic();
+        if (decorate)
+        {
+            yield return null;
+            BuildScenery();
+        }
         info.MaxLoopCount = data.lapCount;
         info.speedScale = data.speedScale;
         info.isItemRace = data.itemRace;
@@ -267,7 +284,8 @@ public sealed class MapBuilder
     {
         var spline = splines[r];
         float dist = spline.DistanceOf(k) + spline.SegmentLength(k) * t;
-        return new RoadSample(spline.SegmentPoint(k, t), spline.Right(dist), 0.5f * spline.SegmentWidth(k, t), r, dist);
+        var right = spline.Right(dist);
+        return new RoadSample(spline.SegmentPoint(k, t), right, RouteSpline.Across(right, spline.SegmentBank(k, t)), 0.5f * spline.SegmentWidth(k, t), r, dist);
     }
 
     void Grow(Vector3 lo, Vector3 hi)
@@ -295,10 +313,10 @@ public sealed class MapBuilder
         {
             var a = samples[i];
             var b = samples[i + 1];
-            Vector3 aL = a.position - a.right * a.halfWidth + lift, aR = a.position + a.right * a.halfWidth + lift;
-            Vector3 bL = b.position - b.right * b.halfWidth + lift, bR = b.position + b.right * b.halfWidth + lift;
-            Vector3 aLi = aL + a.right * KerbWidth, aRi = aR - a.right * KerbWidth;
-            Vector3 bLi = bL + b.right * KerbWidth, bRi = bR - b.right * KerbWidth;
+            Vector3 aL = a.Edge(-1) + lift, aR = a.Edge(1) + lift;
+            Vector3 bL = b.Edge(-1) + lift, bR = b.Edge(1) + lift;
+            Vector3 aLi = aL + a.across * KerbWidth, aRi = aR - a.across * KerbWidth;
+            Vector3 bLi = bL + b.across * KerbWidth, bRi = bR - b.across * KerbWidth;
             mesh.UpQuad(asphalt, aLi, aRi, bRi, bLi, MapMaterials.White);
             var kerb = (i / 2) % 2 == 0 ? MapMaterials.KerbRed : MapMaterials.White;
             mesh.UpQuad(kerbs, aL, aLi, bLi, bL, kerb);
@@ -312,6 +330,8 @@ public sealed class MapBuilder
         MeshRenderer.Attach(go, render, mat.asphalt, mat.kerb);
         go.AddComponent<MeshCollider>().SetMesh(mesh.positions.ToArray(), asphalt.Take(asphalt.Count - skirts.Count).Concat(kerbs).ToArray());
 
+        go.isStatic = true;
+        if (!decorate) return;
         // Dashed centre line, a little above the surface; drawn only.
         var lines = new MeshBuilder();
         var dashes = new List<int>();
@@ -320,10 +340,10 @@ public sealed class MapBuilder
             var a = samples[i];
             var b = samples[i + 1];
             var up = new Vector3(0, 0.03f, 0) + lift;
-            lines.UpQuad(dashes, a.position - a.right * 0.2f + up, a.position + a.right * 0.2f + up,
-                b.position + b.right * 0.2f + up, b.position - b.right * 0.2f + up, MapMaterials.White);
+            lines.UpQuad(dashes, a.position - a.across * 0.2f + up, a.position + a.across * 0.2f + up,
+                b.position + b.across * 0.2f + up, b.position - b.across * 0.2f + up, MapMaterials.White);
         }
-        var lineObject = new GameObject(w, "LaneLines");
+        var lineObject = new GameObject(w, "LaneLines") { isStatic = true };
         lineObject.transform.SetParent(go.transform, false);
         MeshRenderer.Attach(lineObject, lines.ToMesh($"{go.name} lane lines", dashes), mat.laneLine);
     }
@@ -356,8 +376,6 @@ public sealed class MapBuilder
     {
         var parent = new GameObject(w, "Walls").transform;
         parent.SetParent(root, false);
-        var visual = new MeshBuilder();
-        var faces = new List<int>();
         for (int r = 0; r < paved.Length; r++)
         {
             var samples = paved[r];
@@ -368,8 +386,8 @@ public sealed class MapBuilder
                 foreach (float side in Sides)
                 {
                     float offset = side * WallThickness * 0.5f;
-                    var pa = a.position + a.right * (side * a.halfWidth + offset);
-                    var pb = b.position + b.right * (side * b.halfWidth + offset);
+                    var pa = a.Edge(side) + a.right * offset;
+                    var pb = b.Edge(side) + b.right * offset;
                     var mid = 0.5f * (pa + pb);
                     // Where another road continues beside this one (a fork, a merge) the edge stays open.
                     // Only a wall standing well inside the other road goes, so where two roads run together both
@@ -379,17 +397,24 @@ public sealed class MapBuilder
                     float len = along.Length();
                     if (len < 0.01f) continue;
                     var rot = MathEx.LookRotation(along / len, Vector3.UnitY);
-                    var size = new Vector3(WallThickness, WallHeight, len + 0.6f);
-                    var centre = mid + new Vector3(0, WallHeight * 0.5f - 0.5f, 0);
+                    // From under the lower of edge and centre (a banked road's high edge stands above its
+                    // centre) to well above the edge.
+                    float bottom = MathF.Min(mid.Y, 0.5f * (a.position.Y + b.position.Y)) - 0.5f;
+                    float top = mid.Y + WallHeight - 0.5f;
+                    var size = new Vector3(WallThickness, top - bottom, len + 0.6f);
+                    var centre = new Vector3(mid.X, 0.5f * (top + bottom), mid.Z);
+                    // The collision stands tall enough for a boom-up; what is drawn is the theme's low barrier.
                     AddSolidBox(parent, $"Wall_{r}_{i}_{(side < 0 ? "L" : "R")}", Layers.Border, centre, rot, size);
-                    visual.Box(faces, centre, rot, size, MapMaterials.White);
+                    wallRuns.Add(new WallRun(r, a.distance, side, pa, pb));
                 }
             }
         }
-        var look = new GameObject(w, "WallMesh");
-        look.transform.SetParent(parent, false);
-        MeshRenderer.Attach(look, visual.ToMesh("Walls", faces), mat.wall);
     }
+
+    /// <summary>One collision wall piece along a road edge, from <c>a</c> to <c>b</c> at the road's height.</summary>
+    readonly record struct WallRun(int route, float distance, float side, Vector3 a, Vector3 b);
+
+    readonly List<WallRun> wallRuns = new();
 
     void BuildDecks()
     {
@@ -428,8 +453,8 @@ public sealed class MapBuilder
                 }
             }
         }
-        if (parent == null) return;
-        var look = new GameObject(w, "DeckMesh");
+        if (parent == null || !decorate) return;
+        var look = new GameObject(w, "DeckMesh") { isStatic = true };
         look.transform.SetParent(parent, false);
         MeshRenderer.Attach(look, visual.ToMesh("Decks", faces), mat.deck);
     }
@@ -457,9 +482,9 @@ public sealed class MapBuilder
             visual.Box(faces, centre, rot, size, MapMaterials.White);
             Grow(Vector3.Min(a, b), Vector3.Max(a, b));
         }
-        var look = new GameObject(w, "FreeWallMesh");
+        var look = new GameObject(w, "FreeWallMesh") { isStatic = true };
         look.transform.SetParent(parent, false);
-        MeshRenderer.Attach(look, visual.ToMesh("Free walls", faces), mat.wall);
+        MeshRenderer.Attach(look, visual.ToMesh("Free walls", faces), mat.Of(KartGame.Presentation.Materials.Surface.Concrete));
     }
 
     void BuildBlocks()
@@ -476,6 +501,7 @@ public sealed class MapBuilder
             var faces = new List<int>();
             m.Box(faces, Vector3.Zero, Quaternion.Identity, block.size, block.color);
             MeshRenderer.Attach(go, m.ToMesh($"Block {i}", faces), mat.block);
+            go.isStatic = true;
             keepClear.Add((block.center, 0.5f * block.size.Length()));
         }
     }
@@ -514,9 +540,10 @@ public sealed class MapBuilder
             for (int x = 0; x < cells; x++)
             {
                 var a = new Vector3(lo.X + x * sx, y, lo.Z + z * sz);
-                m.UpQuad(tris, a, a + new Vector3(sx, 0, 0), a + new Vector3(sx, 0, sz), a + new Vector3(0, 0, sz), MapMaterials.White);
+                m.UpQuad(tris, a, a + new Vector3(sx, 0, 0), a + new Vector3(sx, 0, sz), a + new Vector3(0, 0, sz), theme.groundTint);
             }
         MeshRenderer.Attach(go, m.ToMesh("Ground", tris), mat.ground);
+        go.isStatic = true;
         go.AddComponent<MeshCollider>().SetMesh(m.positions.ToArray(), tris.ToArray());
     }
 
@@ -615,9 +642,10 @@ public sealed class MapBuilder
         Networked(go);
         go.AddComponent<GoalGate>();
 
+        if (!decorate) return;
         // The gantry and the chequered line, drawn only.
         var right = s.Right(0);
-        var look = new GameObject(w, "GoalGantry");
+        var look = new GameObject(w, "GoalGantry") { isStatic = true };
         look.transform.SetParent(root, false);
         var m = new MeshBuilder();
         var faces = new List<int>();
@@ -772,8 +800,19 @@ public sealed class MapBuilder
     {
         var sun = new GameObject(w, "Sun");
         sun.transform.SetParent(root, false);
-        sun.transform.rotation = MathEx.Euler(50f, -30f, 0);
-        sun.AddComponent<Light>();
+        sun.transform.rotation = MathEx.Euler(theme.sunPitch, theme.sunYaw, 0);
+        var light = sun.AddComponent<Light>();
+        light.color = theme.sunColor;
+        light.intensity = theme.sunIntensity;
+        if (!decorate) return;
+        var scene = RenderScene.Of(w);
+        scene.skyColor = theme.sky;
+        scene.horizonColor = theme.horizon;
+        scene.ambientLight = theme.ambient;
+        scene.fog = true;
+        scene.fogColor = theme.fogColor;
+        scene.fogStartDistance = theme.fogStart;
+        scene.fogEndDistance = theme.fogEnd;
     }
 
     // ---- props ----
