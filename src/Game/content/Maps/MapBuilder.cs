@@ -399,8 +399,9 @@ public sealed partial class MapBuilder
                     var rot = MathEx.LookRotation(along / len, Vector3.UnitY);
                     // From under the lower of edge and centre (a banked road's high edge stands above its
                     // centre) to well above the edge.
-                    float bottom = MathF.Min(mid.Y, 0.5f * (a.position.Y + b.position.Y)) - 0.5f;
-                    float top = mid.Y + WallHeight - 0.5f;
+                    float centreY = 0.5f * (a.position.Y + b.position.Y);
+                    float bottom = MathF.Min(mid.Y, centreY) - 0.5f;
+                    float top = MathF.Max(mid.Y, centreY) + WallHeight - 0.5f;
                     var size = new Vector3(WallThickness, top - bottom, len + 0.6f);
                     var centre = new Vector3(mid.X, 0.5f * (top + bottom), mid.Z);
                     // The collision stands tall enough for a boom-up; what is drawn is the theme's low barrier.
@@ -521,7 +522,10 @@ public sealed partial class MapBuilder
     float GroundLevel()
     {
         float lowest = float.PositiveInfinity;
-        foreach (var r in AllRoutes(data)) foreach (var p in r.waypoints) lowest = MathF.Min(lowest, p.height);
+        // A banked road's low edge lies under its centre.
+        foreach (var r in AllRoutes(data))
+            foreach (var p in r.waypoints)
+                lowest = MathF.Min(lowest, p.height - 0.5f * p.width * MathF.Sin(MathF.Abs(p.bank) * MathF.PI / 180f));
         return lowest - data.groundDrop;
     }
 
