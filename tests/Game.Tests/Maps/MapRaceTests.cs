@@ -54,3 +54,40 @@ public class MapRaceTests(ITestOutputHelper output)
         Assert.InRange(median, 38f, 80f);
     }
 }
+
+/// <summary>The crests built as jumps throw karts into the air, and every kart lands and races on.</summary>
+public class MapJumpTests(ITestOutputHelper output)
+{
+    [Theory]
+    [InlineData("Map_MountainPass")]
+    [InlineData(MapCatalog.Canyon)]
+    public void KartsLeaveTheGroundOverTheCrestAndLandAndFinish(string map)
+    {
+        var world = new World("MapJump", 1);
+        world.Log.WriteToConsole = false;
+        AIRaceSimulation.RegisterContent(world);
+        var sim = new AIRaceSimulation(world, new SimulationOptions { map = map, kartCount = 4, laps = 1 });
+        using var _ = world;
+        Assert.True(sim.Setup());
+        var airborne = new float[sim.karts.Count];
+        var longest = new float[sim.karts.Count];
+        var flightEnds = new List<float>();
+        while (sim.Step())
+            for (int i = 0; i < sim.karts.Count; i++)
+            {
+                var car = sim.karts[i];
+                if (!car.isGrounded) { airborne[i] += world.Clock.fixedDeltaTime; continue; }
+                if (airborne[i] > 0.3f) flightEnds.Add(airborne[i]);
+                longest[i] = MathF.Max(longest[i], airborne[i]);
+                airborne[i] = 0;
+            }
+        var result = sim.Result(0, 0);
+        output.WriteLine($"{map}: longest flights {string.Join(", ", longest.Select(t => t.ToString("0.00")))} s");
+        Assert.Equal(sim.karts.Count, result.finishedCount);
+        // Every kart flew at least once (a crest it only rolls over would not count), and a jump is a hop,
+        // not a fall: the typical flight is short.
+        Assert.All(longest, t => Assert.True(t >= 0.3f, $"longest flight {t:0.00} s"));
+        flightEnds.Sort();
+        Assert.InRange(flightEnds[flightEnds.Count / 2], 0.3f, 1.5f);
+    }
+}
