@@ -217,7 +217,7 @@ public sealed class ReplayViewer : MonoBehaviour
         foreach (var (kart, s) in standings)
         {
             var k = r.karts[kart];
-            string lap = s.finished ? Time(FinishTime(k.netId)) : $"lap {Math.Clamp(s.lap + 1, 1, Math.Max(1, r.laps))}/{r.laps}";
+            string lap = s.finished ? Time(FinishTime(k.netId)) : $"lap {Math.Clamp(s.lap, 1, Math.Max(1, r.laps))}/{r.laps}";
             sb.Append(kart == watched ? "> " : "  ").Append(s.place).Append(". ").Append(k.name).Append("   ").Append(lap).Append('\n');
         }
         board.text = sb.ToString();

@@ -75,7 +75,8 @@
       const dot = el('span', 'dot'); dot.style.background = info.color;
       name.append(dot, document.createTextNode(info.name + (info.ai ? ' (AI)' : '')));
       tr.append(name);
-      tr.append(el('td', '', k[6] ? 'done' : `${Math.min(Math.max(k[4] + 1, 1), roster.laps)} / ${roster.laps}`));
+      // The lap counter reads 1 on the first lap and laps + 1 once the kart has finished.
+      tr.append(el('td', '', k[6] ? 'done' : `${Math.min(Math.max(k[4], 1), roster.laps)} / ${roster.laps}`));
       tr.append(el('td', '', k[6] ? time(k[7]) : ''));
       body.append(tr);
     }
@@ -121,8 +122,8 @@
       g.fillStyle = info.color; g.fill();
       g.strokeStyle = '#000'; g.lineWidth = 1.5; g.stroke();
       g.restore();
-      g.fillStyle = '#e8ecf4'; g.font = '12px system-ui';
-      g.fillText(`${k[5]} ${info.name}`, x + 9, y - 6);
+      g.fillStyle = '#e8ecf4'; g.font = 'bold 12px system-ui';
+      g.fillText(String(k[5]), x + 8, y - 6);
     }
   }
 

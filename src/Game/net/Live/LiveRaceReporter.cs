@@ -14,7 +14,7 @@ namespace KartGame.Net.Live;
 public sealed class LiveRaceReporter : MonoBehaviour
 {
     public const float FrameInterval = 0.2f;
-    public const float RosterInterval = 5f;
+    public const float RosterInterval = 10f;
     const float RoomInterval = 1f;
     const float MaxPause = 30f;
 
@@ -80,7 +80,7 @@ public sealed class LiveRaceReporter : MonoBehaviour
     string RosterKey()
     {
         var sb = new System.Text.StringBuilder();
-        foreach (var k in karts) sb.Append(k.netId).Append(':').Append(k.character).Append(':').Append(k.name).Append(';');
+        foreach (var k in karts.OrderBy(k => k.netId)) sb.Append(k.netId).Append(':').Append(k.character).Append(':').Append(k.name).Append(';');
         return sb.ToString();
     }
 
@@ -92,7 +92,7 @@ public sealed class LiveRaceReporter : MonoBehaviour
         for (int i = 0; i < sorted.Length; i++)
             list[i] = new LiveKart(Slot(sorted[i].netId), sorted[i].name, (byte)Math.Clamp(sorted[i].character, 0, 255),
                 sorted[i].isAI, RaceSampler.ColorOf(sorted[i].character));
-        return new LiveRoster(raceId, scene, name, (byte)Math.Clamp(race.MaxLoopCount, 0, 255), RaceSampler.Outline(race), list);
+        return new LiveRoster(raceId, scene, name, (byte)Math.Clamp(race.MaxLoopCount, 0, 255), RaceSampler.Outline(race, 20f), list);
     }
 
     LiveFrame Frame(RacingGameController race, LiveRaceState state)
