@@ -109,7 +109,7 @@ sealed class DesktopApp : IDisposable
         if (options.roles.HasRole && options.scene == null) sceneName = options.roles.Apply(world);
         if (options.replay != null && options.scene == null)
         {
-            world.SetService(new KartGame.Replays.ReplayLaunch(options.replay));
+            world.SetService(new KartGame.Replays.ReplayLaunch(options.replay, options.replayAt));
             sceneName = KartGame.Replays.ReplayViewer.SceneName;
         }
         if (!world.Scenes.IsRegistered(sceneName))

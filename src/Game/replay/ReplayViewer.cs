@@ -10,7 +10,7 @@ using KartGame.Spectator;
 namespace KartGame.Replays;
 
 /// <summary>The replay a "--replay FILE" start asked for.</summary>
-public sealed record ReplayLaunch(string path);
+public sealed record ReplayLaunch(string path, float startAt = 0f);
 
 /// <summary>
 /// Watches a recorded race: the map, a model per kart moved along its samples, the spectator's views
@@ -35,7 +35,7 @@ public sealed class ReplayViewer : MonoBehaviour
     Camera? cam;
     SpectatorInput? input;
     Text? title, clock, board, help;
-    Image? bar;
+    Image? bar, boardPanel;
     Vector3 roadsideSpot;
     bool roadsidePlaced;
     AsyncOperation? mapLoad;
@@ -48,7 +48,11 @@ public sealed class ReplayViewer : MonoBehaviour
         BuildHud();
         var launch = world.GetService<ReplayLaunch>();
         if (launch == null) { Fail("No replay file was given."); return; }
-        try { Show(ReplayFile.Load(launch.path)); }
+        try
+        {
+            Show(ReplayFile.Load(launch.path));
+            playback?.Seek(launch.startAt);
+        }
         catch (ReplayFormatException e) { Fail(e.Message); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Fail($"Cannot read {launch.path}: {e.Message}"); }
     }
@@ -180,7 +184,7 @@ public sealed class ReplayViewer : MonoBehaviour
         title.rectTransform.Place(Anchor.UpperLeft, new Vector2(40, -30), new Vector2(1200, 60), Anchor.UpperLeft);
         clock = UIFactory.CreateText(root, "Clock", "", 34, alignment: TextAnchor.UpperLeft, size: new Vector2(800, 50));
         clock.rectTransform.Place(Anchor.UpperLeft, new Vector2(40, -90), new Vector2(800, 50), Anchor.UpperLeft);
-        var panel = UIFactory.CreateImage(root, "StandingsPanel", UIFactory.PanelColor, new Vector2(520, 640));
+        var panel = boardPanel = UIFactory.CreateImage(root, "StandingsPanel", UIFactory.PanelColor, new Vector2(520, 640));
         panel.rectTransform.Place(Anchor.UpperRight, new Vector2(-30, -30), new Vector2(520, 640), Anchor.UpperRight);
         panel.cornerRadius = 12;
         board = UIFactory.CreateText(panel.transform, "Standings", "", 28, alignment: TextAnchor.UpperLeft, size: new Vector2(480, 600));
@@ -189,6 +193,9 @@ public sealed class ReplayViewer : MonoBehaviour
         track.rectTransform.Place(Anchor.LowerCenter, new Vector2(0, 90), new Vector2(1840, 10), new Vector2(0.5f, 0f));
         bar = UIFactory.CreateImage(track.transform, "TimelineDone", new Color(1f, 0.7f, 0.2f), new Vector2(0, 10));
         bar.rectTransform.Place(Anchor.MiddleLeft, Vector2.Zero, new Vector2(0, 10), Anchor.MiddleLeft);
+        var helpPanel = UIFactory.CreateImage(root, "HelpPanel", UIFactory.PanelColor, new Vector2(1880, 56));
+        helpPanel.rectTransform.Place(Anchor.LowerCenter, new Vector2(0, 22), new Vector2(1880, 56), new Vector2(0.5f, 0f));
+        helpPanel.cornerRadius = 10;
         help = UIFactory.CreateText(root, "Help",
             "Space pause  -  Up/Down speed  -  Left/Right seek 5 s (Shift 30 s)  -  Home start  -  J front  -  K behind  -  L roadside  -  O above  -  1-8 place  -  E follow leader",
             24, new Color(1, 1, 1, 0.85f), size: new Vector2(1840, 40));
@@ -221,6 +228,7 @@ public sealed class ReplayViewer : MonoBehaviour
             sb.Append(kart == watched ? "> " : "  ").Append(s.place).Append(". ").Append(k.name).Append("   ").Append(lap).Append('\n');
         }
         board.text = sb.ToString();
+        if (boardPanel != null) boardPanel.rectTransform.sizeDelta = new Vector2(520, 70 + 33 * standings.Count);
     }
 
     float FinishTime(uint netId)
