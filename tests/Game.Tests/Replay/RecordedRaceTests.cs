@@ -82,7 +82,9 @@ public class RecordedRaceTests
             Assert.Equal(finishers, standings);
 
             // The lobby was offered the file and told about the race.
-            Assert.Contains(lobby.Requests, r => r.StartsWith("/replays?port=", StringComparison.Ordinal) && r.Contains(Path.GetFileName(recorder.lastFile!)));
+            string offer = "&name=" + Path.GetFileName(recorder.lastFile!);
+            Assert.True(Wait.Until(() => lobby.Requests.Any(r => r.StartsWith("/replays?port=", StringComparison.Ordinal) && r.EndsWith(offer, StringComparison.Ordinal)),
+                () => world.Tick(0.02f)), string.Join("\n", lobby.Requests.Where(r => !r.StartsWith("/race", StringComparison.Ordinal))));
             Assert.Contains(lobby.Requests, r => r.StartsWith("/race?port=", StringComparison.Ordinal));
         }
         finally
