@@ -33,12 +33,14 @@ public static class LobbyServer
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(new RoomRegistry(time ?? TimeProvider.System, settings.HeartbeatTimeout));
+        LiveEndpoints.AddServices(builder, settings, time ?? TimeProvider.System);
         configure?.Invoke(builder);
 
         var app = builder.Build();
         app.MapGet("/PlayerLogin", PlayerLogin);
         app.MapGet("/RoomStatus", RoomStatus);
         app.MapGet("/update", Heartbeat);
+        LiveEndpoints.Map(app);
         return app;
     }
 
@@ -68,11 +70,7 @@ public static class LobbyServer
     {
         var log = logs.CreateLogger("KartLobby.Heartbeat");
         IPAddress? from = context.Connection.RemoteIpAddress;
-        if (!settings.AllowRemoteHeartbeats && !IsLoopback(from))
-        {
-            log.LogWarning("Refused a heartbeat from {Address}: only this machine may report servers", from);
-            return Results.Text("Heartbeats are accepted from this machine only.", TextType, statusCode: StatusCodes.Status403Forbidden);
-        }
+        if (RefuseReport(context, settings, logs) is { } refused) return refused;
 
         var query = context.Request.Query;
         if (!TryReadInt(query["port"], 1, ushort.MaxValue, out int port))
@@ -90,6 +88,18 @@ public static class LobbyServer
         if (registry.Report(new Room(port, players, racing)))
             log.LogInformation("Game server on port {Port} reported from {Address}", port, from);
         return Results.Text("OK", TextType);
+    }
+
+    /// <summary>
+    /// What a game server sends (heartbeats, race reports, replays) is taken only from the senders allowed to
+    /// report servers; null when this one is, else the answer that refuses it.
+    /// </summary>
+    internal static IResult? RefuseReport(HttpContext context, LobbySettings settings, ILoggerFactory logs)
+    {
+        IPAddress? from = context.Connection.RemoteIpAddress;
+        if (settings.AllowRemoteHeartbeats || IsLoopback(from)) return null;
+        logs.CreateLogger("KartLobby.Heartbeat").LogWarning("Refused a heartbeat from {Address}: only this machine may report servers", from);
+        return Results.Text("Heartbeats are accepted from this machine only.", TextType, statusCode: StatusCodes.Status403Forbidden);
     }
 
     static IResult BadHeartbeat(string why) =>

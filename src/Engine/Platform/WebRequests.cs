@@ -49,6 +49,9 @@ public sealed class WebRequest : CustomYieldInstruction
     /// <summary>Start a GET with the current world's web service.</summary>
     public static WebRequest Get(string url) => WebRequestService.For(World.Current).Get(url);
 
+    public static WebRequest Post(string url, byte[] body, string contentType = "application/octet-stream") =>
+        WebRequestService.For(World.Current).Post(url, body, contentType);
+
     /// <summary>Give up waiting; the request ends as a connection error at the next tick.</summary>
     public void Abort()
     {
@@ -133,7 +136,12 @@ public sealed class WebRequestService : IWorldSystem, IDisposable
     /// <summary>Answers that came in and wait for the next tick.</summary>
     internal int queuedCount => answered.Count;
 
-    public WebRequest Get(string url)
+    public WebRequest Get(string url) => Start(url, null, null);
+
+    /// <summary>Sends <paramref name="body"/> with a POST; the answer comes back as for a GET.</summary>
+    public WebRequest Post(string url, byte[] body, string contentType) => Start(url, body, contentType);
+
+    WebRequest Start(string url, byte[]? body, string? contentType)
     {
         var request = new WebRequest(url);
         if (disposed)
@@ -149,17 +157,22 @@ public sealed class WebRequestService : IWorldSystem, IDisposable
         }
         float timeout = timeoutSeconds;
         if (timeout > 0) request.cancel.CancelAfter(TimeSpan.FromSeconds(timeout));
-        _ = Task.Run(() => Send(request, uri));
+        _ = Task.Run(() => Send(request, uri, body, contentType));
         return request;
     }
 
-    async Task Send(WebRequest request, Uri uri)
+    async Task Send(WebRequest request, Uri uri, byte[]? upload, string? contentType)
     {
         WebRequest.Outcome outcome;
         var token = request.cancel.Token;
         try
         {
-            using var message = new HttpRequestMessage(HttpMethod.Get, uri);
+            using var message = new HttpRequestMessage(upload == null ? HttpMethod.Get : HttpMethod.Post, uri);
+            if (upload != null)
+            {
+                message.Content = new ByteArrayContent(upload);
+                message.Content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue(contentType ?? "application/octet-stream");
+            }
             using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             string body = await ReadBody(response, token).ConfigureAwait(false);
             int status = (int)response.StatusCode;

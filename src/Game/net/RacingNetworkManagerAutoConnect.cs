@@ -97,6 +97,18 @@ public sealed class RacingNetworkManagerAutoConnect : MonoBehaviour
         world.Log.Info("Trigger Server Start " + port.ToString(CultureInfo.InvariantCulture));
         if (!net.StartServer()) return;
         heartBeatRoutine = StartCoroutine(HeartBeat());
+        StartRaceFeeds();
+    }
+
+    /// <summary>The live page's feed and the race recorder, on a dedicated server only.</summary>
+    void StartRaceFeeds()
+    {
+        var reporter = gameObject.AddComponent<Live.LiveRaceReporter>();
+        reporter.lobbyAddress = serverAddress;
+        reporter.gamePort = port;
+        var recorder = gameObject.AddComponent<KartGame.Replays.RaceRecorder>();
+        recorder.lobbyAddress = serverAddress;
+        recorder.gamePort = port;
     }
 
     ushort DefaultGamePort() =>
