@@ -44,7 +44,8 @@ try
     {
         var loop = new ServerTickLoop(command.tickRate)
         {
-            report = window => world.Log.Info($"Tick cost, last minute: {window}."),
+            reportSeconds = command.statsSeconds,
+            report = window => world.Log.Info($"Tick cost: {window}."),
         };
         // The tick figures for whoever reports on the server (its log, a metrics endpoint).
         world.SetService(loop.stats);
@@ -59,9 +60,9 @@ try
         }, stop.Token);
         var last = loop.stats.CloseWindow();
         var all = loop.stats.Read();
-        if (last.ticks > 0) world.Log.Info($"Tick cost, last {last.ticks} ticks: {last}.");
+        if (last.ticks > 0) world.Log.Info($"Tick cost: {last}.");
         world.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"Tick cost in all: {all.ticks} ticks, mean {all.meanMicroseconds:0} µs, {all.overruns} overruns."));
+            $"Tick cost in all: {all.ticks} ticks, mean {all.meanMicroseconds:0} µs, {all.overruns} overruns, {all.scheduleResets} schedule resets."));
         if (all.scheduleResets > 0) world.Log.Warning($"{all.scheduleResets} times the server fell behind its tick rate.");
     }
 }

@@ -40,13 +40,13 @@ public sealed class ServerTickLoop
     {
         if (!(tickRate > 0) || double.IsInfinity(tickRate)) throw new ArgumentOutOfRangeException(nameof(tickRate));
         this.tickRate = tickRate;
-        stats = new TickStats(1e6 / tickRate);
         if (now == null)
         {
             long start = Stopwatch.GetTimestamp();
             now = () => Stopwatch.GetElapsedTime(start).TotalSeconds;
         }
         this.now = now;
+        stats = new TickStats(1e6 / tickRate, now);
         this.sleep = sleep ?? PreciseSleep.Sleep;
     }
 

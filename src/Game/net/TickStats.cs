@@ -12,6 +12,8 @@ public sealed class TickStats
     public readonly double budgetMicroseconds;
 
     readonly object gate = new();
+    readonly Func<double> clock;
+    double windowStart;
     // The window's tick costs in microseconds; a minute at 60 Hz fits without growing.
     double[] window = new double[4096];
     int windowCount;
@@ -21,17 +23,27 @@ public sealed class TickStats
     double totalMicroseconds;
     Summary lastWindow;
 
-    public TickStats(double budgetMicroseconds)
+    /// <param name="clock">Monotonic seconds, for how long a window lasted (a stopwatch by default).</param>
+    public TickStats(double budgetMicroseconds, Func<double>? clock = null)
     {
         if (!(budgetMicroseconds > 0)) throw new ArgumentOutOfRangeException(nameof(budgetMicroseconds));
         this.budgetMicroseconds = budgetMicroseconds;
+        if (clock == null)
+        {
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            clock = () => System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
+        }
+        this.clock = clock;
+        windowStart = clock();
     }
 
     /// <summary>Figures of a stretch of ticks.</summary>
-    public readonly record struct Summary(long ticks, double medianMicroseconds, double p99Microseconds, double maxMicroseconds, long overruns)
+    /// <param name="seconds">Wall seconds the stretch lasted.</param>
+    public readonly record struct Summary(long ticks, double seconds, double medianMicroseconds, double p99Microseconds, double maxMicroseconds, long overruns)
     {
+        public double ticksPerSecond => seconds > 0 ? ticks / seconds : 0;
         public override string ToString() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"{ticks} ticks, median {medianMicroseconds:0} µs, p99 {p99Microseconds:0} µs, max {maxMicroseconds:0} µs, {overruns} overruns");
+            $"{ticks} ticks in {seconds:0.0} s, median {medianMicroseconds:0} µs, p99 {p99Microseconds:0} µs, max {maxMicroseconds:0} µs, {overruns} overruns");
     }
 
     /// <summary>The figures at one moment.</summary>
@@ -79,6 +91,7 @@ public sealed class TickStats
         lock (gate)
         {
             lastWindow = Summarise();
+            windowStart = clock();
             windowCount = 0;
             windowMax = 0;
             windowOverruns = 0;
@@ -88,10 +101,11 @@ public sealed class TickStats
 
     Summary Summarise()
     {
-        if (windowCount == 0) return default;
+        double seconds = clock() - windowStart;
+        if (windowCount == 0) return new Summary(0, seconds, 0, 0, 0, 0);
         var sorted = window.AsSpan(0, windowCount).ToArray();
         Array.Sort(sorted);
-        return new Summary(windowCount, Percentile(sorted, 0.5), Percentile(sorted, 0.99), windowMax, windowOverruns);
+        return new Summary(windowCount, seconds, Percentile(sorted, 0.5), Percentile(sorted, 0.99), windowMax, windowOverruns);
     }
 
     /// <summary>Nearest-rank percentile of sorted values.</summary>

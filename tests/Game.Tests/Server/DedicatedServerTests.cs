@@ -93,6 +93,8 @@ public class ServerTickLoopTests
         Assert.Equal(1, loop.overruns);
         Assert.Equal(3, reports.Count);
         Assert.All(reports, r => Assert.InRange(r.ticks, 45, 55));
+        Assert.All(reports, r => Assert.InRange(r.seconds, 0.99, 1.05));
+        Assert.All(reports, r => Assert.InRange(r.ticksPerSecond, 48, 51));
         Assert.Equal(160, reports.Sum(r => r.ticks) + loop.stats.Read().currentWindow.ticks);
         var first = reports[0];
         Assert.InRange(first.medianMicroseconds, 1000, 1030);
@@ -112,7 +114,7 @@ public class ServerTickLoopTests
     [InlineData(new double[] { 30, 20, 10 }, 15, 20, 30, 2)]
     public void TickStatsGiveTheMedianAndNearestRankPercentile(double[] costs, double budget, double median, double p99, long overruns)
     {
-        var stats = new TickStats(budget);
+        var stats = new TickStats(budget, () => 0);
         foreach (var c in costs) stats.Record(c);
         var read = stats.Read();
         Assert.Equal(costs.Length, read.ticks);
