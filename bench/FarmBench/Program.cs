@@ -62,9 +62,9 @@ foreach (int n in roomCounts)
         var pss = rooms.Select(r => r.PssKiB() / 1024.0).ToArray();
         var windows = rooms.Select(r => r.MeasuredWindows()).ToArray();
         var rates = windows.Select(w => w.Sum(x => x.seconds) > 0 ? w.Sum(x => x.ticks) / w.Sum(x => x.seconds) : 0).ToArray();
-        // Kept real time: its windows over the measured stretch came at 50 ticks a second (2 % slack for
-        // the window edges) and none of its ticks ran longer than an interval.
-        int kept = rooms.Where((r, k) => windows[k].Count > 0 && rates[k] >= 49 && windows[k].Sum(w => w.overruns) == 0).Count();
+        // Kept real time: over the measured stretch its ticks came at 50 a second (1 % slack for the window
+        // edges). A tick longer than its interval (an overrun) is made up by the next ones coming early.
+        int kept = rooms.Where((r, k) => windows[k].Count > 0 && rates[k] >= 49.5).Count();
         var medians = windows.SelectMany(w => w.Select(x => x.median)).DefaultIfEmpty(0).Order().ToArray();
         double worstP99 = windows.SelectMany(w => w.Select(x => x.p99)).DefaultIfEmpty(0).Max();
         long overruns = windows.Sum(w => w.Sum(x => x.overruns));
