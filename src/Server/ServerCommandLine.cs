@@ -19,6 +19,8 @@ public sealed class ServerCommandLine
     public double tickRate { get; private set; } = 50;
     /// <summary>Game seconds per real second fed to the world (tests run whole races in less wall time).</summary>
     public int timeScale { get; private set; } = 1;
+    /// <summary>Seconds between two log lines of tick cost.</summary>
+    public int statsSeconds { get; private set; } = 60;
     /// <summary>Everything that was not a server option, in order.</summary>
     public List<string> rest { get; } = new();
 
@@ -36,6 +38,7 @@ public sealed class ServerCommandLine
         "  --tick-rate HZ     ticks per second, 50..60 (default 50)\n" +
         "  --time-scale K     run the world's clock K times real time, 1..8 (default 1)\n" +
         "  --seed N           seed of the world's random source\n" +
+        "  --stats-seconds N  seconds between two log lines of tick cost (default 60)\n" +
         AppCommandLine.Usage;
 
     public static ServerCommandLine Parse(IReadOnlyList<string> args, Log? log = null)
@@ -72,6 +75,7 @@ public sealed class ServerCommandLine
                 case "--seed": if (Int(int.MinValue, int.MaxValue) is { } s) c.seed = s; break;
                 case "--map": if (TakeValue()) c.map = value; break;
                 case "--time-scale": if (Int(1, MaxTimeScale) is { } ts) c.timeScale = ts; break;
+                case "--stats-seconds": if (Int(1, 86400) is { } ss) c.statsSeconds = ss; break;
                 case "--tick-rate": if (Int((int)MinTickRate, (int)MaxTickRate) is { } hz) c.tickRate = hz; break;
                 default: c.rest.Add(arg); break;
             }
