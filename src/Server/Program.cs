@@ -20,6 +20,7 @@ var server = new DedicatedServer(new DedicatedServerOptions
     simulate = command.simulate,
     simulateKarts = command.karts,
     races = command.races,
+    maxPlayers = command.maxPlayers,
     map = command.map,
     seed = command.seed,
 });

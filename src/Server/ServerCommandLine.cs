@@ -13,6 +13,7 @@ public sealed class ServerCommandLine
     public bool fast { get; private set; }
     public bool help { get; private set; }
     public int karts { get; private set; } = 8;
+    public int maxPlayers { get; private set; } = KartGame.Net.RoomLimits.DefaultMaxHumanPlayers;
     public int? races { get; private set; }
     public string? map { get; private set; }
     public int? seed { get; private set; }
@@ -33,6 +34,7 @@ public sealed class ServerCommandLine
         "  --simulate         run AI-only races back to back (soak tests)\n" +
         "  --karts N          AI karts per simulated race (1..12, default 8)\n" +
         "  --races N          stop after N simulated races\n" +
+        "  --max-players N    human players the room takes (1..64, default 8); more are refused as room full\n" +
         "  --map NAME         simulated races on this map (scene or display name); default: random\n" +
         "  --fast             tick as fast as the machine allows instead of in real time\n" +
         "  --tick-rate HZ     ticks per second, 50..60 (default 50)\n" +
@@ -72,6 +74,7 @@ public sealed class ServerCommandLine
                 case "--help": case "-h": c.help = true; break;
                 case "--karts": if (Int(1, 12) is { } k) c.karts = k; break;
                 case "--races": if (Int(1, int.MaxValue) is { } r) c.races = r; break;
+                case "--max-players": if (Int(1, 64) is { } mp) c.maxPlayers = mp; break;
                 case "--seed": if (Int(int.MinValue, int.MaxValue) is { } s) c.seed = s; break;
                 case "--map": if (TakeValue()) c.map = value; break;
                 case "--time-scale": if (Int(1, MaxTimeScale) is { } ts) c.timeScale = ts; break;

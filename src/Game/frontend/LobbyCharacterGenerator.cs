@@ -412,7 +412,7 @@ public sealed class LobbyCharacterGenerator : MonoBehaviour
         string typed = uidInputField?.text ?? "";
         // The id goes into the query as typed by the player, so it is escaped.
         string url = uidCheckURL + "?id=" + WebRequest.EscapeQueryValue(typed);
-        world.Log.Info("Checking account id: " + url);
+        world.Log.Info("Checking account id: " + LogText.Printable(url));
         var request = WebRequestService.For(world).Get(url);
         yield return request;
 

@@ -21,6 +21,8 @@ public sealed record DedicatedServerOptions
     /// <summary>Map of the simulated races (its scene name); none: a random map each race.</summary>
     public string? map { get; init; }
     public int? seed { get; init; }
+    /// <summary>Human players the room takes; one more is refused as "room full".</summary>
+    public int maxPlayers { get; init; } = RoomLimits.DefaultMaxHumanPlayers;
 }
 
 /// <summary>
@@ -40,6 +42,7 @@ public sealed class DedicatedServer : IDisposable
         this.world = world ?? new World("KartServer", options.seed);
         RegisterContent(this.world);
         this.world.SetService(new LaunchArguments(options.positional));
+        this.world.SetService(new RoomLimits { maxHumanPlayers = options.maxPlayers });
     }
 
     /// <summary>Everything a server world needs before the room loads.</summary>
