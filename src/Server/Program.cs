@@ -22,6 +22,7 @@ var server = new DedicatedServer(new DedicatedServerOptions
     races = command.races,
     map = command.map,
     seed = command.seed,
+    lobby = command.LobbyLink(bootLog),
 });
 var world = server.world;
 world.Log.WriteToConsole = true;

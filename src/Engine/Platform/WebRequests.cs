@@ -133,7 +133,13 @@ public sealed class WebRequestService : IWorldSystem, IDisposable
     /// <summary>Answers that came in and wait for the next tick.</summary>
     internal int queuedCount => answered.Count;
 
-    public WebRequest Get(string url)
+    public WebRequest Get(string url) => Get(url, timeoutSeconds, null);
+
+    /// <summary>
+    /// A GET with its own time-out (0 or less waits forever) and extra headers. Header values are
+    /// sent only, never kept in the request's text or logged, so they may carry a secret.
+    /// </summary>
+    public WebRequest Get(string url, float timeout, IReadOnlyList<KeyValuePair<string, string>>? headers = null)
     {
         var request = new WebRequest(url);
         if (disposed)
@@ -147,19 +153,20 @@ public sealed class WebRequestService : IWorldSystem, IDisposable
             answered.Enqueue((request, new(WebRequestResult.ConnectionError, $"Invalid URL: {url}", 0, "")));
             return request;
         }
-        float timeout = timeoutSeconds;
         if (timeout > 0) request.cancel.CancelAfter(TimeSpan.FromSeconds(timeout));
-        _ = Task.Run(() => Send(request, uri));
+        _ = Task.Run(() => Send(request, uri, headers));
         return request;
     }
 
-    async Task Send(WebRequest request, Uri uri)
+    async Task Send(WebRequest request, Uri uri, IReadOnlyList<KeyValuePair<string, string>>? headers)
     {
         WebRequest.Outcome outcome;
         var token = request.cancel.Token;
         try
         {
             using var message = new HttpRequestMessage(HttpMethod.Get, uri);
+            if (headers != null)
+                foreach (var (name, value) in headers) message.Headers.TryAddWithoutValidation(name, value);
             using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             string body = await ReadBody(response, token).ConfigureAwait(false);
             int status = (int)response.StatusCode;
