@@ -233,3 +233,59 @@ public class LoginFloodProcessTests
         Assert.False(server.process.HasExited);
     }
 }
+
+/// <summary>The dedicated server's /metrics, scraped from the process.</summary>
+public class ServerMetricsTests
+{
+    static Dictionary<string, double> Samples(string text, Dictionary<string, string> types)
+    {
+        var samples = new Dictionary<string, double>();
+        foreach (var line in text.Split('\n'))
+        {
+            if (line.StartsWith("# TYPE ", StringComparison.Ordinal)) { var p = line.Split(' '); types[p[2]] = p[3]; continue; }
+            if (line.Length == 0 || line[0] == '#') continue;
+            int space = line.LastIndexOf(' ');
+            samples[line[..space]] = double.Parse(line[(space + 1)..], System.Globalization.CultureInfo.InvariantCulture);
+        }
+        return samples;
+    }
+
+    [Fact]
+    public async Task TheServerServesItsTickCostsPlayersAndTrafficAndTheyMove()
+    {
+        int port = ServerProcessTests.FreeUdpPort(), metricsPort = ServerProcessTests.FreeTcpPort();
+        using var server = new ServerProcessTests.ServerProcess(port.ToString(), "--simulate", "--karts", "2",
+            "--metrics-port", metricsPort.ToString(), "--lobby", $"http://127.0.0.1:{ServerProcessTests.FreeTcpPort()}/");
+        Assert.True(server.WaitForLine("Metrics at"), server.Output);
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+        string url = $"http://127.0.0.1:{metricsPort}/metrics";
+        var types = new Dictionary<string, string>();
+
+        async Task<Dictionary<string, double>> Scrape()
+        {
+            for (int i = 0; ; i++)
+            {
+                try { return Samples(await http.GetStringAsync(url), types); }
+                catch (HttpRequestException) when (i < 50) { await Task.Delay(100); }
+            }
+        }
+
+        var first = await Scrape();
+        await Task.Delay(2500);
+        var second = await Scrape();
+        Assert.Equal("counter", types["kartserver_ticks_total"]);
+        Assert.Equal("gauge", types["kartserver_tick_cost_median_microseconds"]);
+        Assert.Equal("gauge", types["kartserver_tick_cost_p99_microseconds"]);
+        Assert.Equal("counter", types["kartserver_tick_overruns_total"]);
+        Assert.Equal("gauge", types["kartserver_players"]);
+        Assert.Equal("counter", types["kartserver_received_bytes_total"]);
+        Assert.Equal("counter", types["kartserver_sent_bytes_total"]);
+        Assert.Equal("counter", types["kartserver_refused_messages_total"]);
+        // 50 ticks a second: two and a half seconds between the scrapes.
+        Assert.InRange(second["kartserver_ticks_total"] - first["kartserver_ticks_total"], 60, 200);
+        Assert.True(second["kartserver_tick_cost_median_microseconds"] > 0);
+        Assert.True(second["kartserver_tick_cost_p99_microseconds"] >= second["kartserver_tick_cost_median_microseconds"]);
+        Assert.Equal(0, second["kartserver_players"]);
+        Assert.Equal(0, second["kartserver_refused_messages_total{kind=\"Malformed\"}"]);
+    }
+}
