@@ -36,19 +36,21 @@ public static class LiveEndpoints
     {
         if (LobbyServer.RefuseReport(context, settings, logs) is { } refused) return refused;
         if (!TryPort(context.Request.Query["port"], out int port)) return Bad("port must be a whole number from 1 to 65535");
+        if (LobbyServer.ReportedAddress(context) is not { } address) return Bad("address must be one host name or IP address");
         var body = await ReadBody(context, KartFormats.LiveRaceFormat.MaxBodyBytes);
         if (body == null) return Bad("the body is too large");
-        return feed.Accept(port, body, out var error) ? Results.Text("OK", TextType) : Bad(error);
+        return feed.Accept(LobbyServer.RoomKey(address, port), body, out var error) ? Results.Text("OK", TextType) : Bad(error);
     }
 
     static async Task<IResult> Offer(HttpContext context, LobbySettings settings, ReplayStore store, LiveFeed feed, ILoggerFactory logs)
     {
         if (LobbyServer.RefuseReport(context, settings, logs) is { } refused) return refused;
         if (!TryPort(context.Request.Query["port"], out int port)) return Bad("port must be a whole number from 1 to 65535");
+        if (LobbyServer.ReportedAddress(context) is not { } address) return Bad("address must be one host name or IP address");
         var body = await ReadBody(context, ReplayStore.MaxFileBytes);
         if (body == null) return Bad("the file is too large");
         var name = context.Request.Query["name"];
-        if (!store.Add(port, name.Count == 1 ? name[0] : null, body, out var error)) return Bad(error);
+        if (!store.Add(address, port, name.Count == 1 ? name[0] : null, body, out var error)) return Bad(error);
         feed.PublishReplays();
         return Results.Text("OK", TextType);
     }
@@ -126,7 +128,7 @@ public static class LiveEndpoints
                 while (await timer.WaitForNextTickAsync(stop))
                 {
                     var rooms = registry.Current();
-                    feed.Retain(rooms.Select(r => r.Port).ToHashSet());
+                    feed.Retain(rooms.Select(r => LobbyServer.RoomKey(r.Address, r.Port)).ToHashSet(StringComparer.Ordinal));
                     if (feed.ViewerCount > 0) feed.PublishRooms(rooms);
                 }
             }

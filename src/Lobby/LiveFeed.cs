@@ -25,7 +25,7 @@ public sealed class LiveFeed(TimeProvider time)
         public long lastHeard;
     }
 
-    readonly ConcurrentDictionary<int, RoomRace> races = new();
+    readonly ConcurrentDictionary<string, RoomRace> races = new(StringComparer.Ordinal);
     readonly ConcurrentDictionary<long, Channel<string>> viewers = new();
     long nextViewer;
 
@@ -33,11 +33,14 @@ public sealed class LiveFeed(TimeProvider time)
     public long EventsPublished => Interlocked.Read(ref published);
     long published;
 
-    /// <summary>Takes one body from the server on <paramref name="port"/>; false with the reason when it is not one.</summary>
-    public bool Accept(int port, ReadOnlySpan<byte> body, out string error)
+    /// <summary>
+    /// Takes one body from the server of the room <paramref name="room"/> (named as the room list names it);
+    /// false with the reason when it is not one.
+    /// </summary>
+    public bool Accept(string room, ReadOnlySpan<byte> body, out string error)
     {
         if (!LiveRaceFormat.TryDecode(body, out var roster, out var frame, out error)) return false;
-        var race = races.GetOrAdd(port, _ => new RoomRace());
+        var race = races.GetOrAdd(room, _ => new RoomRace());
         string text;
         lock (race)
         {
@@ -45,13 +48,13 @@ public sealed class LiveFeed(TimeProvider time)
             if (roster != null)
             {
                 race.raceId = roster.raceId;
-                race.rosterEvent = text = Event("roster", RosterJson(port, roster));
+                race.rosterEvent = text = Event("roster", RosterJson(room, roster));
             }
             else
             {
                 if (frame!.raceId != race.raceId && frame.state != LiveRaceState.Room) race.rosterEvent = null;
                 race.raceId = frame.raceId;
-                race.frameEvent = text = Event("frame", FrameJson(port, frame));
+                race.frameEvent = text = Event("frame", FrameJson(room, frame));
             }
         }
         Publish(text);
@@ -59,16 +62,16 @@ public sealed class LiveFeed(TimeProvider time)
     }
 
     /// <summary>Forgets the races of rooms that are no longer listed, and tells the viewers.</summary>
-    public void Retain(IReadOnlyCollection<int> listedPorts)
+    public void Retain(IReadOnlyCollection<string> listed)
     {
-        foreach (var port in races.Keys)
-            if (!listedPorts.Contains(port) && races.TryRemove(port, out _))
-                Publish(Event("gone", JsonSerializer.Serialize(new { room = port }, Json)));
+        foreach (var room in races.Keys)
+            if (!listed.Contains(room) && races.TryRemove(room, out _))
+                Publish(Event("gone", JsonSerializer.Serialize(new { room }, Json)));
     }
 
     public void PublishRooms(IEnumerable<Room> rooms) =>
         Publish(Event("rooms", JsonSerializer.Serialize(
-            rooms.Select(r => new { port = r.Port, players = r.Players, racing = r.Racing }), Json)));
+            rooms.Select(r => new { room = LobbyServer.RoomKey(r.Address, r.Port), port = r.Port, address = r.Address, players = r.Players, racing = r.Racing }), Json)));
 
     public void PublishReplays() => Publish(Event("replays", "{}"));
 
@@ -104,13 +107,13 @@ public sealed class LiveFeed(TimeProvider time)
 
     static string Event(string name, string json) => $"event: {name}\ndata: {json}\n\n";
 
-    static string RosterJson(int port, LiveRoster r)
+    static string RosterJson(string room, LiveRoster r)
     {
         var outline = new float[r.outline.Length];
         for (int i = 0; i < outline.Length; i++) outline[i] = r.outline[i] / 10f;
         return JsonSerializer.Serialize(new
         {
-            room = port, raceId = r.raceId, map = r.map, mapName = r.mapName, laps = (int)r.laps, outline,
+            room, raceId = r.raceId, map = r.map, mapName = r.mapName, laps = (int)r.laps, outline,
             karts = r.karts.Select(k => new
             {
                 slot = (int)k.slot, name = k.name, character = (int)k.character, ai = k.isAI,
@@ -119,9 +122,9 @@ public sealed class LiveFeed(TimeProvider time)
         }, Json);
     }
 
-    static string FrameJson(int port, LiveFrame f) => JsonSerializer.Serialize(new
+    static string FrameJson(string room, LiveFrame f) => JsonSerializer.Serialize(new
     {
-        room = port, raceId = f.raceId, state = f.state.ToString().ToLowerInvariant(), clock = MathF.Round(f.clock, 2),
+        room, raceId = f.raceId, state = f.state.ToString().ToLowerInvariant(), clock = MathF.Round(f.clock, 2),
         karts = f.karts.Select(k => new object[]
         {
             (int)k.slot, MathF.Round(k.x, 1), MathF.Round(k.z, 1), (int)k.heading, (int)k.lap, (int)k.place,

@@ -4,7 +4,7 @@ using KartFormats;
 namespace KartLobby;
 
 /// <summary>One replay the page lists.</summary>
-public sealed record ReplayEntry(string file, int port, long bytes, string map, int karts, long recordedAt, float seconds);
+public sealed record ReplayEntry(string file, string room, long bytes, string map, int karts, long recordedAt, float seconds);
 
 /// <summary>
 /// Replays the game servers offered, kept in a folder of the lobby's own (the newest <see cref="Keep"/>).
@@ -16,7 +16,7 @@ public sealed partial class ReplayStore(string folder, int keep = ReplayStore.De
     public const int DefaultKeep = 50;
     public const int MaxFileBytes = 8 << 20;
 
-    [GeneratedRegex(@"^[A-Za-z0-9][A-Za-z0-9._-]{0,99}\.kreplay$")]
+    [GeneratedRegex(@"^[A-Za-z0-9][A-Za-z0-9._-]{0,199}\.kreplay$")]
     private static partial Regex FileName();
 
     readonly object gate = new();
@@ -26,19 +26,22 @@ public sealed partial class ReplayStore(string folder, int keep = ReplayStore.De
     public static bool IsPlainName(string? name) => name != null && FileName().IsMatch(name) && !name.Contains("..");
 
     /// <summary>Stores an offered replay; false with the reason when the name or the file is refused.</summary>
-    public bool Add(int port, string? name, byte[] file, out string error)
+    public bool Add(string address, int port, string? name, byte[] file, out string error)
     {
         if (!IsPlainName(name)) { error = "the name is not a replay file name"; return false; }
         if (file.Length > MaxFileBytes) { error = "the file is too large"; return false; }
         Replay replay;
         try { replay = ReplayFile.Read(file); }
         catch (ReplayFormatException e) { error = e.Message; return false; }
-        string stored = $"{port}-{name}";
+        // Only letters, digits, dots and dashes from the address reach the file name.
+        string from = address.Length == 0 ? "" : new string(address.Select(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '-' ? c : '_').ToArray()) + "_";
+        string stored = $"{from}{port}-{name}";
+        string room = LobbyServer.RoomKey(address, port);
         lock (gate)
         {
             Directory.CreateDirectory(Folder);
             File.WriteAllBytes(Path.Combine(Folder, stored), file);
-            WriteSummary(stored, replay);
+            WriteSummary(stored, room, replay);
             Prune();
         }
         error = "";
@@ -70,18 +73,17 @@ public sealed partial class ReplayStore(string folder, int keep = ReplayStore.De
     }
 
     // A small side file per replay, so listing never reads the replays themselves.
-    void WriteSummary(string stored, Replay r) =>
+    void WriteSummary(string stored, string room, Replay r) =>
         File.WriteAllText(Path.Combine(Folder, stored + ".info"), string.Join('\t',
-            r.map, r.karts.Length, r.recordedAtUnixMs, r.duration.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            r.map, r.karts.Length, r.recordedAtUnixMs, r.duration.ToString(System.Globalization.CultureInfo.InvariantCulture), room));
 
     ReplayEntry? ReadSummary(FileInfo f)
     {
         try
         {
             var parts = File.ReadAllText(f.FullName + ".info").Split('\t');
-            int dash = f.Name.IndexOf('-');
-            if (parts.Length != 4 || dash <= 0 || !int.TryParse(f.Name[..dash], out int port)) return null;
-            return new ReplayEntry(f.Name, port, f.Length, parts[0], int.Parse(parts[1]), long.Parse(parts[2]),
+            if (parts.Length != 5) return null;
+            return new ReplayEntry(f.Name, parts[4], f.Length, parts[0], int.Parse(parts[1]), long.Parse(parts[2]),
                 float.Parse(parts[3], System.Globalization.CultureInfo.InvariantCulture));
         }
         catch (Exception e) when (e is IOException or FormatException or OverflowException or UnauthorizedAccessException)

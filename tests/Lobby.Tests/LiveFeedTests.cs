@@ -96,7 +96,7 @@ public class LiveFeedTests
             Assert.Equal("text/event-stream", response.Content.Headers.ContentType?.MediaType);
             using var reader = new StreamReader(await response.Content.ReadAsStreamAsync());
             var roster = await NextEvent(reader, "roster");
-            Assert.Equal(7001, roster.GetProperty("room").GetInt32());
+            Assert.Equal("7001", roster.GetProperty("room").GetString());
             Assert.Equal("Ann", roster.GetProperty("karts")[0].GetProperty("name").GetString());
             Assert.Equal("#ff8800", roster.GetProperty("karts")[0].GetProperty("color").GetString());
             Assert.Equal(100f, roster.GetProperty("outline")[2].GetSingle());

@@ -42,7 +42,7 @@ public class LivePageTests(ITestOutputHelper output)
             await page.GotoAsync(lobby);
 
             // The room is listed, then its race is shown with a marker and a row per kart.
-            var room = page.Locator($"#rooms li.room[data-port='{port}']");
+            var room = page.Locator($"#rooms li.room[data-room='{port}']");
             await Assertions.Expect(room).ToBeVisibleAsync(new() { Timeout = 60000 });
             await Assertions.Expect(page.Locator("#race-state")).ToHaveTextAsync("Racing", new() { Timeout = 60000 });
             await Assertions.Expect(page.Locator("#standings tbody tr")).ToHaveCountAsync(6, new() { Timeout = 10000 });
@@ -51,7 +51,7 @@ public class LivePageTests(ITestOutputHelper output)
 
             async Task<(float clock, float[][] karts)> Snapshot()
             {
-                var json = await page.EvaluateAsync<string>($"JSON.stringify(window.liveState.races.get({port}).frame)");
+                var json = await page.EvaluateAsync<string>($"JSON.stringify(window.liveState.races.get('{port}').frame)");
                 var frame = JsonDocument.Parse(json).RootElement;
                 return (frame.GetProperty("clock").GetSingle(),
                     frame.GetProperty("karts").EnumerateArray().Select(k => k.EnumerateArray().Select(v => v.GetSingle()).ToArray()).ToArray());

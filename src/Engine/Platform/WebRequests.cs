@@ -136,12 +136,20 @@ public sealed class WebRequestService : IWorldSystem, IDisposable
     /// <summary>Answers that came in and wait for the next tick.</summary>
     internal int queuedCount => answered.Count;
 
-    public WebRequest Get(string url) => Start(url, null, null);
+    public WebRequest Get(string url) => Get(url, timeoutSeconds, null);
+
+    /// <summary>
+    /// A GET with its own time-out (0 or less waits forever) and extra headers. Header values are
+    /// sent only, never kept in the request's text or logged, so they may carry a secret.
+    /// </summary>
+    public WebRequest Get(string url, float timeout, IReadOnlyList<KeyValuePair<string, string>>? headers = null) =>
+        Start(url, timeout, headers, null, null);
 
     /// <summary>Sends <paramref name="body"/> with a POST; the answer comes back as for a GET.</summary>
-    public WebRequest Post(string url, byte[] body, string contentType) => Start(url, body, contentType);
+    public WebRequest Post(string url, byte[] body, string contentType, IReadOnlyList<KeyValuePair<string, string>>? headers = null) =>
+        Start(url, timeoutSeconds, headers, body, contentType);
 
-    WebRequest Start(string url, byte[]? body, string? contentType)
+    WebRequest Start(string url, float timeout, IReadOnlyList<KeyValuePair<string, string>>? headers, byte[]? upload, string? contentType)
     {
         var request = new WebRequest(url);
         if (disposed)
@@ -155,13 +163,12 @@ public sealed class WebRequestService : IWorldSystem, IDisposable
             answered.Enqueue((request, new(WebRequestResult.ConnectionError, $"Invalid URL: {url}", 0, "")));
             return request;
         }
-        float timeout = timeoutSeconds;
         if (timeout > 0) request.cancel.CancelAfter(TimeSpan.FromSeconds(timeout));
-        _ = Task.Run(() => Send(request, uri, body, contentType));
+        _ = Task.Run(() => Send(request, uri, headers, upload, contentType));
         return request;
     }
 
-    async Task Send(WebRequest request, Uri uri, byte[]? upload, string? contentType)
+    async Task Send(WebRequest request, Uri uri, IReadOnlyList<KeyValuePair<string, string>>? headers, byte[]? upload, string? contentType)
     {
         WebRequest.Outcome outcome;
         var token = request.cancel.Token;
@@ -173,6 +180,8 @@ public sealed class WebRequestService : IWorldSystem, IDisposable
                 message.Content = new ByteArrayContent(upload);
                 message.Content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue(contentType ?? "application/octet-stream");
             }
+            if (headers != null)
+                foreach (var (name, value) in headers) message.Headers.TryAddWithoutValidation(name, value);
             using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             string body = await ReadBody(response, token).ConfigureAwait(false);
             int status = (int)response.StatusCode;

@@ -15,7 +15,15 @@ public partial class RacingGameController
     readonly List<NetworkIdentity> newClientKarts = new();
 
     /// <summary>Connections whose login answer is still pending.</summary>
-    public int pendingLoginCount { get; private set; }
+    public int pendingLoginCount => loginsInFlight.Count;
+    /// <summary>Most logins a dedicated server waits on at once; players past it are named without asking.</summary>
+    public int maxLoginsInFlight = 8;
+    /// <summary>Seconds a login call may take before it fails and the player gets a generated name.</summary>
+    public float loginTimeout = Net.LobbyWebService.LoginTimeout;
+    /// <summary>Join messages dropped because the same connection's login was still pending.</summary>
+    public int ignoredRepeatJoins { get; private set; }
+    readonly HashSet<int> loginsInFlight = new();
+    readonly HashSet<int> warnedRepeatJoins = new();
 
     // ---- server start ----
 
@@ -84,8 +92,21 @@ public partial class RacingGameController
         }
         if (message.vantorID > 9)
         {
-            StartCoroutine(CreateCarCharacterWithDelay(conn, message));
-            return;
+            // One login per connection: a repeated join while the first is asked about is dropped, and
+            // logged once per connection.
+            if (loginsInFlight.Contains(conn.connectionId))
+            {
+                ignoredRepeatJoins++;
+                if (warnedRepeatJoins.Add(conn.connectionId))
+                    world.Log.Warning($"{conn} sent another join while its login is pending; ignored.");
+                return;
+            }
+            if (loginsInFlight.Count < maxLoginsInFlight)
+            {
+                StartCoroutine(CreateCarCharacterWithDelay(conn, message));
+                return;
+            }
+            world.Log.Info($"{loginsInFlight.Count} logins pending; {conn} joins under a generated name.");
         }
         CreateCarCharacter(conn, message, GeneratedPlayerName(), sendSelectMap: true);
     }
@@ -94,15 +115,19 @@ public partial class RacingGameController
     public IEnumerator CreateCarCharacterWithDelay(NetworkConnection conn, CreateCarCharacterMessage message)
     {
         string url = loginServiceAddress + "PlayerLogin?id=" + message.vantorID.ToString(CultureInfo.InvariantCulture);
-        var request = WebRequestService.For(world).Get(url);
-        pendingLoginCount++;
+        var request = WebRequestService.For(world).Get(url, loginTimeout);
+        int connectionId = conn.connectionId;
+        loginsInFlight.Add(connectionId);
         try
         {
             yield return request;
         }
         finally
         {
-            pendingLoginCount--;
+            loginsInFlight.Remove(connectionId);
+            warnedRepeatJoins.Remove(connectionId);
+            // A routine ended early (the room closed) leaves nobody waiting for the answer.
+            if (!request.isDone) request.Abort();
         }
 
         string name;

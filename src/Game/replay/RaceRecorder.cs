@@ -1,6 +1,7 @@
 using System.Globalization;
 using KartEngine;
 using KartFormats;
+using KartGame.Net;
 using KartGame.Net.Live;
 
 namespace KartGame.Replays;
@@ -23,6 +24,8 @@ public sealed class RaceRecorder : MonoBehaviour
 
     public string lobbyAddress = "";
     public ushort gamePort;
+    /// <summary>A lobby on another machine: the address players reach this server at, and the token.</summary>
+    public LobbyLink? lobbyLink;
 
     /// <summary>The file of the last race recorded, for the log and tests.</summary>
     public string? lastFile { get; private set; }
@@ -130,7 +133,8 @@ public sealed class RaceRecorder : MonoBehaviour
     {
         if (lobbyAddress.Length == 0) return;
         string url = (lobbyAddress.EndsWith('/') ? lobbyAddress : lobbyAddress + "/") + "replays?port="
-            + gamePort.ToString(CultureInfo.InvariantCulture) + "&name=" + WebRequest.EscapeQueryValue(name);
-        WebRequest.Post(url, bytes);
+            + gamePort.ToString(CultureInfo.InvariantCulture) + LobbyWebService.AddressQuery(lobbyLink?.publicAddress)
+            + "&name=" + WebRequest.EscapeQueryValue(name);
+        WebRequestService.For(world).Post(url, bytes, "application/octet-stream", lobbyLink?.headers);
     }
 }

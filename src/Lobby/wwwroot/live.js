@@ -1,8 +1,8 @@
 // The lobby's live page: one event stream from the lobby carries the room list, each race's roster and its
 // frames. Everything a server or player named is put in the page as text, never as markup.
 (() => {
-  const rooms = new Map();     // port -> { port, players, racing }
-  const races = new Map();     // port -> { roster, frame }
+  const rooms = new Map();     // room key ("port" here, "address:port" elsewhere) -> { room, port, address, players, racing }
+  const races = new Map();     // room key -> { roster, frame }
   let selected = null;
   let userPicked = false;
 
@@ -31,15 +31,15 @@
     const list = $('rooms');
     list.replaceChildren();
     if (rooms.size === 0) { list.append(el('li', 'empty', 'No rooms yet.')); return; }
-    for (const r of [...rooms.values()].sort((a, b) => a.port - b.port)) {
-      const li = el('li', 'room' + (r.port === selected ? ' selected' : ''));
-      li.dataset.port = r.port;
-      const race = races.get(r.port);
+    for (const r of [...rooms.values()].sort((a, b) => a.room.localeCompare(b.room))) {
+      const li = el('li', 'room' + (r.room === selected ? ' selected' : ''));
+      li.dataset.room = r.room;
+      const race = races.get(r.room);
       const name = race && race.roster ? race.roster.mapName || race.roster.map : 'Room';
-      li.append(el('span', '', `Port ${r.port} · ${name}`));
+      li.append(el('span', '', `${r.address ? r.address + ':' + r.port : 'Port ' + r.port} · ${name}`));
       li.append(el('span', 'tag' + (r.racing ? ' racing' : ''), r.racing ? 'racing' : 'in room'));
       li.append(el('div', 'tag', `${r.players} player${r.players === 1 ? '' : 's'}`));
-      li.onclick = () => { selected = r.port; userPicked = true; renderAll(); };
+      li.onclick = () => { selected = r.room; userPicked = true; renderAll(); };
       list.append(li);
     }
   }
@@ -160,7 +160,7 @@
     source.onerror = () => setStatus(false, 'Lobby unreachable — reconnecting…');
     source.addEventListener('rooms', e => {
       rooms.clear();
-      for (const r of JSON.parse(e.data)) rooms.set(r.port, r);
+      for (const r of JSON.parse(e.data)) rooms.set(r.room, r);
       soon();
     });
     source.addEventListener('roster', e => {

@@ -20,6 +20,8 @@ public sealed class LiveRaceReporter : MonoBehaviour
 
     public string lobbyAddress = "";
     public ushort gamePort;
+    /// <summary>A lobby on another machine: the address players reach this server at, and the token.</summary>
+    public LobbyLink? lobbyLink;
 
     /// <summary>Bodies sent and their bytes (for the feed's cost figures).</summary>
     public long bodiesSent { get; private set; }
@@ -121,8 +123,8 @@ public sealed class LiveRaceReporter : MonoBehaviour
     void Send(byte[] body)
     {
         string url = (lobbyAddress.EndsWith('/') ? lobbyAddress : lobbyAddress + "/")
-            + "race?port=" + gamePort.ToString(CultureInfo.InvariantCulture);
-        inFlight = WebRequest.Post(url, body);
+            + "race?port=" + gamePort.ToString(CultureInfo.InvariantCulture) + LobbyWebService.AddressQuery(lobbyLink?.publicAddress);
+        inFlight = WebRequestService.For(world).Post(url, body, "application/octet-stream", lobbyLink?.headers);
         bodiesSent++;
         bytesSent += body.Length;
     }
