@@ -96,7 +96,8 @@ sealed class DesktopApp : IDisposable
     {
         if (readingWindow) return;
         if (s.fullScreen != Rl.Raylib.IsWindowFullscreen()) Rl.Raylib.ToggleFullscreen();
-        if (!s.fullScreen && (s.screenWidth != Rl.Raylib.GetScreenWidth() || s.screenHeight != Rl.Raylib.GetScreenHeight()))
+        // In full screen this picks the video mode (the resolution scale); a window gets a size only when asked.
+        if (s.screenWidth != Rl.Raylib.GetScreenWidth() || s.screenHeight != Rl.Raylib.GetScreenHeight())
             Rl.Raylib.SetWindowSize(s.screenWidth, s.screenHeight);
         if (s.vSyncCount > 0) Rl.Raylib.SetWindowState(Rl.ConfigFlags.VSyncHint);
         else Rl.Raylib.ClearWindowState(Rl.ConfigFlags.VSyncHint);
