@@ -24,7 +24,7 @@ public partial class CarPluginController : MonoBehaviour
     public CarBase? ownerCar;
     public Transform? headTransform;
     public Transform? centerTransform;
-    public Transform? bottomTransform;
+    public Transform? footTransform;
 
     public void SetName(string name)
     {
@@ -32,9 +32,10 @@ public partial class CarPluginController : MonoBehaviour
         OnNameChanged(playerName);
     }
 
-    public Transform? GetHeadTransform() => headTransform;
-    public Transform? GetCenterTransform() => centerTransform;
-    public Transform? GetBottomTransform() => bottomTransform;
+    // An unset point falls back to the model's own transform; without a model the kart uses its own.
+    public Transform GetHeadTransform() => headTransform.IsAlive() ? headTransform! : transform;
+    public Transform GetCenterTransform() => centerTransform.IsAlive() ? centerTransform! : transform;
+    public Transform GetBottomTransform() => footTransform.IsAlive() ? footTransform! : transform;
 
     // Presentation entry points; the model's looks fill them in.
     partial void OnNameChanged(string name);

@@ -325,6 +325,32 @@ public class ItemBodyTests
         Assert.True(log.Contains("Item/Item_4242"));
     }
 
+    [Fact]
+    public void UnsetAttachmentPointsFallBackToTheModelAndWithoutAModelToTheKart()
+    {
+        using var w = new ItemWorld();
+        var car = w.Kart(new Vector3(0, 0.2f, 0));
+        Transform? model = null, head = null;
+        w.Do(() =>
+        {
+            var plugin = new GameObject(w.world, "Model").AddComponent<CarPluginController>();
+            plugin.transform.SetParent(car.transform, false);
+            plugin.transform.localPosition = new Vector3(0, 0.6f, -0.3f);
+            head = new GameObject(w.world, "Head").transform;
+            head.SetParent(plugin.transform, false);
+            plugin.headTransform = head;
+            car.relateCarPlugin = plugin;
+            model = plugin.transform;
+        });
+        Assert.Same(head, car.GetHeadTransform());
+        Assert.Same(model, car.GetCenterTransform());
+        Assert.Same(model, car.GetBottomTransform());
+
+        w.Do(() => car.relateCarPlugin = null);
+        Assert.Same(car.transform, car.GetCenterTransform());
+        Assert.Same(car.transform, car.GetHeadTransform());
+    }
+
     [Theory]
     [InlineData(2f, 1.6f)]
     [InlineData(1f, 1f)]
@@ -336,8 +362,8 @@ public class ItemBodyTests
         {
             var model = new GameObject(w.world, "Model").AddComponent<CarPluginController>();
             model.transform.SetParent(car.transform, false);
-            model.bottomTransform = new GameObject(w.world, "Bottom").transform;
-            model.bottomTransform.SetParent(model.transform, false);
+            model.footTransform = new GameObject(w.world, "Foot").transform;
+            model.footTransform.SetParent(model.transform, false);
             model.centerTransform = new GameObject(w.world, "Center").transform;
             model.centerTransform.SetParent(model.transform, false);
             model.centerTransform.localPosition = new Vector3(0, bottomToCentre, 0);
