@@ -9,6 +9,8 @@ namespace KartGame;
 /// </summary>
 public partial class CarPluginController : MonoBehaviour
 {
+    // Starting values are an average kart's, not the plain defaults a bare model would otherwise carry;
+    // every character template overwrites them (KartTemplates.BuildModel).
     public Vector3 carSize = new(1.8f, 0.7f, 2.8f);
     public Vector3 carCenter = new(0f, 0.55f, 0f);
     public float springStrength = 2450f;

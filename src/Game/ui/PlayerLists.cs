@@ -244,6 +244,7 @@ public sealed class ReachEndUI : MonoBehaviour
             var picture = isWinner ? winnerSprite : finishSprite;
             if (picture != null) targetImage.sprite = picture;
         }
+        // The banner is drawn in code, so its two pictures are these two words.
         if (bannerText != null) bannerText.text = isWinner ? "WINNER!" : "FINISH";
         animator?.Play("ReachEndEnter");
     }
