@@ -34,4 +34,36 @@ public class RaceEdgeCaseTests
         Assert.False(tracker.hasReachGoal);
         Assert.Equal(tracker.circuit!.ClosestWaypointNum(kart.transform), tracker.progressNum);
     }
+
+    /// <summary>
+    /// From the start press until the karts are released: the states each peer passes. A client shows the
+    /// start camera in Prepare; a dedicated server has no screen and goes from Idle straight to During.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ADedicatedServerNeverEntersPrepareWhileAHostDoes(bool dedicated)
+    {
+        using var rig = new RaceRig();
+        var server = dedicated ? rig.DedicatedServer() : rig.Host();
+        var a = dedicated ? rig.Player(server, "Ann") : server;
+        var b = rig.Player(server, "Bob");
+        foreach (var p in new[] { a, b }) p.Do(r => r.ToggleLocalPlayerReadyState());
+        Assert.True(rig.Until(() => a.hud.startButton == true, 2f));
+        a.hud.aiCountText = "4";
+        a.Do(r => r.GameStartTriggerByHostPlayer());
+
+        var serverStates = new List<RaceState>();
+        var clientStates = new List<RaceState>();
+        for (int i = 0; i < 30f / RaceRig.Frame && !server.race.raceTimeUpdate; i++)
+        {
+            rig.Tick();
+            if (serverStates.Count == 0 || serverStates[^1] != server.race.currentRaceState) serverStates.Add(server.race.currentRaceState);
+            if (clientStates.Count == 0 || clientStates[^1] != b.race.currentRaceState) clientStates.Add(b.race.currentRaceState);
+        }
+
+        Assert.True(server.race.raceTimeUpdate, "the karts were never released");
+        Assert.Equal(dedicated ? [RaceState.Idle, RaceState.During] : [RaceState.Idle, RaceState.Prepare, RaceState.During], serverStates);
+        Assert.Equal([RaceState.Idle, RaceState.Prepare, RaceState.During], clientStates);
+    }
 }
