@@ -75,6 +75,7 @@ sealed class DesktopApp : IDisposable
         BeforeTick.Add(devices.Feed);
         // A phone run on the desktop: the mouse is the finger on the touch controls.
         uiInput.mouseAsTouch = settings.isPhone;
+        uiInput.rawButtons = X11RawButtons.TryOpen();
         BeforeTick.Add(uiInput.Feed);
 
         DemoScene.Register(world);
@@ -198,6 +199,7 @@ sealed class DesktopApp : IDisposable
         ui.Dispose();
         renderer.Dispose();
         audio?.Dispose();
+        uiInput.rawButtons?.Dispose();
         Rl.Raylib.CloseWindow();
     }
 }
