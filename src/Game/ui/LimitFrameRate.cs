@@ -11,7 +11,7 @@ public sealed class LimitFrameRate : MonoBehaviour
     protected override void Start()
     {
         var profile = LocalCarInfo.For(world);
-        AppSettings.For(world).targetFrameRate = profile != null ? profile.preferFrameRate : DefaultFrameRate;
+        AppSettings.For(world).SetPreferredFrameRate(profile != null ? profile.preferFrameRate : DefaultFrameRate);
     }
 
     public void SetGraphQuality(int ratio) => AppSettings.For(world).qualityLevel = Math.Min(ratio, MaxQualityLevel);
