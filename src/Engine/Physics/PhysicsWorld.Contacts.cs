@@ -49,9 +49,17 @@ public sealed partial class PhysicsWorld
         if (!contactListenersSeen) return;
         for (int i = 0; i < bodies.Count; i++)
         {
-            var b = bodies[i].body;
-            if (b == null) continue;
-            foreach (var arbiter in b.Contacts) AddContact(arbiter);
+            var rb = bodies[i];
+            var b = rb.body;
+            if (b == null || b.Contacts.Count == 0) continue;
+            bool listens = Listens(rb);
+            foreach (var arbiter in b.Contacts)
+            {
+                // Most contacts are karts on the road, and nobody on either side listens.
+                var other = arbiter.Body1 == b ? arbiter.Body2 : arbiter.Body1;
+                if (listens || other.Tag switch { Collider c => Listens(c.gameObject), Rigidbody orb => Listens(orb), _ => false })
+                    AddContact(arbiter);
+            }
         }
 
         contactEvents.Clear();
@@ -92,7 +100,7 @@ public sealed partial class PhysicsWorld
         var a = ColliderOf(arbiter.Body1, data.Key.Key1, data.Key.Key2);
         var b = ColliderOf(arbiter.Body2, data.Key.Key1, data.Key.Key2);
         if (a == null || b == null || a == b) return;
-        if (((TriggerHandlersOn(a.gameObject) | BodyHandlers(a) | TriggerHandlersOn(b.gameObject) | BodyHandlers(b)) & ContactBits) == 0) return;
+        if (!Listens(a.gameObject) && !Listens(b.gameObject) && !(a.owner is { } ra && Listens(ra.gameObject)) && !(b.owner is { } rb && Listens(rb.gameObject))) return;
         long key = PairKey(a, b);
         if (!currentContactKeys.Add(key)) return;
 
@@ -105,7 +113,17 @@ public sealed partial class PhysicsWorld
         currentContacts.Add(new ContactPair { key = key, a = a, b = b, bodyA = a.owner, bodyB = b.owner, point = (Vector3)world, normal = -towardB });
     }
 
-    byte BodyHandlers(Collider c) => c.owner is { } rb && rb.gameObject != c.gameObject ? TriggerHandlersOn(rb.gameObject) : (byte)0;
+    bool Listens(GameObject go) => (TriggerHandlersOn(go) & ContactBits) != 0;
+
+    /// <summary>Some component on the body's object or on one of its colliders' objects handles contacts.</summary>
+    bool Listens(Rigidbody rb)
+    {
+        if (Listens(rb.gameObject)) return true;
+        var list = rb.colliders;
+        for (int k = 0; k < list.Count; k++)
+            if (list[k].gameObject != rb.gameObject && Listens(list[k].gameObject)) return true;
+        return false;
+    }
 
     /// <summary>The collider of the arbiter's shape on this body.</summary>
     static Collider? ColliderOf(JBody body, ulong key1, ulong key2)
