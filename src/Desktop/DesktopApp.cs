@@ -75,6 +75,7 @@ sealed class DesktopApp : IDisposable
         BeforeTick.Add(devices.Feed);
         // A phone run on the desktop: the mouse is the finger on the touch controls.
         uiInput.mouseAsTouch = settings.isPhone;
+        uiInput.rawButtons = X11RawButtons.TryOpen();
         BeforeTick.Add(uiInput.Feed);
 
         DemoScene.Register(world);
@@ -96,7 +97,8 @@ sealed class DesktopApp : IDisposable
     {
         if (readingWindow) return;
         if (s.fullScreen != Rl.Raylib.IsWindowFullscreen()) Rl.Raylib.ToggleFullscreen();
-        if (!s.fullScreen && (s.screenWidth != Rl.Raylib.GetScreenWidth() || s.screenHeight != Rl.Raylib.GetScreenHeight()))
+        // In full screen this picks the video mode (the resolution scale); a window gets a size only when asked.
+        if (s.screenWidth != Rl.Raylib.GetScreenWidth() || s.screenHeight != Rl.Raylib.GetScreenHeight())
             Rl.Raylib.SetWindowSize(s.screenWidth, s.screenHeight);
         if (s.vSyncCount > 0) Rl.Raylib.SetWindowState(Rl.ConfigFlags.VSyncHint);
         else Rl.Raylib.ClearWindowState(Rl.ConfigFlags.VSyncHint);
@@ -202,6 +204,7 @@ sealed class DesktopApp : IDisposable
         ui.Dispose();
         renderer.Dispose();
         audio?.Dispose();
+        uiInput.rawButtons?.Dispose();
         Rl.Raylib.CloseWindow();
     }
 }

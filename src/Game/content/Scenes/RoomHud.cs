@@ -341,6 +341,7 @@ public static class RoomHud
         needle.rectTransform.Place(Anchor.MiddleLeft, Vector2.Zero, new Vector2(100, 8), new Vector2(1f, 0.5f));
         var speedText = UIFactory.CreateText(dial.transform, "Speed", "0", 56, Color.white);
         speedText.rectTransform.Place(Anchor.LowerCenter, new Vector2(0, 40), new Vector2(200, 70));
+        // The dial picture is drawn in code; the readout and its unit say what the needle shows.
         var unit = UIFactory.CreateText(dial.transform, "Unit", "km/h", 26, UIFactory.MutedTextColor);
         unit.rectTransform.Place(Anchor.LowerCenter, new Vector2(0, 14), new Vector2(200, 34));
         var speed = dial.gameObject.AddComponent<SpeedPannel>();
