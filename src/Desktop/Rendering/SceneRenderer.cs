@@ -45,6 +45,9 @@ sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The GPU texture of an engine texture or render target (for the UI).</summary>
     public Rl.Texture2D TextureFor(Texture texture) => textures.Get(texture);
 
+    /// <summary>Mesh draws issued in the last frame, all cameras together (for readouts and benchmarks).</summary>
+    public int DrawCalls { get; private set; }
+
     /// <summary>Meshes currently on the GPU (for readouts).</summary>
     public int UploadedMeshes => meshes.Count;
 
@@ -55,6 +58,7 @@ sealed unsafe class SceneRenderer : IDisposable
         scene.screenHeight = height;
         float time = world.Clock.time;
 
+        DrawCalls = 0;
         scene.GetCamerasInDrawOrder(cameras);
         foreach (var cam in cameras)
         {
@@ -259,6 +263,7 @@ sealed unsafe class SceneRenderer : IDisposable
             if (transparentPass) Rl.Rlgl.SetBlendMode(m.blendMode == BlendMode.Additive ? Rl.BlendMode.Additive : Rl.BlendMode.Alpha);
             if (m.doubleSided) Rl.Rlgl.DisableBackfaceCulling();
             Rl.Raylib.DrawMesh(it.part, drawMaterial, GlMath.ToRaylib(it.renderer.transform.localToWorldMatrix));
+            DrawCalls++;
             if (m.doubleSided) Rl.Rlgl.EnableBackfaceCulling();
         }
         if (transparentPass)
