@@ -25,6 +25,40 @@ public static class SurfaceTextures
         return t;
     }
 
+    /// <summary>Tiling cloud noise for the sky (grey levels: brighter is thicker cloud).</summary>
+    public static Texture2D Clouds(int size = 256)
+    {
+        var t = new Texture2D(size, size) { name = "Clouds", wrapMode = TextureWrapMode.Repeat };
+        var noise = new TileNoise(size, 9001);
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float u = (x + 0.5f) / size, v = (y + 0.5f) / size;
+                float n = noise.Fbm(u, v, 4, 5);
+                n = Math.Clamp((n - 0.5f) * 1.8f + 0.5f, 0f, 1f);
+                t.SetPixel(x, y, new Color(n, n, n));
+            }
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>A black disc whose alpha falls off smoothly to its rim (blob shadows).</summary>
+    public static Texture2D SoftDisc(int size = 64)
+    {
+        var t = new Texture2D(size, size) { name = "SoftDisc", wrapMode = TextureWrapMode.Clamp };
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x + 0.5f) / size * 2f - 1f, dy = (y + 0.5f) / size * 2f - 1f;
+                float r = MathF.Sqrt(dx * dx + dy * dy);
+                float a = Math.Clamp(1f - r, 0f, 1f);
+                a = a * a * (3f - 2f * a);
+                t.SetPixel(x, y, new Color(0f, 0f, 0f, a));
+            }
+        t.Apply();
+        return t;
+    }
+
     static Color Shade(Surface s, TileNoise n, float u, float v, int x, int y)
     {
         float fine = n.Fbm(u, v, 16, 3);   // grain
