@@ -107,6 +107,11 @@ sealed class DesktopApp : IDisposable
     {
         var sceneName = options.scene ?? StartScene;
         if (options.roles.HasRole && options.scene == null) sceneName = options.roles.Apply(world);
+        if (options.replay != null && options.scene == null)
+        {
+            world.SetService(new KartGame.Replays.ReplayLaunch(options.replay, options.replayAt));
+            sceneName = KartGame.Replays.ReplayViewer.SceneName;
+        }
         if (!world.Scenes.IsRegistered(sceneName))
         {
             world.Log.Error($"Scene '{sceneName}' is not registered; loading {DemoScene.Name}.");

@@ -26,6 +26,7 @@ public static class GameContent
     {
         Register(world);
         Scenes.FrontendScenes.Register(world);
+        KartGame.Replays.ReplayViewer.Register(world);
         Scenes.RoomScene.Register(world, new Scenes.RoomScene.Options
         {
             addHud = Scenes.RoomHud.Build,

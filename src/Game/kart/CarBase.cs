@@ -85,7 +85,7 @@ public partial class CarBase : NetworkBehaviour
     static readonly int GroundMask = LayerMask.GetMask("Ground");
 
     /// <summary>The race controller of this kart's world, if there is one.</summary>
-    IKartRaceController? raceController => world.GetService<IKartRaceController>();
+    internal IKartRaceController? raceController => world.GetService<IKartRaceController>();
 
     // ---- roles ----
 
@@ -133,6 +133,7 @@ public partial class CarBase : NetworkBehaviour
 
     void StartOnServer()
     {
+        StartMotionCheck();
         // A driver added after creation (the race controller filling the field) still makes an AI kart.
         if (!isAI) isAI = GetComponent<IAIDriver>() != null;
         CarPropertyInitialize();

@@ -24,6 +24,7 @@ public partial class CarBase
     /// </summary>
     public void SetCarPosTo(Vector3 targetPos, Quaternion targetQua, bool canMoveOrNot, bool isKinematic)
     {
+        NoteServerTeleport(targetPos, isKinematic);
         canMove = canMoveOrNot;
         var owner = connectionToClient;
         bool networkedHere = netIdentity is { isSpawned: true };

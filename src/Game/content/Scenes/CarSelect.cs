@@ -388,7 +388,7 @@ public sealed class ServerListHint : MonoBehaviour
         if (hint == null || list == null) return;
         bool empty = list.serverBtnDict.Count == 0;
         if (hint.gameObject.activeSelf != empty) hint.gameObject.SetActive(empty);
-        if (empty) hint.text = list.serverListRoutine != null ? "Looking for servers..." : "No servers found";
+        if (empty) hint.text = list.StatusLine();
     }
 }
 
