@@ -51,6 +51,8 @@ public static class RoomHud
         // The room runs at the player's chosen frame rate (60 without a profile).
         hudObject.AddComponent<LimitFrameRate>();
         var race = controllerObject.GetComponent<RacingGameController>();
+        // Only a player's screen shows the maps' pictures: paint them here, not on the server.
+        if (race != null) KartGame.Presentation.Materials.MapPictures.Attach(w, race.carMapList, Maps.MapCatalog.All);
         var top = hudObject.transform;
         hud.raceBGMControl = w.FindObjectOfType<IMusicSwitch>(includeInactive: true);
         hud.f1Controller = w.FindObjectOfType<ICelebrationMode>(includeInactive: true);
