@@ -34,6 +34,8 @@ public sealed class NetworkConnection
     public IReadOnlyCollection<NetworkIdentity> ownedObjects => owned;
     /// <summary>Messages dropped from this connection, by kind.</summary>
     public DropCounters drops { get; } = new();
+    /// <summary>What arrived on this link by kind of message, when the manager counts traffic.</summary>
+    public Diagnostics.TrafficCounter? traffic { get; internal set; }
     /// <summary>Free slot for game data about this connection.</summary>
     public object? tag { get; set; }
     public bool isConnected => !closing && manager.IsLive(this);

@@ -60,6 +60,8 @@ public sealed partial class NetworkManager : IWorldSystem, IDisposable
     /// <summary>Garbage messages a connection may send (leaking at <see cref="garbageLeakPerSecond"/>) before it is closed.</summary>
     public double garbageLimit { get; set; } = 20;
     public double garbageLeakPerSecond { get; set; } = 1;
+    /// <summary>Count what arrives on each new link by kind of message (<see cref="NetworkConnection.traffic"/>).</summary>
+    public bool countTraffic { get; set; }
     /// <summary>A client reports ready as soon as it connects.</summary>
     public bool autoReady { get; set; } = true;
     /// <summary>A server spawns the networked objects of every scene it loads.</summary>
@@ -329,6 +331,7 @@ public sealed partial class NetworkManager : IWorldSystem, IDisposable
             case TransportEventKind.Connected:
             {
                 var c = new NetworkConnection(this, e.ConnectionId, isLocal: false, serverSide: true);
+                if (countTraffic) c.traffic = new();
                 conns[e.ConnectionId] = c;
                 world.Log.Info($"Client connected: {c}.");
                 Guard(() => ServerConnected?.Invoke(c), "ServerConnected");
@@ -362,6 +365,7 @@ public sealed partial class NetworkManager : IWorldSystem, IDisposable
         {
             case TransportEventKind.Connected:
                 toServer = new NetworkConnection(this, e.ConnectionId, isLocal: false, serverSide: false);
+                if (countTraffic) toServer.traffic = new();
                 world.Log.Info("Connected to the server.");
                 Guard(() => ClientConnected?.Invoke(), "ClientConnected");
                 if (autoReady && toServer != null) Ready();
@@ -447,16 +451,34 @@ public sealed partial class NetworkManager : IWorldSystem, IDisposable
         if (data.Length > maxMessageSize) { Drop(c, DropKind.Oversize, $"{data.Length} bytes"); return; }
         reader.SetSource(data, 0, data.Length);
         currentPacket = data;
+        trafficKind = "?";
         try
         {
             var type = (MsgType)reader.ReadByte();
+            trafficKind = KindName(type);
             handle(c, type, reader);
         }
         catch (NonFiniteValueException e) { Drop(c, DropKind.NonFinite, e.Message); }
         catch (OversizeValueException e) { Drop(c, DropKind.Oversize, e.Message); }
         catch (NetworkFormatException e) { Drop(c, DropKind.Malformed, e.Message); }
         catch (Exception e) { Drop(c, DropKind.Malformed, $"{e.GetType().Name}: {e.Message}"); }
+        finally { c.traffic?.Add(trafficKind, data.Length); }
     }
+
+    // What the packet being dispatched carries, for the traffic counters.
+    string trafficKind = "?";
+
+    static string KindName(MsgType t) => t switch
+    {
+        MsgType.Sync => "fields",
+        MsgType.Transform => "transforms",
+        MsgType.Ready => "ready",
+        MsgType.NotReady => "not ready",
+        MsgType.Spawn => "spawn",
+        MsgType.Destroy => "destroy",
+        MsgType.Message => "message",
+        _ => t.ToString(),
+    };
 
     /// <summary>Game code run for a message: its failures are logged, never counted against the sender.</summary>
     void RunHandler(Action a, string what) => Guard(a, what);
@@ -506,6 +528,7 @@ public sealed partial class NetworkManager : IWorldSystem, IDisposable
         var b = bs[comp];
         if (call >= b.calls.Count || b.calls[call].Kind != CallKind.Command) throw new NetworkFormatException($"call {call} is not a command");
         var rc = b.calls[call];
+        trafficKind = rc.Name;
         if (id.connectionToClient != c)
         {
             Drop(c, DropKind.NotOwner, $"{rc.Name} on {id.name} ({netId})");
@@ -570,6 +593,7 @@ public sealed partial class NetworkManager : IWorldSystem, IDisposable
         var b = bs[comp];
         if (call >= b.calls.Count || b.calls[call].Kind != kind) throw new NetworkFormatException($"call {call} is not a {kind}");
         var rc = b.calls[call];
+        trafficKind = rc.Name;
         var run = rc.Parse(r);
         r.ExpectEnd();
         RunHandler(run, rc.Name);
