@@ -13,6 +13,10 @@ public sealed class NetworkConnection
     internal double garbageScore;
     internal int loggedKinds;
     internal bool closing;
+    // Reliable messages of this tick waiting to leave together (see NetworkManager.FlushReliable).
+    internal NetworkWriter? bundle;
+    internal int bundleCount;
+    internal int bundleFirstLength;
 
     internal NetworkConnection(NetworkManager manager, int connectionId, bool isLocal, bool serverSide)
     {
