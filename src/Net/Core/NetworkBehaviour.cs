@@ -220,7 +220,7 @@ public abstract class NetworkBehaviour : MonoBehaviour
 
     internal void WriteChanged(NetworkWriter w, ulong mask)
     {
-        w.WriteUInt64(mask);
+        w.WriteVarUInt(mask);
         for (int i = 0; i < fields.Count; i++) if ((mask & (1UL << i)) != 0) fields[i].Write(w);
     }
 

@@ -36,7 +36,11 @@ public sealed class NetworkTransform : NetworkBehaviour
         public Vector3 Position;
         public Quaternion Rotation;
         public byte Teleport;
+        /// <summary>As it travels: the sender's clock in milliseconds, modulo 2^16.</summary>
+        public ushort StampMs;
     }
+
+    internal static ushort Stamp(double seconds) => (ushort)(long)Math.Round(seconds * 1000);
 
     public TransformAuthority authority { get; set; } = TransformAuthority.Server;
     /// <summary>Snapshots per second sent by the side with authority.</summary>
@@ -111,11 +115,10 @@ public sealed class NetworkTransform : NetworkBehaviour
         var q = transform.rotation;
         bool changed = forceSend || p != lastSentPos || q != lastSentRot;
         if (!changed && now - lastSentTime < keepAliveInterval) return false;
-        nextSendTime = Math.Max(nextSendTime + 1.0 / sendRate, now + 0.5 / sendRate);
-        if (nextSendTime < now) nextSendTime = now + 1.0 / sendRate;
+        nextSendTime = NextSlot(now);
         forceSend = false;
         lastSentPos = p; lastSentRot = q; lastSentTime = now;
-        s = new Snapshot { Time = now, Position = p, Rotation = q, Teleport = teleportCount };
+        s = new Snapshot { Time = now, StampMs = Stamp(now), Position = p, Rotation = q, Teleport = teleportCount };
         return true;
     }
 
@@ -125,15 +128,42 @@ public sealed class NetworkTransform : NetworkBehaviour
         s = relay;
         if (!relayPending || now < nextSendTime) return false;
         relayPending = false;
-        nextSendTime = Math.Max(nextSendTime + 1.0 / sendRate, now + 0.5 / sendRate);
-        if (nextSendTime < now) nextSendTime = now + 1.0 / sendRate;
+        nextSendTime = NextSlot(now);
         return true;
+    }
+
+    /// <summary>
+    /// Sends fall on one grid of the clock (multiples of the send interval), so every object of a rate
+    /// goes out in the same ticks and their entries share packets with that tick's other messages.
+    /// </summary>
+    double NextSlot(double now)
+    {
+        double interval = 1.0 / Math.Max(0.01f, sendRate);
+        // A hair under a whole slot counts as that slot: a tick that lands just before the grid line still sends.
+        return (Math.Floor(now / interval + 1e-6) + 1) * interval - 1e-6;
     }
 
     // ---- receiving side ----
 
-    internal void Receive(in Snapshot s)
+    /// <summary>
+    /// The sender's time of a 16-bit stamp: the one nearest to where the sender's clock should be now (or
+    /// to the last snapshot before the clock is known), so any gap shorter than half a minute decodes right.
+    /// </summary>
+    double Unwrap(ushort stamp)
     {
+        double reference = haveOffset ? LocalNow + clockOffset : lastStampTime;
+        long refMs = (long)Math.Round(reference * 1000);
+        long diff = ((stamp - refMs) % 65536 + 65536) % 65536;
+        if (diff >= 32768) diff -= 65536;
+        return (refMs + diff) / 1000.0;
+    }
+
+    double lastStampTime;
+
+    internal void Receive(Snapshot s)
+    {
+        s.Time = Unwrap(s.StampMs);
+        lastStampTime = s.Time;
         if (ownerPoseCheck != null && netIdentity?.isServer == true
             && !ownerPoseCheck.AcceptOwnerPose(s.Time, s.Teleport, s.Position, s.Rotation)) return;
         double now = LocalNow;

@@ -1,3 +1,4 @@
+using KartEngine.Networking.Diagnostics;
 using System.Numerics;
 using KartEngine;
 using KartEngine.Networking;
@@ -164,8 +165,11 @@ public class KartNetworkTests
             own.isLocalInput = false;
             own.carVelocity = marker;
         }
-        Assert.True(s.Until(() => serverCopy.carVelocity == sent, 1f));
-        Assert.True(s.Until(() => seen.carVelocity == sent, 1f), "other clients take the broadcast");
+        // The velocity travels in steps (CarBase.VelocityPrecision): it arrives within half a step of what was sent.
+        static bool Near(Vector3 a, Vector3 b) => MathF.Abs(a.X - b.X) <= CarBase.VelocityPrecision
+            && MathF.Abs(a.Y - b.Y) <= CarBase.VelocityPrecision && MathF.Abs(a.Z - b.Z) <= CarBase.VelocityPrecision;
+        Assert.True(s.Until(() => Near(serverCopy.carVelocity, sent), 1f));
+        Assert.True(s.Until(() => Near(seen.carVelocity, sent), 1f), "other clients take the broadcast");
         s.Tick(5);
         Assert.Equal(marker, own.carVelocity);
     }
@@ -283,16 +287,16 @@ public class KartNetworkTests
         Assert.True(s.Until(() => client.FindSpawned(serverCopy.netId) != null, 2f));
         s.Tick(30);
         var updates = new List<byte[]>();
-        s.network.Tap = p => { if (p.Channel == NetChannel.ReliableOrdered && p.Data.Length > 0 && p.Data[0] == 5) updates.Add(p.Data); };
+        s.network.Tap = p => { if (p.Channel == NetChannel.ReliableOrdered) updates.AddRange(WireMessages.Split(p.Data).Where(m => m.Type == WireMessage.Fields).Select(m => m.Bytes)); };
         using (hostWorld.Enter()) serverCopy.isHumanReady = true;
         var own = KartSession.CopyOf(client, serverCopy);
         Assert.True(s.Until(() => own.isHumanReady, 1f));
 
-        var expected = new List<byte> { 5 };
-        expected.AddRange(BitConverter.GetBytes(serverCopy.netId));
+        Assert.InRange(serverCopy.netId, 1u, 127u);             // a net id below 128 takes one byte
+        var expected = new List<byte> { 5, (byte)serverCopy.netId };
         expected.Add(1);                                    // one component changed
         expected.Add(0);                                    // the kart's own component
-        expected.AddRange(BitConverter.GetBytes(0x400UL));  // isHumanReady
+        expected.AddRange(new byte[] { 0x80, 0x08 });       // the mask 0x400 (isHumanReady), seven bits a byte
         expected.Add(1);
         Assert.Equal(expected.ToArray(), Assert.Single(updates));
     }
