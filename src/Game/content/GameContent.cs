@@ -28,6 +28,7 @@ public static class GameContent
         world.SetService(new Maps.MapBuildOptions { scenery = true });
         Register(world);
         Scenes.FrontendScenes.Register(world);
+        KartGame.Replays.ReplayViewer.Register(world);
         Scenes.RoomScene.Register(world, new Scenes.RoomScene.Options
         {
             addHud = Scenes.RoomHud.Build,
