@@ -36,6 +36,8 @@ public static class MapScenes
                 hi = Vector2.Max(hi, new Vector2(p.x, p.z));
             }
         var w = World.Current;
+        // Seen from high above, distance fog would wash the whole picture out.
+        RenderScene.Of(w).fog = false;
         var go = new GameObject(w, "OverviewCamera");
         var camera = go.AddComponent<Camera>();
         camera.fieldOfView = 50f;
