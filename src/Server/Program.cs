@@ -20,8 +20,10 @@ var server = new DedicatedServer(new DedicatedServerOptions
     simulate = command.simulate,
     simulateKarts = command.karts,
     races = command.races,
+    maxPlayers = command.maxPlayers,
     map = command.map,
     seed = command.seed,
+    lobby = command.LobbyLink(bootLog),
 });
 var world = server.world;
 world.Log.WriteToConsole = true;
@@ -31,18 +33,51 @@ using var stop = new CancellationTokenSource();
 Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
 using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
 
+ServerMetrics? metrics = null;
+if (command.metricsPort is { } metricsPort)
+{
+    try
+    {
+        metrics = new ServerMetrics(command.metricsHost, metricsPort);
+        world.Log.Info($"Metrics at http://{command.metricsHost}:{metricsPort}/metrics");
+    }
+    catch (Exception e) when (e is System.Net.HttpListenerException or InvalidOperationException)
+    {
+        world.Log.Warning($"No metrics endpoint on {command.metricsHost}:{metricsPort}: {e.Message}");
+    }
+}
+
 server.Start();
 float step = world.Clock.fixedDeltaTime;
+var net = KartEngine.Networking.NetworkManager.Get(world);
+var tickWatch = new System.Diagnostics.Stopwatch();
+double nextMetricsAt = 0;
+ServerTickLoop? loop = null;
+// One tick, timed for the metrics, with their refresh once a second of real time.
+bool TimedTick(float seconds)
+{
+    tickWatch.Restart();
+    bool more = server.Tick(seconds);
+    if (metrics == null) return more;
+    metrics.RecordTick(tickWatch.Elapsed.TotalSeconds);
+    double now = System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
+    if (now >= nextMetricsAt)
+    {
+        nextMetricsAt = now + 1;
+        metrics.Update(net, server.controller, loop?.overruns ?? 0);
+    }
+    return more;
+}
 try
 {
     if (command.fast)
     {
         // Simulated time as fast as the machine allows: one physics step per tick.
-        while (!stop.IsCancellationRequested && server.Tick(step)) { }
+        while (!stop.IsCancellationRequested && TimedTick(step)) { }
     }
     else
     {
-        var loop = new ServerTickLoop(command.tickRate)
+        loop = new ServerTickLoop(command.tickRate)
         {
             reportSeconds = command.statsSeconds,
             report = window => world.Log.Info($"Tick cost: {window}."),
@@ -55,7 +90,7 @@ try
         loop.Run(elapsed =>
         {
             for (int i = 0; i < frames; i++)
-                if (!server.Tick((float)elapsed)) return false;
+                if (!TimedTick((float)elapsed)) return false;
             return true;
         }, stop.Token);
         var last = loop.stats.CloseWindow();
@@ -69,6 +104,7 @@ try
 finally
 {
     world.Log.Info(stop.IsCancellationRequested ? "Stopping: signal received." : "Stopping: done.");
+    metrics?.Dispose();
     server.Dispose();
 }
 return 0;

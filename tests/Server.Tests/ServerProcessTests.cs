@@ -38,6 +38,15 @@ public class ServerCommandLineTests
         Assert.Equal(seconds, ServerCommandLine.Parse(args, new Log { WriteToConsole = false }).statsSeconds);
     }
 
+    [Theory]
+    [InlineData(new[] { "7000" }, 8)]
+    [InlineData(new[] { "--max-players", "4" }, 4)]
+    [InlineData(new[] { "--max-players=64" }, 64)]
+    [InlineData(new[] { "--max-players", "0" }, 8)]   // out of range: ignored
+    [InlineData(new[] { "--max-players", "200" }, 8)]
+    public void ThePlayerCapIsAnOptionWithTheHostsCapAsDefault(string[] args, int max)
+        => Assert.Equal(max, ServerCommandLine.Parse(args, new Log { WriteToConsole = false }).maxPlayers);
+
     [Fact]
     public void TheFirstPositionalArgumentAfterCommonOptionsIsThePort()
     {

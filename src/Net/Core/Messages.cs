@@ -38,4 +38,6 @@ internal enum MsgType : byte
     Target = 8,
     Message = 9,
     Transform = 10,
+    /// <summary>Several reliable messages of one tick in one packet, each behind its byte count.</summary>
+    Bundle = 11,
 }

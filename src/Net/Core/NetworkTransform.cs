@@ -13,6 +13,17 @@ public enum TransformAuthority
 }
 
 /// <summary>
+/// The server's judge of poses an owner sends for its object: a refused pose is neither applied nor passed
+/// on, so the server's copy stays where it was.
+/// </summary>
+public interface IOwnerPoseCheck
+{
+    /// <param name="senderTime">the owner's clock when it sampled the pose</param>
+    /// <param name="teleportCounter">the owner's count of jumps; a change marks a jump</param>
+    bool AcceptOwnerPose(double senderTime, byte teleportCounter, Vector3 position, Quaternion rotation);
+}
+
+/// <summary>
 /// Replicates the world pose on the unreliable sequenced channel at <see cref="sendRate"/>; receivers
 /// play it back <see cref="interpolationDelay"/> late, interpolating between snapshots. A
 /// <see cref="Teleport"/> (or a jump longer than <see cref="teleportDistance"/>) is shown as a jump.
@@ -25,7 +36,11 @@ public sealed class NetworkTransform : NetworkBehaviour
         public Vector3 Position;
         public Quaternion Rotation;
         public byte Teleport;
+        /// <summary>As it travels: the sender's clock in milliseconds, modulo 2^16.</summary>
+        public ushort StampMs;
     }
+
+    internal static ushort Stamp(double seconds) => (ushort)(long)Math.Round(seconds * 1000);
 
     public TransformAuthority authority { get; set; } = TransformAuthority.Server;
     /// <summary>Snapshots per second sent by the side with authority.</summary>
@@ -48,6 +63,12 @@ public sealed class NetworkTransform : NetworkBehaviour
     bool forceSend;
     internal Snapshot relay;
     internal bool relayPending;
+
+    /// <summary>Server: judges the owner's snapshots before they are taken (none: every one is taken).</summary>
+    public IOwnerPoseCheck? ownerPoseCheck { get; set; }
+
+    /// <summary>Jumps made on the side with authority (sent with every snapshot).</summary>
+    public byte teleportCounter => teleportCount;
 
     /// <summary>Snapshots waiting to be played (receivers).</summary>
     public int bufferedSnapshots => buffer.Count;
@@ -94,11 +115,10 @@ public sealed class NetworkTransform : NetworkBehaviour
         var q = transform.rotation;
         bool changed = forceSend || p != lastSentPos || q != lastSentRot;
         if (!changed && now - lastSentTime < keepAliveInterval) return false;
-        nextSendTime = Math.Max(nextSendTime + 1.0 / sendRate, now + 0.5 / sendRate);
-        if (nextSendTime < now) nextSendTime = now + 1.0 / sendRate;
+        nextSendTime = NextSlot(now);
         forceSend = false;
         lastSentPos = p; lastSentRot = q; lastSentTime = now;
-        s = new Snapshot { Time = now, Position = p, Rotation = q, Teleport = teleportCount };
+        s = new Snapshot { Time = now, StampMs = Stamp(now), Position = p, Rotation = q, Teleport = teleportCount };
         return true;
     }
 
@@ -108,15 +128,44 @@ public sealed class NetworkTransform : NetworkBehaviour
         s = relay;
         if (!relayPending || now < nextSendTime) return false;
         relayPending = false;
-        nextSendTime = Math.Max(nextSendTime + 1.0 / sendRate, now + 0.5 / sendRate);
-        if (nextSendTime < now) nextSendTime = now + 1.0 / sendRate;
+        nextSendTime = NextSlot(now);
         return true;
+    }
+
+    /// <summary>
+    /// Sends fall on one grid of the clock (multiples of the send interval), so every object of a rate
+    /// goes out in the same ticks and their entries share packets with that tick's other messages.
+    /// </summary>
+    double NextSlot(double now)
+    {
+        double interval = 1.0 / Math.Max(0.01f, sendRate);
+        // A hair under a whole slot counts as that slot: a tick that lands just before the grid line still sends.
+        return (Math.Floor(now / interval + 1e-6) + 1) * interval - 1e-6;
     }
 
     // ---- receiving side ----
 
-    internal void Receive(in Snapshot s)
+    /// <summary>
+    /// The sender's time of a 16-bit stamp: the one nearest to where the sender's clock should be now (or
+    /// to the last snapshot before the clock is known), so any gap shorter than half a minute decodes right.
+    /// </summary>
+    double Unwrap(ushort stamp)
     {
+        double reference = haveOffset ? LocalNow + clockOffset : lastStampTime;
+        long refMs = (long)Math.Round(reference * 1000);
+        long diff = ((stamp - refMs) % 65536 + 65536) % 65536;
+        if (diff >= 32768) diff -= 65536;
+        return (refMs + diff) / 1000.0;
+    }
+
+    double lastStampTime;
+
+    internal void Receive(Snapshot s)
+    {
+        s.Time = Unwrap(s.StampMs);
+        lastStampTime = s.Time;
+        if (ownerPoseCheck != null && netIdentity?.isServer == true
+            && !ownerPoseCheck.AcceptOwnerPose(s.Time, s.Teleport, s.Position, s.Rotation)) return;
         double now = LocalNow;
         double sample = s.Time - now;
         // Track the least-delayed arrival: jump up at once, drift down slowly (clock drift, route changes).

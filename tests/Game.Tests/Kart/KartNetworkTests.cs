@@ -1,3 +1,4 @@
+using KartEngine.Networking.Diagnostics;
 using System.Numerics;
 using KartEngine;
 using KartEngine.Networking;
@@ -164,8 +165,11 @@ public class KartNetworkTests
             own.isLocalInput = false;
             own.carVelocity = marker;
         }
-        Assert.True(s.Until(() => serverCopy.carVelocity == sent, 1f));
-        Assert.True(s.Until(() => seen.carVelocity == sent, 1f), "other clients take the broadcast");
+        // The velocity travels in steps (CarBase.VelocityPrecision): it arrives within half a step of what was sent.
+        static bool Near(Vector3 a, Vector3 b) => MathF.Abs(a.X - b.X) <= CarBase.VelocityPrecision
+            && MathF.Abs(a.Y - b.Y) <= CarBase.VelocityPrecision && MathF.Abs(a.Z - b.Z) <= CarBase.VelocityPrecision;
+        Assert.True(s.Until(() => Near(serverCopy.carVelocity, sent), 1f));
+        Assert.True(s.Until(() => Near(seen.carVelocity, sent), 1f), "other clients take the broadcast");
         s.Tick(5);
         Assert.Equal(marker, own.carVelocity);
     }
@@ -283,16 +287,16 @@ public class KartNetworkTests
         Assert.True(s.Until(() => client.FindSpawned(serverCopy.netId) != null, 2f));
         s.Tick(30);
         var updates = new List<byte[]>();
-        s.network.Tap = p => { if (p.Channel == NetChannel.ReliableOrdered && p.Data.Length > 0 && p.Data[0] == 5) updates.Add(p.Data); };
+        s.network.Tap = p => { if (p.Channel == NetChannel.ReliableOrdered) updates.AddRange(WireMessages.Split(p.Data).Where(m => m.Type == WireMessage.Fields).Select(m => m.Bytes)); };
         using (hostWorld.Enter()) serverCopy.isHumanReady = true;
         var own = KartSession.CopyOf(client, serverCopy);
         Assert.True(s.Until(() => own.isHumanReady, 1f));
 
-        var expected = new List<byte> { 5 };
-        expected.AddRange(BitConverter.GetBytes(serverCopy.netId));
+        Assert.InRange(serverCopy.netId, 1u, 127u);             // a net id below 128 takes one byte
+        var expected = new List<byte> { 5, (byte)serverCopy.netId };
         expected.Add(1);                                    // one component changed
         expected.Add(0);                                    // the kart's own component
-        expected.AddRange(BitConverter.GetBytes(0x400UL));  // isHumanReady
+        expected.AddRange(new byte[] { 0x80, 0x08 });       // the mask 0x400 (isHumanReady), seven bits a byte
         expected.Add(1);
         Assert.Equal(expected.ToArray(), Assert.Single(updates));
     }
@@ -334,5 +338,41 @@ public class KartNetworkTests
         Assert.Equal(KartRoster.Characters[5].carSize, own.carCollider!.size);
         using (hostWorld.Enter()) serverCopy.characterName = "Nova2";
         Assert.True(s.Until(() => own.GetCarUserName() == "Nova2", 1f));
+    }
+}
+
+public class KartTeleportNetworkTests
+{
+    /// <summary>
+    /// The owner zeroes its kart's velocity on a teleport; the change must still reach the server, whose copy
+    /// otherwise keeps the speed the kart had before (others see a parked kart animated as driving, and
+    /// crashes into it use the old speed).
+    /// </summary>
+    [Theory]
+    [InlineData(true)]   // the grid: held kinematic until the start
+    [InlineData(false)]  // put back on the road, free to drive
+    public void TheServersCopyLearnsThatATeleportedKartStopped(bool kinematic)
+    {
+        using var s = new KartSession();
+        var (hostWorld, host) = s.Peer("Host", host: true);
+        var (clientWorld, client, conn) = s.Client(host, "Client");
+        var keyboard = InputSystem.For(clientWorld).AddDevice<Keyboard>();
+        var serverCopy = KartSession.Spawn(hostWorld, host, new Vector3(0, 0.2f, -450), conn);
+        Assert.True(s.Until(() => client.FindSpawned(serverCopy.netId) != null, 2f));
+        var own = KartSession.CopyOf(client, serverCopy);
+        s.Tick(30);
+
+        keyboard.Press(Key.W);
+        s.Tick(150);
+        Assert.True(serverCopy.carVelocity.Length() > 30f, $"server copy {serverCopy.carVelocity}");
+
+        using (hostWorld.Enter()) serverCopy.SetCarPosTo(new Vector3(20, 0.2f, -450), Quaternion.Identity, false, kinematic);
+        keyboard.Release(Key.W);
+        s.Tick(50);
+
+        Assert.True(own.carVelocity.Length() < 1f, $"owner {own.carVelocity}");
+        Assert.True(own.carRigidBody!.velocity.Length() < 1f, $"owner's body {own.carRigidBody.velocity}");
+        Assert.True(serverCopy.carVelocity.Length() < 1f, $"server copy kept {serverCopy.carVelocity}");
+        Assert.InRange(own.transform.position.X, 19f, 21f);
     }
 }
