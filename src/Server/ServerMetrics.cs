@@ -70,12 +70,25 @@ public sealed class ServerMetrics : IDisposable
         players.Set(race != null && race.IsAlive() ? race.GetHumanPlayerCount() : 0);
         connections.Set(net.connections.Count);
 
-        long sent = 0, received = 0;
-        var transport = net.transport;
+        var (sent, received) = Traffic(net);
+        bytesOut.IncTo(sent);
+        bytesIn.IncTo(received);
+        foreach (var kind in Enum.GetValues<DropKind>()) refused.WithLabels(kind.ToString()).IncTo(net.drops[kind]);
+    }
+
+    /// <summary>Bytes out and in since the server started, connections that left included.</summary>
+    (long sent, long received) Traffic(NetworkManager net)
+    {
+        if (net.transport is LiteNetLibTransport udp)
+        {
+            var total = udp.TotalStatistics;
+            return (total.BytesSent, total.BytesReceived);
+        }
+        // Other transports count per connection: keep the last figures of the ones that are gone.
         var present = new HashSet<int>();
         foreach (var id in net.connections.Keys)
         {
-            if (transport?.GetStatistics(id) is not { } s) continue;
+            if (net.transport?.GetStatistics(id) is not { } s) continue;
             present.Add(id);
             lastSeen[id] = (s.BytesSent, s.BytesReceived);
         }
@@ -85,10 +98,9 @@ public sealed class ServerMetrics : IDisposable
             retiredIn += lastSeen[id].received;
             lastSeen.Remove(id);
         }
+        long sent = retiredOut, received = retiredIn;
         foreach (var (s, r) in lastSeen.Values) { sent += s; received += r; }
-        bytesOut.IncTo(retiredOut + sent);
-        bytesIn.IncTo(retiredIn + received);
-        foreach (var kind in Enum.GetValues<DropKind>()) refused.WithLabels(kind.ToString()).IncTo(net.drops[kind]);
+        return (sent, received);
     }
 
     public void Dispose() => server.Dispose();

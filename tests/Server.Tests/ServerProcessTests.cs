@@ -66,9 +66,16 @@ public class ServerProcessTests
         /// <summary>Another program built beside the tests (the lobby).</summary>
         public static ServerProcess Of(string dll, params string[] args) => new(dll, args, 0);
 
-        ServerProcess(string dll, string[] args, int _)
+        /// <summary>A program built beside the tests, run inside a network namespace.</summary>
+        public static ServerProcess InNamespace(string netns, string dll, params string[] args) => new(dll, args, netns);
+
+        ServerProcess(string dll, string[] args, int _) : this(dll, args, null) { }
+
+        ServerProcess(string dll, string[] args, string? netns)
         {
-            var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            var info = new ProcessStartInfo(netns == null ? "dotnet" : "ip") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            if (netns != null)
+                foreach (var a in new[] { "netns", "exec", netns, "dotnet" }) info.ArgumentList.Add(a);
             info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, dll));
             foreach (var a in args) info.ArgumentList.Add(a);
             process = Process.Start(info)!;
@@ -91,8 +98,12 @@ public class ServerProcessTests
             return Output.Contains(text);
         }
 
+        bool disposed;
+
         public void Dispose()
         {
+            if (disposed) return;
+            disposed = true;
             if (!process.HasExited) process.Kill(entireProcessTree: true);
             process.Dispose();
         }
