@@ -37,6 +37,7 @@ public static class LobbyServer
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(metrics);
         builder.Services.AddSingleton(new RoomRegistry(time ?? TimeProvider.System, settings.HeartbeatTimeout, store));
+        LiveEndpoints.AddServices(builder, settings, time ?? TimeProvider.System);
         configure?.Invoke(builder);
 
         var app = builder.Build();
@@ -45,6 +46,7 @@ public static class LobbyServer
         app.MapGet("/RoomStatus", RoomStatus);
         app.MapGet("/update", Heartbeat);
         app.MapGet("/metrics", metrics.Serve);
+        LiveEndpoints.Map(app);
         return app;
     }
 
@@ -85,23 +87,7 @@ public static class LobbyServer
         var log = logs.CreateLogger("KartLobby.Heartbeat");
         IPAddress? from = context.Connection.RemoteIpAddress;
         bool local = IsLoopback(from);
-        if (!local)
-        {
-            if (!settings.TakesRemoteHeartbeats)
-            {
-                metrics.Heartbeat("refused");
-                log.LogWarning("Refused a heartbeat from {Address}: only this machine may report servers", from);
-                return Results.Text("Heartbeats are accepted from this machine only.", TextType, statusCode: StatusCodes.Status403Forbidden);
-            }
-            if (settings.Token != null && !TokenMatches(context.Request.Headers.Authorization, settings.Token))
-            {
-                // The header's content is not logged: a wrong token may be a right one for another lobby.
-                metrics.Heartbeat("refused");
-                log.LogWarning("Refused a heartbeat from {Address}: missing or wrong token", from);
-                return Results.Text("A valid token is needed to report a server from another machine.", TextType,
-                    statusCode: StatusCodes.Status401Unauthorized);
-            }
-        }
+        if (RefuseReport(context, settings, logs, metrics) is { } refused) return refused;
 
         var query = context.Request.Query;
         if (!TryReadInt(query["port"], 1, ushort.MaxValue, out int port))
@@ -137,6 +123,48 @@ public static class LobbyServer
             log.LogInformation("Game server {Room} reported from {Address}", RoomName(address, port), sender);
         return Results.Text("OK", TextType);
     }
+
+    /// <summary>
+    /// What a game server sends (heartbeats, race reports, replays) is taken from this machine, or from another
+    /// one when the lobby takes remote reports and the request carries its token; null when this one is taken,
+    /// else the answer that refuses it.
+    /// </summary>
+    internal static IResult? RefuseReport(HttpContext context, LobbySettings settings, ILoggerFactory logs, LobbyMetrics? metrics = null)
+    {
+        IPAddress? from = context.Connection.RemoteIpAddress;
+        if (IsLoopback(from)) return null;
+        var log = logs.CreateLogger("KartLobby.Heartbeat");
+        if (!settings.TakesRemoteHeartbeats)
+        {
+            metrics?.Heartbeat("refused");
+            log.LogWarning("Refused a heartbeat from {Address}: only this machine may report servers", from);
+            return Results.Text("Heartbeats are accepted from this machine only.", TextType, statusCode: StatusCodes.Status403Forbidden);
+        }
+        if (settings.Token != null && !TokenMatches(context.Request.Headers.Authorization, settings.Token))
+        {
+            // The header's content is not logged: a wrong token may be a right one for another lobby.
+            metrics?.Heartbeat("refused");
+            log.LogWarning("Refused a heartbeat from {Address}: missing or wrong token", from);
+            return Results.Text("A valid token is needed to report a server from another machine.", TextType,
+                statusCode: StatusCodes.Status401Unauthorized);
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The address a server's report stands for: the one it names, else none for this machine and the
+    /// sender's own for another; null when the named one is not a host.
+    /// </summary>
+    internal static string? ReportedAddress(HttpContext context)
+    {
+        var given = context.Request.Query["address"];
+        if (given.Count == 0) return IsLoopback(context.Connection.RemoteIpAddress) ? "" : Normalize(context.Connection.RemoteIpAddress);
+        return Single(given) is { } text && IsHost(text) ? text : null;
+    }
+
+    /// <summary>How the room list names a room: its port on this machine, "address:port" elsewhere.</summary>
+    public static string RoomKey(string address, int port) =>
+        address.Length == 0 ? port.ToString(CultureInfo.InvariantCulture) : address + ":" + port.ToString(CultureInfo.InvariantCulture);
 
     static string RoomName(string address, int port) =>
         address.Length == 0 ? "on port " + port.ToString(CultureInfo.InvariantCulture) : address + ":" + port.ToString(CultureInfo.InvariantCulture);

@@ -20,6 +20,7 @@ var server = new DedicatedServer(new DedicatedServerOptions
     simulate = command.simulate,
     simulateKarts = command.karts,
     races = command.races,
+    maxPlayers = command.maxPlayers,
     map = command.map,
     seed = command.seed,
     lobby = command.LobbyLink(bootLog),
@@ -76,7 +77,13 @@ try
     }
     else
     {
-        loop = new ServerTickLoop(command.tickRate);
+        loop = new ServerTickLoop(command.tickRate)
+        {
+            reportSeconds = command.statsSeconds,
+            report = window => world.Log.Info($"Tick cost: {window}."),
+        };
+        // The tick figures for whoever reports on the server (its log, a metrics endpoint).
+        world.SetService(loop.stats);
         // Scaled time as K frames of the real frame time, not one long frame: the AI drivers and the
         // physics cap per frame behave as they do in real time.
         int frames = command.timeScale;
@@ -86,7 +93,12 @@ try
                 if (!TimedTick((float)elapsed)) return false;
             return true;
         }, stop.Token);
-        if (loop.overruns > 0) world.Log.Warning($"{loop.overruns} times the server fell behind its tick rate.");
+        var last = loop.stats.CloseWindow();
+        var all = loop.stats.Read();
+        if (last.ticks > 0) world.Log.Info($"Tick cost: {last}.");
+        world.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Tick cost in all: {all.ticks} ticks, mean {all.meanMicroseconds:0} µs, {all.overruns} overruns, {all.scheduleResets} schedule resets."));
+        if (all.scheduleResets > 0) world.Log.Warning($"{all.scheduleResets} times the server fell behind its tick rate.");
     }
 }
 finally

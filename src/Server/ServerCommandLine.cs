@@ -13,12 +13,15 @@ public sealed class ServerCommandLine
     public bool fast { get; private set; }
     public bool help { get; private set; }
     public int karts { get; private set; } = 8;
+    public int maxPlayers { get; private set; } = KartGame.Net.RoomLimits.DefaultMaxHumanPlayers;
     public int? races { get; private set; }
     public string? map { get; private set; }
     public int? seed { get; private set; }
     public double tickRate { get; private set; } = 50;
     /// <summary>Game seconds per real second fed to the world (tests run whole races in less wall time).</summary>
     public int timeScale { get; private set; } = 1;
+    /// <summary>Seconds between two log lines of tick cost.</summary>
+    public int statsSeconds { get; private set; } = 60;
     /// <summary>The lobby to report to and ask for names (base address); none: the one "hostIP.txt" names on this machine.</summary>
     public string? lobby { get; private set; }
     /// <summary>The address players reach this server at, sent with each report.</summary>
@@ -43,11 +46,13 @@ public sealed class ServerCommandLine
         "  --simulate         run AI-only races back to back (soak tests)\n" +
         "  --karts N          AI karts per simulated race (1..12, default 8)\n" +
         "  --races N          stop after N simulated races\n" +
+        "  --max-players N    human players the room takes (1..64, default 8); more are refused as room full\n" +
         "  --map NAME         simulated races on this map (scene or display name); default: random\n" +
         "  --fast             tick as fast as the machine allows instead of in real time\n" +
         "  --tick-rate HZ     ticks per second, 50..60 (default 50)\n" +
         "  --time-scale K     run the world's clock K times real time, 1..8 (default 1)\n" +
         "  --seed N           seed of the world's random source\n" +
+        "  --stats-seconds N  seconds between two log lines of tick cost (default 60)\n" +
         "  --lobby URL        lobby to report to, e.g. http://lobby:55200/ [KARTSERVER_LOBBY]\n" +
         "                     (default: 127.0.0.1 at the port in data/hostIP.txt)\n" +
         "  --public-address H address players reach this server at [KARTSERVER_PUBLIC_ADDRESS]\n" +
@@ -100,9 +105,11 @@ public sealed class ServerCommandLine
                 case "--help": case "-h": c.help = true; break;
                 case "--karts": if (Int(1, 12) is { } k) c.karts = k; break;
                 case "--races": if (Int(1, int.MaxValue) is { } r) c.races = r; break;
+                case "--max-players": if (Int(1, 64) is { } most) c.maxPlayers = most; break;
                 case "--seed": if (Int(int.MinValue, int.MaxValue) is { } s) c.seed = s; break;
                 case "--map": if (TakeValue()) c.map = value; break;
                 case "--time-scale": if (Int(1, MaxTimeScale) is { } ts) c.timeScale = ts; break;
+                case "--stats-seconds": if (Int(1, 86400) is { } ss) c.statsSeconds = ss; break;
                 case "--lobby": if (TakeValue()) c.lobby = value; break;
                 case "--public-address": if (TakeValue()) c.publicAddress = value; break;
                 case "--lobby-token-file": if (TakeValue()) c.tokenFile = value; break;

@@ -3,6 +3,7 @@ using System.Net;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.TestHost;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace KartLobby.Tests;
 
@@ -79,6 +80,27 @@ sealed class LobbyTestHost : IAsyncDisposable
         string body = await new StreamReader(context.Response.Body).ReadToEndAsync();
         return new Answer(context.Response.StatusCode, body, context.Response.ContentType);
     }
+
+    /// <summary>POST of a body to a raw path and query, as if sent from <paramref name="from"/> (loopback by default).</summary>
+    public async Task<Answer> Post(string pathAndQuery, byte[] body, IPAddress? from = null)
+    {
+        int q = pathAndQuery.IndexOf('?');
+        var context = await app.GetTestServer().SendAsync(c =>
+        {
+            c.Request.Method = HttpMethods.Post;
+            c.Request.Path = q < 0 ? pathAndQuery : pathAndQuery[..q];
+            c.Request.QueryString = q < 0 ? QueryString.Empty : new QueryString(pathAndQuery[q..]);
+            c.Request.ContentType = "application/octet-stream";
+            c.Request.ContentLength = body.Length;
+            c.Request.Body = new MemoryStream(body);
+            c.Connection.RemoteIpAddress = from ?? IPAddress.Loopback;
+        });
+        string text = await new StreamReader(context.Response.Body).ReadToEndAsync();
+        return new Answer(context.Response.StatusCode, text, context.Response.ContentType);
+    }
+
+    /// <summary>A service of the running lobby.</summary>
+    public T Service<T>() where T : notnull => app.Services.GetRequiredService<T>();
 
     public async ValueTask DisposeAsync()
     {

@@ -28,6 +28,25 @@ public class ServerCommandLineTests
         Assert.Equal(rest, c.rest);
     }
 
+    [Theory]
+    [InlineData(new[] { "7000" }, 60)]
+    [InlineData(new[] { "--stats-seconds", "5" }, 5)]
+    [InlineData(new[] { "--stats-seconds=0" }, 60)] // out of range: ignored
+    [InlineData(new[] { "--stats-seconds", "x" }, 60)]
+    public void TheTickCostLogIntervalIsAnOption(string[] args, int seconds)
+    {
+        Assert.Equal(seconds, ServerCommandLine.Parse(args, new Log { WriteToConsole = false }).statsSeconds);
+    }
+
+    [Theory]
+    [InlineData(new[] { "7000" }, 8)]
+    [InlineData(new[] { "--max-players", "4" }, 4)]
+    [InlineData(new[] { "--max-players=64" }, 64)]
+    [InlineData(new[] { "--max-players", "0" }, 8)]   // out of range: ignored
+    [InlineData(new[] { "--max-players", "200" }, 8)]
+    public void ThePlayerCapIsAnOptionWithTheHostsCapAsDefault(string[] args, int max)
+        => Assert.Equal(max, ServerCommandLine.Parse(args, new Log { WriteToConsole = false }).maxPlayers);
+
     [Fact]
     public void TheLobbyLinkComesFromOptionsOrTheEnvironmentAndTheTokenFromAFileOrTheEnvironment()
     {
@@ -178,7 +197,7 @@ public class ServerProcessTests
     public void TheServerListensOnItsPortTakesAClientAndStopsCleanlyOnSigterm()
     {
         int port = FreeUdpPort();
-        using var server = new ServerProcess(port.ToString());
+        using var server = new ServerProcess(port.ToString(), "--stats-seconds", "1");
         Assert.True(server.WaitForLine($"Server listening on port {port}"), server.Output);
         Assert.Contains($"Trigger Server Start {port}", server.Output);
 
@@ -193,12 +212,18 @@ public class ServerProcessTests
         var watch = Stopwatch.StartNew();
         while (!connected && watch.Elapsed.TotalSeconds < 20) { client.Tick(0.02f); Thread.Sleep(5); }
         Assert.True(connected, server.Output);
+        // Tick cost every second of the option, with the ticks of that second.
+        Assert.True(server.WaitForLine("Tick cost: "), server.Output);
+        var window = System.Text.RegularExpressions.Regex.Match(server.Output, @"Tick cost: (\d+) ticks in ([\d.]+) s");
+        Assert.True(window.Success, server.Output);
+        Assert.InRange(int.Parse(window.Groups[1].Value), 20, 60);
 
         // SIGTERM: the server stops its room and exits with 0.
         Assert.Equal(0, Kill(server.process.Id, "TERM"));
         Assert.True(server.process.WaitForExit(20000), server.Output);
         Assert.Equal(0, server.process.ExitCode);
         Assert.True(server.WaitForLine("Stopping: signal received."), server.Output);
+        Assert.Matches(@"Tick cost in all: [1-9]\d* ticks, mean \d+ µs", server.Output);
     }
 
     [Fact]

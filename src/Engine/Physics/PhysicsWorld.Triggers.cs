@@ -411,25 +411,32 @@ public sealed partial class PhysicsWorld
         return go.triggerHandlers;
     }
 
-    /// <summary>Bits (1 &lt;&lt; <see cref="TriggerEvent"/>) of the trigger messages a component type overrides.</summary>
+    /// <summary>
+    /// Bits of the messages a component type overrides: 1 &lt;&lt; <see cref="TriggerEvent"/> for the trigger
+    /// ones, <see cref="ContactBit"/> for the solid-contact ones.
+    /// </summary>
     byte TriggerHandlersOf(Type type)
     {
         if (triggerHandlerTypes.TryGetValue(type, out byte mask)) return mask;
         if (Overrides(type, nameof(Component.OnTriggerEnter))) mask |= 1 << (int)TriggerEvent.Enter;
         if (Overrides(type, nameof(Component.OnTriggerStay))) mask |= 1 << (int)TriggerEvent.Stay;
         if (Overrides(type, nameof(Component.OnTriggerExit))) mask |= 1 << (int)TriggerEvent.Exit;
+        if (Overrides(type, nameof(Component.OnCollisionEnter), CollisionArgument)) mask |= ContactBit(TriggerEvent.Enter);
+        if (Overrides(type, nameof(Component.OnCollisionStay), CollisionArgument)) mask |= ContactBit(TriggerEvent.Stay);
+        if (Overrides(type, nameof(Component.OnCollisionExit), CollisionArgument)) mask |= ContactBit(TriggerEvent.Exit);
         triggerHandlerTypes[type] = mask;
         return mask;
     }
 
     static readonly Type[] ColliderArgument = [typeof(Collider)];
+    static readonly Type[] CollisionArgument = [typeof(Collision)];
 
-    static bool Overrides(Type type, string name)
+    static bool Overrides(Type type, string name, Type[]? arguments = null)
     {
         const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
         try
         {
-            var m = type.GetMethod(name, Flags, null, ColliderArgument, null);
+            var m = type.GetMethod(name, Flags, null, arguments ?? ColliderArgument, null);
             return m != null && m.DeclaringType != typeof(Component) && m.GetBaseDefinition().DeclaringType == typeof(Component);
         }
         catch (AmbiguousMatchException) { return true; }   // a method hiding the handler: look at every component then

@@ -101,6 +101,7 @@ public sealed partial class PhysicsWorld
         WriteBackPoses();
         long t3 = Stopwatch.GetTimestamp();
         UpdateTriggers();
+        UpdateContacts();
         long t4 = Stopwatch.GetTimestamp();
 
         statsValue.steps++;
@@ -112,6 +113,7 @@ public sealed partial class PhysicsWorld
         statsValue.lastStepMilliseconds = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
 
         DispatchTriggerEvents();
+        DispatchContactEvents();
     }
 
     /// <summary>

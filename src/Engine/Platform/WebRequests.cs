@@ -49,6 +49,9 @@ public sealed class WebRequest : CustomYieldInstruction
     /// <summary>Start a GET with the current world's web service.</summary>
     public static WebRequest Get(string url) => WebRequestService.For(World.Current).Get(url);
 
+    public static WebRequest Post(string url, byte[] body, string contentType = "application/octet-stream") =>
+        WebRequestService.For(World.Current).Post(url, body, contentType);
+
     /// <summary>Give up waiting; the request ends as a connection error at the next tick.</summary>
     public void Abort()
     {
@@ -148,7 +151,14 @@ public sealed class WebRequestService : IWorldSystem, IDisposable
     /// A GET with its own time-out (0 or less waits forever) and extra headers. Header values are
     /// sent only, never kept in the request's text or logged, so they may carry a secret.
     /// </summary>
-    public WebRequest Get(string url, float timeout, IReadOnlyList<KeyValuePair<string, string>>? headers = null)
+    public WebRequest Get(string url, float timeout, IReadOnlyList<KeyValuePair<string, string>>? headers = null) =>
+        Start(url, timeout, headers, null, null);
+
+    /// <summary>Sends <paramref name="body"/> with a POST; the answer comes back as for a GET.</summary>
+    public WebRequest Post(string url, byte[] body, string contentType, IReadOnlyList<KeyValuePair<string, string>>? headers = null) =>
+        Start(url, timeoutSeconds, headers, body, contentType);
+
+    WebRequest Start(string url, float timeout, IReadOnlyList<KeyValuePair<string, string>>? headers, byte[]? upload, string? contentType)
     {
         var request = new WebRequest(url);
         if (disposed)
@@ -163,17 +173,22 @@ public sealed class WebRequestService : IWorldSystem, IDisposable
             return request;
         }
         if (timeout > 0) request.cancel.CancelAfter(TimeSpan.FromSeconds(timeout));
-        _ = Task.Run(() => Send(request, uri, headers));
+        _ = Task.Run(() => Send(request, uri, headers, upload, contentType));
         return request;
     }
 
-    async Task Send(WebRequest request, Uri uri, IReadOnlyList<KeyValuePair<string, string>>? headers)
+    async Task Send(WebRequest request, Uri uri, IReadOnlyList<KeyValuePair<string, string>>? headers, byte[]? upload, string? contentType)
     {
         WebRequest.Outcome outcome;
         var token = request.cancel.Token;
         try
         {
-            using var message = new HttpRequestMessage(HttpMethod.Get, uri);
+            using var message = new HttpRequestMessage(upload == null ? HttpMethod.Get : HttpMethod.Post, uri);
+            if (upload != null)
+            {
+                message.Content = new ByteArrayContent(upload);
+                message.Content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue(contentType ?? "application/octet-stream");
+            }
             if (headers != null)
                 foreach (var (name, value) in headers) message.Headers.TryAddWithoutValidation(name, value);
             using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);

@@ -113,7 +113,7 @@ public partial class CarBase : IKartItems
     {
         if (!ItemIds.IsHoldable(newItem))
         {
-            world.Log.Warning($"{name}: item value {(int)newItem} is not an item; not held.");
+            WarnPeer(nameof(AddCarSkillItemExec), $"{name}: item value {(int)newItem} is not an item; not held.");
             return;
         }
         if (carOwnSkillList.Count < maxSkillItemCount) carOwnSkillList.Enqueue(newItem);

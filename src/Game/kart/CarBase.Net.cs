@@ -112,10 +112,15 @@ public partial class CarBase
     public void RpcSyncCarVelocity(Vector3 newVelocity) => sendRpcSyncCarVelocity(newVelocity);
     public void CmdSetIsBoosting(bool newValue, BoosterType type) => sendCmdSetIsBoosting(newValue, type);
     public void TargetToggleEnableSmallBoost(NetworkConnection target, bool enable) => sendTargetToggleEnableSmallBoost(target, enable);
-    public void TargetSetIsKinematic(NetworkConnection target, bool isActive) => sendTargetSetIsKinematic(target, isActive);
+    public void TargetSetIsKinematic(NetworkConnection target, bool isActive)
+    {
+        ownerKinematic = isActive;
+        sendTargetSetIsKinematic(target, isActive);
+    }
 
     void OnCmdSyncCarVelocity(Vector3 newVelocity)
     {
+        if (motionCheck != null && !motionCheck.AcceptVelocity(newVelocity)) return;
         ApplySyncedVelocity(newVelocity);
         RpcSyncCarVelocity(newVelocity);
     }

@@ -36,7 +36,11 @@ public static class LobbyWebService
     public static string HeartbeatUrl(string baseAddress, int port, int players, bool racing, string? publicAddress = null) =>
         string.Format(CultureInfo.InvariantCulture, "{0}update?port={1}&players={2}&racing={3}",
             baseAddress, port, players, racing ? "1" : "0")
-        + (string.IsNullOrEmpty(publicAddress) ? "" : "&address=" + WebRequest.EscapeQueryValue(publicAddress));
+        + AddressQuery(publicAddress);
+
+    /// <summary>"&amp;address=…" for a server reached at another address than the one it calls from; "" otherwise.</summary>
+    public static string AddressQuery(string? publicAddress) =>
+        string.IsNullOrEmpty(publicAddress) ? "" : "&address=" + WebRequest.EscapeQueryValue(publicAddress);
 
     /// <summary>The header that carries the shared secret of a lobby on another machine.</summary>
     public static IReadOnlyList<KeyValuePair<string, string>>? TokenHeader(string? token) =>

@@ -109,6 +109,20 @@ public sealed class RacingNetworkManagerAutoConnect : MonoBehaviour
             world.Log.Info("Reporting to " + lobbyLink);
         }
         heartBeatRoutine = StartCoroutine(HeartBeat());
+        StartRaceFeeds();
+    }
+
+    /// <summary>The live page's feed and the race recorder, on a dedicated server only.</summary>
+    void StartRaceFeeds()
+    {
+        var reporter = gameObject.AddComponent<Live.LiveRaceReporter>();
+        reporter.lobbyAddress = serverAddress;
+        reporter.gamePort = port;
+        reporter.lobbyLink = lobbyLink;
+        var recorder = gameObject.AddComponent<KartGame.Replays.RaceRecorder>();
+        recorder.lobbyAddress = serverAddress;
+        recorder.gamePort = port;
+        recorder.lobbyLink = lobbyLink;
     }
 
     ushort DefaultGamePort() =>

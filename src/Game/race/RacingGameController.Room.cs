@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using KartEngine;
 using KartEngine.Networking;
+using KartGame.Net;
 
 namespace KartGame;
 
@@ -78,10 +79,10 @@ public partial class RacingGameController
             return;
         }
         bool isDedicated = profile == null;
-        if (!isDedicated && humanPlayerList.Count > 7) return;
+        if (RefusedAsFull(conn, isDedicated)) return;
         if (conn.identity.IsAlive())
         {
-            world.Log.Warning($"{conn} asked for a second kart; ignored.");
+            conn.Warn("second kart", "asked for a second kart; ignored.");
             return;
         }
         if (!isDedicated)
@@ -147,6 +148,8 @@ public partial class RacingGameController
             yield break;
         }
         if (conn.identity.IsAlive()) yield break;
+        // Others may have filled the room while the answer was pending.
+        if (RefusedAsFull(conn, isDedicated: true)) yield break;
         // The room may have closed while the answer was pending: refuse as any join during a race.
         if (roomIsInRacing)
         {
@@ -156,6 +159,20 @@ public partial class RacingGameController
             yield break;
         }
         CreateCarCharacter(conn, message, name, sendSelectMap: false);
+    }
+
+    /// <summary>
+    /// The room takes <see cref="RoomLimits.maxHumanPlayers"/> humans. A dedicated server closes the link of
+    /// one more with <see cref="RoomLimits.RoomFullReason"/>; a host leaves it connected without a kart.
+    /// </summary>
+    bool RefusedAsFull(NetworkConnection conn, bool isDedicated)
+    {
+        humanPlayerList.RemoveAll(c => !c.IsAlive());
+        int max = RoomLimits.MaxHumanPlayersOf(world);
+        if (humanPlayerList.Count < max) return false;
+        conn.Warn(RoomLimits.RoomFullReason, $"refused: the room is full ({max} players).");
+        if (isDedicated) conn.Disconnect(RoomLimits.RoomFullReason);
+        return true;
     }
 
     // A spectator's AI race in an empty room must not keep players out: one who knocks is refused as during

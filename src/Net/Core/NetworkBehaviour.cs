@@ -54,6 +54,17 @@ public abstract class NetworkBehaviour : MonoBehaviour
     public NetworkConnection? commandSender { get; internal set; }
 
     /// <summary>
+    /// Logs a warning provoked by a peer: rate-limited per connection and kind when it comes from a command
+    /// (or concerns an owned object), written as is when no peer is involved.
+    /// </summary>
+    protected void WarnPeer(string kind, string message)
+    {
+        var from = commandSender ?? connectionToClient;
+        if (from != null && !from.isLocal) from.Warn(kind, message);
+        else world.Log.Warning(message);
+    }
+
+    /// <summary>
     /// The owner-side setter rule: on a process that is not a client, or for an object no client owns,
     /// act directly; otherwise send the command to the server.
     /// </summary>

@@ -382,13 +382,14 @@ public sealed partial class NetworkManager : IWorldSystem, IDisposable
 
     internal ITransport? TransportFor(NetworkConnection c) => c.serverSide ? serverTransport : clientTransport;
 
-    internal void CloseConnection(NetworkConnection c, string reason)
+    internal void CloseConnection(NetworkConnection c, string reason, bool tellPeer = false)
     {
         if (c.closing) return;
         if (c.isLocal) { StopClient(); return; } // the host's own client leaves
         c.closing = true;
         world.Log.Info($"Closing {c}: {reason}.");
-        TransportFor(c)?.Disconnect(c.connectionId);
+        if (tellPeer) TransportFor(c)?.Disconnect(c.connectionId, reason);
+        else TransportFor(c)?.Disconnect(c.connectionId);
     }
 
     NetworkIdentity? Resolve(uint id) => spawnedById.TryGetValue(id, out var x) && x.IsAlive() ? x : null;

@@ -13,6 +13,17 @@ public enum TransformAuthority
 }
 
 /// <summary>
+/// The server's judge of poses an owner sends for its object: a refused pose is neither applied nor passed
+/// on, so the server's copy stays where it was.
+/// </summary>
+public interface IOwnerPoseCheck
+{
+    /// <param name="senderTime">the owner's clock when it sampled the pose</param>
+    /// <param name="teleportCounter">the owner's count of jumps; a change marks a jump</param>
+    bool AcceptOwnerPose(double senderTime, byte teleportCounter, Vector3 position, Quaternion rotation);
+}
+
+/// <summary>
 /// Replicates the world pose on the unreliable sequenced channel at <see cref="sendRate"/>; receivers
 /// play it back <see cref="interpolationDelay"/> late, interpolating between snapshots. A
 /// <see cref="Teleport"/> (or a jump longer than <see cref="teleportDistance"/>) is shown as a jump.
@@ -48,6 +59,12 @@ public sealed class NetworkTransform : NetworkBehaviour
     bool forceSend;
     internal Snapshot relay;
     internal bool relayPending;
+
+    /// <summary>Server: judges the owner's snapshots before they are taken (none: every one is taken).</summary>
+    public IOwnerPoseCheck? ownerPoseCheck { get; set; }
+
+    /// <summary>Jumps made on the side with authority (sent with every snapshot).</summary>
+    public byte teleportCounter => teleportCount;
 
     /// <summary>Snapshots waiting to be played (receivers).</summary>
     public int bufferedSnapshots => buffer.Count;
@@ -117,6 +134,8 @@ public sealed class NetworkTransform : NetworkBehaviour
 
     internal void Receive(in Snapshot s)
     {
+        if (ownerPoseCheck != null && netIdentity?.isServer == true
+            && !ownerPoseCheck.AcceptOwnerPose(s.Time, s.Teleport, s.Position, s.Rotation)) return;
         double now = LocalNow;
         double sample = s.Time - now;
         // Track the least-delayed arrival: jump up at once, drift down slowly (clock drift, route changes).

@@ -336,3 +336,39 @@ public class KartNetworkTests
         Assert.True(s.Until(() => own.GetCarUserName() == "Nova2", 1f));
     }
 }
+
+public class KartTeleportNetworkTests
+{
+    /// <summary>
+    /// The owner zeroes its kart's velocity on a teleport; the change must still reach the server, whose copy
+    /// otherwise keeps the speed the kart had before (others see a parked kart animated as driving, and
+    /// crashes into it use the old speed).
+    /// </summary>
+    [Theory]
+    [InlineData(true)]   // the grid: held kinematic until the start
+    [InlineData(false)]  // put back on the road, free to drive
+    public void TheServersCopyLearnsThatATeleportedKartStopped(bool kinematic)
+    {
+        using var s = new KartSession();
+        var (hostWorld, host) = s.Peer("Host", host: true);
+        var (clientWorld, client, conn) = s.Client(host, "Client");
+        var keyboard = InputSystem.For(clientWorld).AddDevice<Keyboard>();
+        var serverCopy = KartSession.Spawn(hostWorld, host, new Vector3(0, 0.2f, -450), conn);
+        Assert.True(s.Until(() => client.FindSpawned(serverCopy.netId) != null, 2f));
+        var own = KartSession.CopyOf(client, serverCopy);
+        s.Tick(30);
+
+        keyboard.Press(Key.W);
+        s.Tick(150);
+        Assert.True(serverCopy.carVelocity.Length() > 30f, $"server copy {serverCopy.carVelocity}");
+
+        using (hostWorld.Enter()) serverCopy.SetCarPosTo(new Vector3(20, 0.2f, -450), Quaternion.Identity, false, kinematic);
+        keyboard.Release(Key.W);
+        s.Tick(50);
+
+        Assert.True(own.carVelocity.Length() < 1f, $"owner {own.carVelocity}");
+        Assert.True(own.carRigidBody!.velocity.Length() < 1f, $"owner's body {own.carRigidBody.velocity}");
+        Assert.True(serverCopy.carVelocity.Length() < 1f, $"server copy kept {serverCopy.carVelocity}");
+        Assert.InRange(own.transform.position.X, 19f, 21f);
+    }
+}

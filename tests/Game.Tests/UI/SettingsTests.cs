@@ -86,9 +86,11 @@ public class ApplyingSettingsTests
     [Theory]
     [InlineData(true, false, 0.5f, 1200, 540, true)]
     [InlineData(true, false, 1f, 2400, 1080, true)]
-    [InlineData(false, false, 0.5f, 1200, 540, false)]
+    [InlineData(false, false, 0.5f, 1280, 720, false)]   // a desktop window keeps its size
+    [InlineData(false, false, 1f, 1280, 720, false)]
     [InlineData(false, true, 0.75f, 1800, 810, true)]
-    public void Resolution_scale_multiplies_the_display_size(bool phone, bool fullScreen, float scale, int width, int height, bool full)
+    [InlineData(false, true, 0.5f, 1200, 540, true)]
+    public void Resolution_scale_multiplies_the_display_size_in_full_screen(bool phone, bool fullScreen, float scale, int width, int height, bool full)
     {
         using var w = NewWorld();
         var settings = AppSettings.For(w);

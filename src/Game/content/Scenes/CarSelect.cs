@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using KartEngine;
 using KartEngine.UI;
@@ -16,6 +17,23 @@ public static class CarSelect
     public static readonly string[] QualityLevels = ["0", "1", "2", "3"];
     public static readonly string[] ResolutionScales = ["0.5", "0.75", "1"];
     public static readonly string[] FrameRates = ["30", "60", "120"];
+
+    /// <summary>
+    /// The saved choices of "Save.bin" (list positions of the settings panel) as profile values, for a
+    /// start that skips the lobby. Positions outside a list keep the profile's value.
+    /// </summary>
+    public static void ApplySaved(KartSave save, LocalCarInfo profile, AppSettings settings)
+    {
+        if (save.playerName.Length > 0) profile.localPlayerName = save.playerName;
+        if (save.lastSelectID >= 0 && save.lastSelectID < KartRoster.Count) profile.localPlayerPluginID = save.lastSelectID;
+        if (save.leftRightHandleType >= 0 && save.leftRightHandleType < SteeringLayouts.Length) profile.leftRightHandleType = save.leftRightHandleType;
+        profile.disableBGM = save.disableBGM;
+        if (Pick(ResolutionScales, save.screenResolution) is { } scale) profile.resolutionScale = float.Parse(scale, CultureInfo.InvariantCulture);
+        if (Pick(FrameRates, save.preferFrameRate) is { } fps) profile.preferFrameRate = int.Parse(fps, CultureInfo.InvariantCulture);
+        if (Pick(QualityLevels, save.graphicQuality) is { } quality) settings.SetPreferredQuality(int.Parse(quality, CultureInfo.InvariantCulture));
+    }
+
+    static string? Pick(string[] list, int index) => index >= 0 && index < list.Length ? list[index] : null;
 
     /// <summary>Turntable degrees per screen pixel of a drag across the stage.</summary>
     public const float TurntableDragDegreesPerPixel = 0.5f;

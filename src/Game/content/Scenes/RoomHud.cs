@@ -51,6 +51,8 @@ public static class RoomHud
         // The room runs at the player's chosen frame rate (60 without a profile).
         hudObject.AddComponent<LimitFrameRate>();
         var race = controllerObject.GetComponent<RacingGameController>();
+        // Only a player's screen shows the maps' pictures: paint them here, not on the server.
+        if (race != null) KartGame.Presentation.Materials.MapPictures.Attach(w, race.carMapList, Maps.MapCatalog.All);
         var top = hudObject.transform;
         hud.raceBGMControl = w.FindObjectOfType<IMusicSwitch>(includeInactive: true);
         hud.f1Controller = w.FindObjectOfType<ICelebrationMode>(includeInactive: true);
@@ -262,14 +264,16 @@ public static class RoomHud
         ranking.gameObject.SetActive(false);
         hud.rankingListUI = rankList;
 
-        var scores = UIFactory.CreateImage(top, "FinalScores", new Color(0.06f, 0.07f, 0.10f, 0.9f), new Vector2(760, 720));
+        // The results stand right of the podium (the end cameras look at it in the middle of the screen),
+        // below the finish banner, with room for a full field of twelve and the header.
+        var scores = UIFactory.CreateImage(top, "FinalScores", new Color(0.06f, 0.07f, 0.10f, 0.9f), ResultsPanelSize);
         scores.cornerRadius = 20;
-        scores.rectTransform.Place(Anchor.Center, new Vector2(0, 20), new Vector2(760, 720), new Vector2(0.5f, 0.5f));
+        scores.rectTransform.Place(Anchor.MiddleRight, new Vector2(-40, -70), ResultsPanelSize, new Vector2(1, 0.5f));
         Heading(scores.transform, "Results");
         var scoreRows = UIFactory.CreateRect(scores.transform, "Rows");
         scoreRows.Stretch(30, 30, 30, 90);
         var sl = scoreRows.gameObject.AddComponent<VerticalLayoutGroup>();
-        sl.spacing = 6;
+        sl.spacing = 4;
         sl.fitHeight = false;
         var header = BuildRankRow(top.world, withTime: true);
         header.transform.SetParent(scoreRows.transform, false);
@@ -278,6 +282,8 @@ public static class RoomHud
         headerRow.playerName!.text = "Player";
         headerRow.playerTime!.text = "Time";
         headerRow.selfImage!.color = new Color(1, 1, 1, 0.15f);
+        // A header has no portrait: an empty picture would show as a white square.
+        headerRow.playerImg!.gameObject.SetActive(false);
         var finalScores = scores.gameObject.AddComponent<FinalScoreListController>();
         finalScores.rankCellTemplate = ScoreRowTemplate;
         finalScores.rankCellParent = scoreRows.transform;
@@ -341,6 +347,7 @@ public static class RoomHud
         needle.rectTransform.Place(Anchor.MiddleLeft, Vector2.Zero, new Vector2(100, 8), new Vector2(1f, 0.5f));
         var speedText = UIFactory.CreateText(dial.transform, "Speed", "0", 56, Color.white);
         speedText.rectTransform.Place(Anchor.LowerCenter, new Vector2(0, 40), new Vector2(200, 70));
+        // The dial picture is drawn in code; the readout and its unit say what the needle shows.
         var unit = UIFactory.CreateText(dial.transform, "Unit", "km/h", 26, UIFactory.MutedTextColor);
         unit.rectTransform.Place(Anchor.LowerCenter, new Vector2(0, 14), new Vector2(200, 34));
         var speed = dial.gameObject.AddComponent<SpeedPannel>();
@@ -357,10 +364,11 @@ public static class RoomHud
         boostButton.gameObject.SetActive(false);
         hud.mannualForwardBtn = boostButton;
 
-        var banner = UIFactory.CreateImage(top, "ReachEnd", new Color(0, 0, 0, 0.55f), new Vector2(900, 200));
+        // Along the top, so it stays up while the results table and the podium come in below it.
+        var banner = UIFactory.CreateImage(top, "ReachEnd", new Color(0, 0, 0, 0.55f), new Vector2(900, 140));
         banner.cornerRadius = 24;
-        banner.rectTransform.Place(Anchor.Center, new Vector2(0, 160), new Vector2(900, 200), new Vector2(0.5f, 0.5f));
-        var bannerText = UIFactory.CreateText(banner.transform, "Text", "FINISH", 110, Gold);
+        banner.rectTransform.Place(Anchor.UpperCenter, new Vector2(0, -20), new Vector2(900, 140));
+        var bannerText = UIFactory.CreateText(banner.transform, "Banner", "FINISH", 96, Gold);
         bannerText.rectTransform.Stretch();
         bannerText.outlineColor = new Color(0, 0, 0, 0.9f);
         bannerText.outlineWidth = 5;
@@ -660,9 +668,11 @@ public static class RoomHud
         return row;
     }
 
+    static readonly Vector2 ResultsPanelSize = new(760, 880);
+
     static GameObject BuildRankRow(World w, bool withTime)
     {
-        var row = Row(w, withTime ? "ScoreRow" : "RankRow", withTime ? 60 : 54);
+        var row = Row(w, withTime ? "ScoreRow" : "RankRow", withTime ? 52 : 54);
         var item = row.AddComponent<RankItem>();
         item.selfImage = row.GetComponent<Image>();
         item.playerOrder = RowText(row.transform, "Order", 12, 50, TextAnchor.MiddleLeft);
