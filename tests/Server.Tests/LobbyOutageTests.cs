@@ -276,6 +276,7 @@ public class ServerMetricsTests
         Assert.Equal("gauge", types["kartserver_tick_cost_median_microseconds"]);
         Assert.Equal("gauge", types["kartserver_tick_cost_p99_microseconds"]);
         Assert.Equal("counter", types["kartserver_tick_overruns_total"]);
+        Assert.Equal("counter", types["kartserver_tick_schedule_resets_total"]);
         Assert.Equal("gauge", types["kartserver_players"]);
         Assert.Equal("counter", types["kartserver_received_bytes_total"]);
         Assert.Equal("counter", types["kartserver_sent_bytes_total"]);
@@ -301,7 +302,8 @@ public class ServerMetricsTests
         }
         second = await Scrape();
         Assert.True(second["kartserver_players"] == 1, server.Output);
-        Assert.InRange(second["kartserver_ticks_total"] - first["kartserver_ticks_total"], 100, 2000);
+        // 50 ticks a second, the figures refreshed once a second: at least a second of ticks between the scrapes.
+        Assert.InRange(second["kartserver_ticks_total"] - first["kartserver_ticks_total"], 50, 2000);
         Assert.True(second["kartserver_tick_cost_median_microseconds"] > 0);
         Assert.True(second["kartserver_tick_cost_p99_microseconds"] >= second["kartserver_tick_cost_median_microseconds"]);
         Assert.True(second["kartserver_received_bytes_total"] > first["kartserver_received_bytes_total"]);
