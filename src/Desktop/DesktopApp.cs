@@ -76,6 +76,7 @@ sealed class DesktopApp : IDisposable
         BeforeTick.Add(devices.Feed);
         // A phone run on the desktop: the mouse is the finger on the touch controls.
         uiInput.mouseAsTouch = settings.isPhone;
+        uiInput.rawButtons = X11RawButtons.TryOpen();
         BeforeTick.Add(uiInput.Feed);
 
         DemoScene.Register(world);
@@ -97,7 +98,8 @@ sealed class DesktopApp : IDisposable
     {
         if (readingWindow) return;
         if (s.fullScreen != Rl.Raylib.IsWindowFullscreen()) Rl.Raylib.ToggleFullscreen();
-        if (!s.fullScreen && (s.screenWidth != Rl.Raylib.GetScreenWidth() || s.screenHeight != Rl.Raylib.GetScreenHeight()))
+        // In full screen this picks the video mode (the resolution scale); a window gets a size only when asked.
+        if (s.screenWidth != Rl.Raylib.GetScreenWidth() || s.screenHeight != Rl.Raylib.GetScreenHeight())
             Rl.Raylib.SetWindowSize(s.screenWidth, s.screenHeight);
         if (s.vSyncCount > 0) Rl.Raylib.SetWindowState(Rl.ConfigFlags.VSyncHint);
         else Rl.Raylib.ClearWindowState(Rl.ConfigFlags.VSyncHint);
@@ -108,8 +110,19 @@ sealed class DesktopApp : IDisposable
     {
         var sceneName = options.scene ?? StartScene;
         if (options.roles.HasRole && options.scene == null) sceneName = options.roles.Apply(world);
+        if (options.replay != null && options.scene == null)
+        {
+            world.SetService(new KartGame.Replays.ReplayLaunch(options.replay, options.replayAt));
+            sceneName = KartGame.Replays.ReplayViewer.SceneName;
+        }
         if (!world.Scenes.IsRegistered(sceneName))
         {
+            if (options.scene != null)
+            {
+                // A scene asked for by name that does not exist: say which ones do instead of showing another.
+                Console.Error.WriteLine($"There is no scene '{sceneName}'. Scenes: {string.Join(", ", world.Scenes.RegisteredNames.Order(StringComparer.Ordinal))}.");
+                return 2;
+            }
             world.Log.Error($"Scene '{sceneName}' is not registered; loading {DemoScene.Name}.");
             sceneName = DemoScene.Name;
         }
@@ -144,6 +157,8 @@ sealed class DesktopApp : IDisposable
 
             foreach (var feed in BeforeTick) feed(world);
             world.Tick(shot != null ? ScreenshotFrameTime : Rl.Raylib.GetFrameTime());
+            // A scene opened by name that brings no camera (a map's own scene) gets a view from above.
+            if (frame == 1 && options.scene != null) KartGame.Content.SceneOverview.EnsureView(world);
             audio?.Update();
             progress.Update();
 
@@ -199,6 +214,7 @@ sealed class DesktopApp : IDisposable
         ui.Dispose();
         renderer.Dispose();
         audio?.Dispose();
+        uiInput.rawButtons?.Dispose();
         Rl.Raylib.CloseWindow();
     }
 }

@@ -13,6 +13,22 @@ if (options.help)
     return 0;
 }
 
+// A replay that cannot be read is refused here, with the reason, before any window opens.
+if (options.replay != null)
+{
+    try { KartFormats.ReplayFile.Load(options.replay); }
+    catch (KartFormats.ReplayFormatException e)
+    {
+        Console.Error.WriteLine($"Cannot play {options.replay}: {e.Message}");
+        return 2;
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine($"Cannot read {options.replay}: {e.Message}");
+        return 2;
+    }
+}
+
 // GLFW here speaks X11 only, and opening a window without a display kills the process outright.
 if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
 {

@@ -154,6 +154,13 @@ sealed class XSession : IDisposable
         finally { XDo("mouseup", "1"); }
     }
 
+    /// <summary>A quick click: press and release sent back to back, as a touchpad tap comes.</summary>
+    public void Tap(string widget, int since = 0)
+    {
+        var (x, y, _, _) = PlaceOf(widget, since);
+        XDo("mousemove", "--window", Window, x.ToString(), y.ToString(), "click", "1");
+    }
+
     public void MoveMouse(int x, int y) => XDo("mousemove", "--window", Window, x.ToString(), y.ToString());
 
     public void Type(string text) => XDo("type", "--delay", "60", text);

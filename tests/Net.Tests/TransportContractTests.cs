@@ -133,6 +133,19 @@ public abstract class TransportContractTests : IDisposable
         Assert.False(server.T.Send(sc, new byte[] { 1 }, NetChannel.ReliableOrdered));
     }
 
+    [Theory]
+    [InlineData("room full", "room full")]
+    [InlineData("bad\u0001text", null)] // control characters: the transport's own word instead
+    public void A_disconnect_with_a_reason_tells_the_other_end_why(string sent, string? seen)
+    {
+        var (server, client, sc, cc) = Connected();
+        server.T.Disconnect(sc, sent);
+        PumpUntil(() => client.Of(TransportEventKind.Disconnected).Any(), server, client);
+        var reason = client.Of(TransportEventKind.Disconnected).Single().Reason;
+        if (seen != null) Assert.Equal(seen, reason);
+        else Assert.DoesNotContain("bad", reason);
+    }
+
     [Fact]
     public void Connection_ids_are_never_reused()
     {

@@ -133,6 +133,9 @@ internal sealed class StaticRayIndex
     // static body's), as the library's test reads them; the others point into `solids`.
     struct Prim
     {
+        // World box, grown past what an exact or edge-inclusive hit could stray from the shape by rounding:
+        // a ray that does not enter it cannot hit the primitive, so the exact test can be skipped.
+        public Vector3 min, max;
         public JVector a, b, c;
         public int owner;
         public int data;          // triangle: its index in the mesh; else: slot in `solids`
@@ -344,6 +347,11 @@ internal sealed class StaticRayIndex
         {
             ref readonly var it = ref items[order[i]];
             var prim = it.prim;
+            // The inclusive test allows weights of -1e-5, i.e. that share of the triangle's size outside it.
+            var size = it.max - it.min;
+            var grow = new Vector3(Pad + 1e-4f * MathF.Max(size.X, MathF.Max(size.Y, size.Z)));
+            prim.min = it.min - grow;
+            prim.max = it.max + grow;
             if (prim.kind != Kind.Triangle)
             {
                 solids[solidCount] = it.solid;
@@ -572,6 +580,9 @@ internal sealed class StaticRayIndex
         for (int i = first; i < end; i++)
         {
             ref readonly var prim = ref primArray[i];
+            if (prim.kind == Kind.Triangle) ray.reachedTriangle = true;
+            // The library's general test of other shapes may report hits off their box; those keep the full test.
+            if (prim.kind != Kind.Shape && !ray.Enters(prim.min, prim.max, out _)) continue;
             ref readonly var owner = ref owners[prim.owner];
             JVector o, d;
             if (owner.identity)
@@ -598,7 +609,6 @@ internal sealed class StaticRayIndex
             switch (prim.kind)
             {
                 case Kind.Triangle:
-                    ray.reachedTriangle = true;
                     var result = TriangleExact(prim.a, prim.b, prim.c, o, d, out normal, out lambda);
                     hit = result == TriangleResult.Hit;
                     if (!hit && result == TriangleResult.NearMiss) TestTriangleInclusive(ref ray, prim, owner);

@@ -196,25 +196,15 @@ public static class BinaryRecordFile
     /// <summary>The record in the file, or null when the file is missing or unreadable (logged).</summary>
     public static T? Load<T>(string path, Log? log = null) where T : class, IBinaryRecord, new()
     {
-        byte[] bytes;
-        try
+        if (!File.Exists(path) && !Directory.Exists(path))
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
-            {
-                PlatformLog.Write(log, LogLevel.Info, $"No {Path.GetFileName(path)} at {path}");
-                return null;
-            }
-            if (info.Length > MaxPayloadBytes + 1024)
-            {
-                PlatformLog.Write(log, LogLevel.Warning, $"Ignoring {path}: file too large");
-                return null;
-            }
-            bytes = File.ReadAllBytes(path);
+            PlatformLog.Write(log, LogLevel.Info, $"No {Path.GetFileName(path)} at {path}");
+            return null;
         }
-        catch (Exception e)
+        var bytes = BoundedFiles.TryRead(path, MaxPayloadBytes + 1024, out var readProblem);
+        if (bytes == null)
         {
-            PlatformLog.Write(log, LogLevel.Warning, $"Ignoring {path}: {e.Message}");
+            PlatformLog.Write(log, LogLevel.Warning, $"Ignoring {path}: {readProblem}");
             return null;
         }
         var record = new T();

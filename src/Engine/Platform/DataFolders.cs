@@ -73,16 +73,16 @@ public sealed class DataFolders
 
     // ---- packaged files ----
 
-    /// <summary>The whole text of a packaged file, or null when it is missing or cannot be read.</summary>
+    /// <summary>Largest packaged text file read (settings such as "hostIP.txt" are a line long).</summary>
+    public const int MaxPackagedTextBytes = 64 * 1024;
+
+    /// <summary>The whole text of a packaged file, or null when it is missing, not a regular file, too large or unreadable.</summary>
     public string? ReadPackagedText(string fileName)
     {
         var path = PackagedFile(fileName);
-        try { return File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            PlatformLog.Write(log, LogLevel.Warning, $"Could not read {path}: {e.Message}");
-            return null;
-        }
+        var text = BoundedFiles.TryReadText(path, MaxPackagedTextBytes, out var problem);
+        if (text == null) PlatformLog.Write(log, LogLevel.Warning, $"Could not read {path}: {problem}");
+        return text;
     }
 
     /// <summary>The folders of the world, made on first use from its settings.</summary>

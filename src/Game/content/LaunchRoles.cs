@@ -114,6 +114,9 @@ public sealed class LaunchRoles
         using var _ = world.Enter();
         var go = new GameObject(world, "LocalCarInfo");
         var info = go.AddComponent<LocalCarInfo>();
+        // The lobby's saved choices, as the lobby's own start would use them; the options given here win.
+        var save = DataFolders.For(world).LoadRecord<KartSave>(KartSave.FileName);
+        if (save != null) Scenes.CarSelect.ApplySaved(save, info, AppSettings.For(world));
         if (name is { Length: > 0 }) info.localPlayerName = name;
         if (character is { } c) info.localPlayerPluginID = c;
         switch (role)

@@ -1,3 +1,5 @@
+using KartEngine;
+
 namespace KartGame.Net;
 
 /// <summary>
@@ -27,4 +29,19 @@ public sealed class LaunchArguments
 {
     public IReadOnlyList<string> positional { get; }
     public LaunchArguments(IReadOnlyList<string> positional) => this.positional = positional;
+}
+
+/// <summary>
+/// How many human players a room takes (a world service; a room with none takes
+/// <see cref="DefaultMaxHumanPlayers"/>). Spectators are not counted.
+/// </summary>
+public sealed class RoomLimits
+{
+    public const int DefaultMaxHumanPlayers = 8;
+    /// <summary>The reason a refused joiner's link closes with.</summary>
+    public const string RoomFullReason = "room full";
+
+    public int maxHumanPlayers { get; init; } = DefaultMaxHumanPlayers;
+
+    public static int MaxHumanPlayersOf(World world) => world.GetService<RoomLimits>()?.maxHumanPlayers ?? DefaultMaxHumanPlayers;
 }

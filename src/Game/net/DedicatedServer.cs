@@ -21,6 +21,10 @@ public sealed record DedicatedServerOptions
     /// <summary>Map of the simulated races (its scene name); none: a random map each race.</summary>
     public string? map { get; init; }
     public int? seed { get; init; }
+    /// <summary>Human players the room takes; one more is refused as "room full".</summary>
+    public int maxPlayers { get; init; } = RoomLimits.DefaultMaxHumanPlayers;
+    /// <summary>A lobby given by option instead of "hostIP.txt" (another machine, a public address, a token).</summary>
+    public LobbyLink? lobby { get; init; }
 }
 
 /// <summary>
@@ -40,6 +44,8 @@ public sealed class DedicatedServer : IDisposable
         this.world = world ?? new World("KartServer", options.seed);
         RegisterContent(this.world);
         this.world.SetService(new LaunchArguments(options.positional));
+        this.world.SetService(new RoomLimits { maxHumanPlayers = options.maxPlayers });
+        if (options.lobby != null) this.world.SetService(options.lobby);
     }
 
     /// <summary>Everything a server world needs before the room loads.</summary>

@@ -127,7 +127,7 @@ public partial class CarBase
     {
         var race = Race;
         if (race != null && race.roomHostCarOnServer == this) return true;
-        world.Log.Warning($"{call} from {name} ignored: not the room host.");
+        WarnPeer(call, $"{call} from {name} ignored: not the room host.");
         return false;
     }
 
@@ -137,7 +137,7 @@ public partial class CarBase
         int count = race?.carPluginTemplates.Count ?? 0;
         if (nextID < 0 || nextID >= count)
         {
-            world.Log.Warning($"CmdSwitchCarInPrepare({nextID}) from {name} ignored: no such kart model.");
+            WarnPeer(nameof(CmdSwitchCarInPrepare), $"CmdSwitchCarInPrepare({nextID}) from {name} ignored: no such kart model.");
             return;
         }
         bool hookRunsHere = isServer && isClient;
@@ -150,10 +150,15 @@ public partial class CarBase
     {
         var race = Race;
         if (race == null) return;
-        // The slot follows the order this server gave the kart: a client that joined the room has none to
-        // report yet, and no client may pick another's slot.
-        if (relativeId != relativeServerOrder) world.Log.Info($"{characterName} reported slot {relativeId}; it has slot {relativeServerOrder}.");
-        if (waitSceneReadyRoutine != null) StopCoroutine(waitSceneReadyRoutine);
+        // Only an answer to the server's own scene change counts, once: at any other time the report would
+        // put the kart on a grid slot free to drive (during the countdown, in the middle of a race).
+        if (!race.IsAwaitingSceneReady(this))
+        {
+            WarnPeer(nameof(CmdNotifyChangeSceneReady), $"CmdNotifyChangeSceneReady from {name} ignored: no scene change is waiting for it.");
+            return;
+        }
+        if (waitSceneReadyRoutine is { IsRunning: true }) return;
+        // The slot is the one the server gave with the change, whatever number the client sends back.
         waitSceneReadyRoutine = StartCoroutine(WaitUntilServerChangeSceneReady(relativeServerOrder));
     }
 
@@ -186,12 +191,18 @@ public partial class CarBase
         // start a second one over it.
         if (race.roomIsInRacing)
         {
-            world.Log.Warning($"CmdRequestGameStart from {name} ignored: the room is racing.");
+            WarnPeer(nameof(CmdRequestGameStart), $"CmdRequestGameStart from {name} ignored: the room is racing.");
+            return;
+        }
+        // The rules of the start button: every human ready, two of them on a dedicated server, no scene change.
+        if (race.isInSceneChanging || !race.IsAllPlayerReady() || !race.HasStartPermission())
+        {
+            WarnPeer(nameof(CmdRequestGameStart), $"CmdRequestGameStart from {name} ignored: the room is not ready to start.");
             return;
         }
         if (currentID < 0 || currentID >= race.carMapList.Count)
         {
-            world.Log.Warning($"CmdRequestGameStart({currentID}, {aiCount}) ignored: no such map.");
+            WarnPeer(nameof(CmdRequestGameStart), $"CmdRequestGameStart({currentID}, {aiCount}) ignored: no such map.");
             return;
         }
         race.currentCarMapID = currentID;

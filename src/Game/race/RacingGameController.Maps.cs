@@ -241,6 +241,10 @@ public partial class RacingGameController
         car.SetCarPosTo(slot.position, slot.rotation, true, false);
     }
 
+    /// <summary>Server: a scene change asked this kart for its report and has not had it yet.</summary>
+    public bool IsAwaitingSceneReady(CarBase car)
+        => isInSceneChanging && changeSceneIsReady.TryGetValue(car.netId, out bool ready) && !ready;
+
     public bool IsEveryPlayerSceneReady()
     {
         foreach (var ready in changeSceneIsReady.Values)

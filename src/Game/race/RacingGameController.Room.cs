@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using KartEngine;
 using KartEngine.Networking;
+using KartGame.Net;
 
 namespace KartGame;
 
@@ -14,7 +15,15 @@ public partial class RacingGameController
     readonly List<NetworkIdentity> newClientKarts = new();
 
     /// <summary>Connections whose login answer is still pending.</summary>
-    public int pendingLoginCount { get; private set; }
+    public int pendingLoginCount => loginsInFlight.Count;
+    /// <summary>Most logins a dedicated server waits on at once; players past it are named without asking.</summary>
+    public int maxLoginsInFlight = 8;
+    /// <summary>Seconds a login call may take before it fails and the player gets a generated name.</summary>
+    public float loginTimeout = Net.LobbyWebService.LoginTimeout;
+    /// <summary>Join messages dropped because the same connection's login was still pending.</summary>
+    public int ignoredRepeatJoins { get; private set; }
+    readonly HashSet<int> loginsInFlight = new();
+    readonly HashSet<int> warnedRepeatJoins = new();
 
     // ---- server start ----
 
@@ -70,10 +79,10 @@ public partial class RacingGameController
             return;
         }
         bool isDedicated = profile == null;
-        if (!isDedicated && humanPlayerList.Count > 7) return;
+        if (RefusedAsFull(conn, isDedicated)) return;
         if (conn.identity.IsAlive())
         {
-            world.Log.Warning($"{conn} asked for a second kart; ignored.");
+            conn.Warn("second kart", "asked for a second kart; ignored.");
             return;
         }
         if (!isDedicated)
@@ -83,8 +92,21 @@ public partial class RacingGameController
         }
         if (message.vantorID > 9)
         {
-            StartCoroutine(CreateCarCharacterWithDelay(conn, message));
-            return;
+            // One login per connection: a repeated join while the first is asked about is dropped, and
+            // logged once per connection.
+            if (loginsInFlight.Contains(conn.connectionId))
+            {
+                ignoredRepeatJoins++;
+                if (warnedRepeatJoins.Add(conn.connectionId))
+                    world.Log.Warning($"{conn} sent another join while its login is pending; ignored.");
+                return;
+            }
+            if (loginsInFlight.Count < maxLoginsInFlight)
+            {
+                StartCoroutine(CreateCarCharacterWithDelay(conn, message));
+                return;
+            }
+            world.Log.Info($"{loginsInFlight.Count} logins pending; {conn} joins under a generated name.");
         }
         CreateCarCharacter(conn, message, GeneratedPlayerName(), sendSelectMap: true);
     }
@@ -93,15 +115,19 @@ public partial class RacingGameController
     public IEnumerator CreateCarCharacterWithDelay(NetworkConnection conn, CreateCarCharacterMessage message)
     {
         string url = loginServiceAddress + "PlayerLogin?id=" + message.vantorID.ToString(CultureInfo.InvariantCulture);
-        var request = WebRequestService.For(world).Get(url);
-        pendingLoginCount++;
+        var request = WebRequestService.For(world).Get(url, loginTimeout);
+        int connectionId = conn.connectionId;
+        loginsInFlight.Add(connectionId);
         try
         {
             yield return request;
         }
         finally
         {
-            pendingLoginCount--;
+            loginsInFlight.Remove(connectionId);
+            warnedRepeatJoins.Remove(connectionId);
+            // A routine ended early (the room closed) leaves nobody waiting for the answer.
+            if (!request.isDone) request.Abort();
         }
 
         string name;
@@ -122,6 +148,8 @@ public partial class RacingGameController
             yield break;
         }
         if (conn.identity.IsAlive()) yield break;
+        // Others may have filled the room while the answer was pending.
+        if (RefusedAsFull(conn, isDedicated: true)) yield break;
         // The room may have closed while the answer was pending: refuse as any join during a race.
         if (roomIsInRacing)
         {
@@ -131,6 +159,20 @@ public partial class RacingGameController
             yield break;
         }
         CreateCarCharacter(conn, message, name, sendSelectMap: false);
+    }
+
+    /// <summary>
+    /// The room takes <see cref="RoomLimits.maxHumanPlayers"/> humans. A dedicated server closes the link of
+    /// one more with <see cref="RoomLimits.RoomFullReason"/>; a host leaves it connected without a kart.
+    /// </summary>
+    bool RefusedAsFull(NetworkConnection conn, bool isDedicated)
+    {
+        humanPlayerList.RemoveAll(c => !c.IsAlive());
+        int max = RoomLimits.MaxHumanPlayersOf(world);
+        if (humanPlayerList.Count < max) return false;
+        conn.Warn(RoomLimits.RoomFullReason, $"refused: the room is full ({max} players).");
+        if (isDedicated) conn.Disconnect(RoomLimits.RoomFullReason);
+        return true;
     }
 
     // A spectator's AI race in an empty room must not keep players out: one who knocks is refused as during
@@ -146,7 +188,10 @@ public partial class RacingGameController
     public CarBase? CreateCarCharacter(NetworkConnection conn, CreateCarCharacterMessage message, string playerName, bool sendSelectMap)
     {
         int pluginID = message.pluginID >= 0 && message.pluginID < carPluginTemplates.Count ? message.pluginID : 0;
-        var start = manager.GetStartPosition();
+        // Its own place in the room until the next race hands out orders again: the room map's slot of
+        // that order when the map is there, else a join position.
+        int order = FreeRoomOrder();
+        var start = RoomSlot(order) ?? manager.GetStartPosition();
         var pos = start != null ? start.position : Vector3.Zero;
         var rot = start != null ? start.rotation : Quaternion.Identity;
         if (!world.Templates.TryInstantiate(playerPrefab, pos, rot, null, out var go) || go == null) return null;
@@ -160,8 +205,7 @@ public partial class RacingGameController
         }
         car.characterName = playerName;
         car.currentPluginID = pluginID;
-        // Its own place in the room until the next race hands out orders again.
-        car.relativeServerOrder = FreeRoomOrder();
+        car.relativeServerOrder = order;
         // On a host the field's hook has built the model already.
         if (!manager.isHost) car.GenerateCarPlugin(0, pluginID);
 
@@ -177,6 +221,14 @@ public partial class RacingGameController
         if (sendSelectMap) ToOwner(car, c => car.TargetSetSelectMapID(c, currentCarMapID));
         if (!roomHostCarOnServer.IsAlive()) UpdateHostPlayer(car);
         return car;
+    }
+
+    /// <summary>The loaded map's grid slot for a room order, or none while no map has its slots in place.</summary>
+    Transform? RoomSlot(int order)
+    {
+        if (isInSceneChanging || startPosTransList.Count == 0) return null;
+        var slot = startPosTransList[order % startPosTransList.Count];
+        return slot.IsAlive() ? slot : null;
     }
 
     /// <summary>The lowest room order no human kart holds.</summary>

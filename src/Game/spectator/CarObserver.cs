@@ -205,7 +205,7 @@ public sealed partial class CarObserver : NetworkBehaviour, IRaceObserver, IRace
         }
 
         var settings = AppSettings.For(world);
-        settings.targetFrameRate = LocalCarInfo.For(world)?.preferFrameRate ?? DefaultFrameRate;
+        settings.SetPreferredFrameRate(LocalCarInfo.For(world)?.preferFrameRate ?? DefaultFrameRate);
         settings.vSyncCount = 0;
 
         input = new SpectatorInput(InputSystem.For(world));

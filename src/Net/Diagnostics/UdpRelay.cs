@@ -22,6 +22,8 @@ public sealed class RelaySettings
 /// A UDP relay on 127.0.0.1 that drops and delays datagrams: the library's own simulation is compiled
 /// out, so tests and benchmarks under loss run through this. Each client gets its own front port and its
 /// own socket towards the server. One background thread; stop it with Dispose.
+/// Scripted outages: <see cref="Cut"/> and <see cref="CutAll"/> take a link (both directions) down for a
+/// while, now or after a pause; datagrams that arrive or fall due on a cut link are lost, as on a pulled cable.
 /// </summary>
 public sealed class UdpRelay : IDisposable
 {
@@ -32,8 +34,9 @@ public sealed class UdpRelay : IDisposable
         public EndPoint? Client;
     }
 
-    readonly struct Pending(Socket via, EndPoint to, byte[] data)
+    readonly struct Pending(int lane, Socket via, EndPoint to, byte[] data)
     {
+        public readonly int Lane = lane;
         public readonly Socket Via = via;
         public readonly EndPoint To = to;
         public readonly byte[] Data = data;
@@ -45,8 +48,12 @@ public sealed class UdpRelay : IDisposable
     readonly Thread thread;
     readonly Random random;
     readonly PriorityQueue<Pending, long> queue = new();
+    readonly Stopwatch clock = Stopwatch.StartNew();
+    readonly List<Outage> outages = new();   // guarded by itself
     volatile bool stopping;
-    long forwarded, dropped;
+    long forwarded, dropped, cutDropped;
+
+    readonly record struct Outage(int Lane, long From, long Until); // Lane -1: every link
 
     public UdpRelay(int serverPort, int clients, RelaySettings settings)
     {
@@ -70,20 +77,58 @@ public sealed class UdpRelay : IDisposable
     public int FrontPort(int client) => ((IPEndPoint)lanes[client].Front.LocalEndPoint!).Port;
     public long Forwarded => Interlocked.Read(ref forwarded);
     public long Dropped => Interlocked.Read(ref dropped);
+    /// <summary>Datagrams lost to outages (not counted in <see cref="Dropped"/>).</summary>
+    public long CutDropped => Interlocked.Read(ref cutDropped);
+    public int Clients => lanes.Length;
+
+    /// <summary>Takes client <paramref name="client"/>'s link down for <paramref name="duration"/>,
+    /// starting <paramref name="after"/> from now (at once by default).</summary>
+    public void Cut(int client, TimeSpan duration, TimeSpan after = default)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(client);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(client, lanes.Length);
+        AddOutage(client, duration, after);
+    }
+
+    /// <summary>Takes every link down for <paramref name="duration"/>, starting <paramref name="after"/> from now.</summary>
+    public void CutAll(TimeSpan duration, TimeSpan after = default) => AddOutage(-1, duration, after);
+
+    /// <summary>Whether client <paramref name="client"/>'s link is down right now.</summary>
+    public bool IsCut(int client) => IsCut(client, clock.ElapsedTicks);
+
+    void AddOutage(int lane, TimeSpan duration, TimeSpan after)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(duration.Ticks);
+        ArgumentOutOfRangeException.ThrowIfNegative(after.Ticks);
+        long from = clock.ElapsedTicks + ToTicks(after);
+        lock (outages) outages.Add(new Outage(lane, from, from + ToTicks(duration)));
+    }
+
+    static long ToTicks(TimeSpan t) => (long)(t.TotalSeconds * Stopwatch.Frequency);
+
+    bool IsCut(int lane, long now)
+    {
+        lock (outages)
+        {
+            outages.RemoveAll(o => o.Until <= now);
+            foreach (var o in outages)
+                if ((o.Lane == lane || o.Lane == -1) && o.From <= now) return true;
+        }
+        return false;
+    }
 
     void Run()
     {
-        var sw = Stopwatch.StartNew();
         var buffer = new byte[65536];
         var readable = new List<Socket>();
         try
         {
-            while (!stopping && sw.Elapsed < settings.Lifetime)
+            while (!stopping && clock.Elapsed < settings.Lifetime)
             {
                 readable.Clear();
                 foreach (var l in lanes) { readable.Add(l.Front); readable.Add(l.Back); }
                 Socket.Select(readable, null, null, 1000);
-                long now = sw.ElapsedTicks;
+                long now = clock.ElapsedTicks;
                 foreach (var s in readable)
                 {
                     while (s.Available > 0)
@@ -92,20 +137,23 @@ public sealed class UdpRelay : IDisposable
                         int n;
                         try { n = s.ReceiveFrom(buffer, ref from); }
                         catch (SocketException) { break; }
-                        var lane = Array.Find(lanes, l => l.Front == s || l.Back == s)!;
+                        int index = Array.FindIndex(lanes, l => l.Front == s || l.Back == s);
+                        var lane = lanes[index];
+                        if (IsCut(index, now)) { Interlocked.Increment(ref cutDropped); continue; }
                         Socket via; EndPoint to;
                         if (s == lane.Front) { lane.Client = from; via = lane.Back; to = server; }
                         else { if (lane.Client == null) continue; via = lane.Front; to = lane.Client; }
                         if (random.NextDouble() * 100 < settings.LossPercent) { Interlocked.Increment(ref dropped); continue; }
                         double delay = settings.DelayMs + random.NextDouble() * settings.JitterMs;
                         long due = now + (long)(delay * Stopwatch.Frequency / 1000.0);
-                        queue.Enqueue(new Pending(via, to, buffer.AsSpan(0, n).ToArray()), due);
+                        queue.Enqueue(new Pending(index, via, to, buffer.AsSpan(0, n).ToArray()), due);
                     }
                 }
-                now = sw.ElapsedTicks;
+                now = clock.ElapsedTicks;
                 while (queue.TryPeek(out var p, out long due) && due <= now)
                 {
                     queue.Dequeue();
+                    if (IsCut(p.Lane, now)) { Interlocked.Increment(ref cutDropped); continue; }
                     try { p.Via.SendTo(p.Data, p.To); Interlocked.Increment(ref forwarded); }
                     catch (SocketException) { }
                 }

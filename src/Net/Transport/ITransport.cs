@@ -68,6 +68,12 @@ public interface ITransport : IDisposable
     /// <summary>Close a connection. The local Disconnected event follows on a later drain.</summary>
     void Disconnect(int connectionId);
 
+    /// <summary>
+    /// Close a connection and tell the other end why: its Disconnected event carries <paramref name="reason"/>
+    /// (a short text such as "room full") instead of the transport's own word.
+    /// </summary>
+    void Disconnect(int connectionId, string reason) => Disconnect(connectionId);
+
     /// <summary>Poll: receive what arrived and move it to the event queue. Call once per tick.</summary>
     void Update();
 
@@ -85,4 +91,14 @@ public interface ITransport : IDisposable
 
     /// <summary>Close everything. No Disconnected events are raised for connections closed by Stop.</summary>
     void Stop();
+}
+
+/// <summary>The reason text one end may send with a disconnect: short and printable, or not used.</summary>
+public static class DisconnectReasons
+{
+    public const int MaxLength = 64;
+
+    /// <summary>The text if it can be shown as a reason, else null.</summary>
+    public static string? Usable(string? text)
+        => text is { Length: > 0 and <= MaxLength } && !text.Any(char.IsControl) ? text : null;
 }

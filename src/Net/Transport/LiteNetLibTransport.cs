@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
+using LiteNetLib.Utils;
 
 namespace KartEngine.Networking;
 
@@ -20,6 +21,12 @@ public sealed class LiteNetLibSettings
     public int ReconnectDelayMs { get; set; } = 500;
     /// <summary>Largest reliable message we hand to the library (it fragments; our receivers cap it too).</summary>
     public int MaxReliablePayload { get; set; } = 256 * 1024;
+    /// <summary>
+    /// Milliseconds between the library's own sending rounds. Every flush of ours (once per tick) runs one
+    /// at once, so acknowledgements and resends ride in the datagram of the tick's messages; this timer only
+    /// covers a world that stops ticking.
+    /// </summary>
+    public int UpdateTimeMs { get; set; } = 100;
 }
 
 /// <summary>
@@ -55,6 +62,7 @@ public sealed class LiteNetLibTransport : ITransport
             ChannelsCount = ChannelCount,
             EnableStatistics = true,
             PingInterval = this.settings.PingIntervalMs,
+            UpdateTime = this.settings.UpdateTimeMs,
             DisconnectTimeout = this.settings.DisconnectTimeoutMs,
             MaxConnectAttempts = this.settings.MaxConnectAttempts,
             ReconnectDelay = this.settings.ReconnectDelayMs,
@@ -133,11 +141,23 @@ public sealed class LiteNetLibTransport : ITransport
         catch (ArgumentException) { return false; } // too big after an MTU change
     }
 
-    public void Disconnect(int connectionId)
+    public void Disconnect(int connectionId) => Disconnect(connectionId, null);
+
+    public void Disconnect(int connectionId, string? reason)
     {
         if (!conns.TryGetValue(connectionId, out var c) || c.Closing) return;
         c.Closing = true;
-        try { net.DisconnectPeer(c.Peer); } catch (InvalidOperationException) { }
+        try
+        {
+            if (reason == null) net.DisconnectPeer(c.Peer);
+            else
+            {
+                var w = new NetDataWriter();
+                w.Put(reason.Length > DisconnectReasons.MaxLength ? reason[..DisconnectReasons.MaxLength] : reason, DisconnectReasons.MaxLength);
+                net.DisconnectPeer(c.Peer, w);
+            }
+        }
+        catch (InvalidOperationException) { }
         // The library reports our own disconnect later in a poll; if it never comes (peer not yet up) we still report.
         if (!c.Up) Finish(c, "DisconnectPeerCalled");
     }
@@ -223,11 +243,21 @@ public sealed class LiteNetLibTransport : ITransport
         catch { }
     }
 
+    /// <summary>The other end's own reason when it sent one (a bounded, printable text), else the library's.</summary>
+    static string ReasonOf(DisconnectInfo info)
+    {
+        var data = info.AdditionalData;
+        if (info.Reason == DisconnectReason.RemoteConnectionClose && data != null && data.AvailableBytes > 0
+            && data.TryGetString(out var text) && DisconnectReasons.Usable(text) is { } usable)
+            return usable;
+        return info.Reason.ToString();
+    }
+
     void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
         try
         {
-            if (peer.Tag is Conn c) Finish(c, info.Reason.ToString());
+            if (peer.Tag is Conn c) Finish(c, ReasonOf(info));
             peer.Tag = null;
         }
         catch { }

@@ -148,6 +148,12 @@ public sealed class MemoryTransport : ITransport
         Close(link, "DisconnectPeerCalled", "RemoteConnectionClose");
     }
 
+    public void Disconnect(int connectionId, string reason)
+    {
+        if (!links.TryGetValue(connectionId, out var link) || link.State == LinkState.Closed) return;
+        Close(link, "DisconnectPeerCalled", DisconnectReasons.Usable(reason) ?? "RemoteConnectionClose");
+    }
+
     /// <summary>Cut a connection as if the link died: both ends see a timeout (tests).</summary>
     public void Sever(int connectionId)
     {

@@ -75,11 +75,15 @@ public class ProfileFileTests
         { KartSave.FileName, "truncated" },
         { KartSave.FileName, "other record" },
         { KartSave.FileName, "folder" },
+        { KartSave.FileName, "fifo" },       // opening it would wait for a writer forever
+        { KartSave.FileName, "oversized" },
         { KartUID.FileName, "empty" },
         { KartUID.FileName, "garbage" },
         { KartUID.FileName, "truncated" },
         { KartUID.FileName, "other record" },
         { KartUID.FileName, "folder" },
+        { KartUID.FileName, "fifo" },
+        { KartUID.FileName, "oversized" },
     };
 
     [Theory]
@@ -92,7 +96,8 @@ public class ProfileFileTests
         f.files.SaveRecord(KartUID.FileName, new KartUID { vantorID = 77 });
         Damage(f, broken, how);
 
-        f.LoadLobby();
+        // A start-up that hangs on the file fails here instead of hanging the run.
+        Assert.True(Task.Run(f.LoadLobby).Wait(TimeSpan.FromSeconds(20)), "start-up hung on the file");
         var lobby = f.lobby;
 
         bool saveBroken = broken == KartSave.FileName;
@@ -122,6 +127,13 @@ public class ProfileFileTests
             case "folder":
                 File.Delete(path);
                 Directory.CreateDirectory(path);
+                break;
+            case "fifo":
+                File.Delete(path);
+                SpecialFiles.MakeFifo(path);
+                break;
+            case "oversized":
+                using (var s = File.OpenWrite(path)) s.SetLength(64L << 20); // sparse: no time or disk spent
                 break;
         }
     }

@@ -42,6 +42,35 @@ public class ServiceAddressTests
     }
 }
 
+public class HostFileLimitsTests
+{
+    [Fact]
+    public void AnOversizedHostFileCountsAsMissingAndWritesOneShortLine()
+    {
+        var huge = "127.0.0.1:1" + new string('\u0007', DataFolders.MaxPackagedTextBytes);
+        using var f = new LobbyFixture(hostIp: huge);
+        f.LoadLobby();
+        Assert.Equal("", f.lobby.targetURL);
+        Assert.True(f.log.Contains("too large"));
+        Assert.All(f.log.Lines, l => Assert.True(l.Message.Length < 1000, LogText.Printable(l.Message)));
+    }
+
+    [Fact]
+    public void ControlCharactersOfTheHostFileAreEscapedAndCutInTheLog()
+    {
+        var odd = "127.0.0.1:1\u001b[2J\u0000" + new string('x', 5000);
+        using var f = new LobbyFixture(hostIp: odd);
+        f.LoadLobby();
+        f.lobby.uidInputField!.text = "42";
+        f.lobby.CheckUIDIsValid();
+        f.TickUntil(() => !f.lobby.isCheckingUID, "account answer");
+        var line = Assert.Single(f.log.Lines, l => l.Message.StartsWith("Checking account id: "));
+        Assert.Contains("\\u001B[2J\\u0000", line.Message);
+        Assert.DoesNotContain(line.Message, char.IsControl);
+        Assert.True(line.Message.Length < LogText.DefaultMax + 100);
+    }
+}
+
 public class AccountCheckTests
 {
     static LobbyFixture LobbyOn(LocalLobbyService service)

@@ -194,6 +194,8 @@ public class RoomTests
     {
         using var rig = new RaceRig();
         var host = rig.Host();
+        host.Do(r => r.ToggleLocalPlayerReadyState());
+        rig.Tick(3);
         host.Do(_ => host.kart!.CmdRequestGameStart(mapId, aiCount));
         rig.Tick(5);
         bool valid = mapId >= 0 && mapId < host.race.carMapList.Count;

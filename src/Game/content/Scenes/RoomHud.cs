@@ -51,6 +51,8 @@ public static class RoomHud
         // The room runs at the player's chosen frame rate (60 without a profile).
         hudObject.AddComponent<LimitFrameRate>();
         var race = controllerObject.GetComponent<RacingGameController>();
+        // Only a player's screen shows the maps' pictures: paint them here, not on the server.
+        if (race != null) KartGame.Presentation.Materials.MapPictures.Attach(w, race.carMapList, Maps.MapCatalog.All);
         var top = hudObject.transform;
         hud.raceBGMControl = w.FindObjectOfType<IMusicSwitch>(includeInactive: true);
         hud.f1Controller = w.FindObjectOfType<ICelebrationMode>(includeInactive: true);
@@ -359,6 +361,7 @@ public static class RoomHud
         needle.rectTransform.Place(Anchor.MiddleLeft, Vector2.Zero, new Vector2(100, 8), new Vector2(1f, 0.5f));
         var speedText = UIFactory.CreateText(dial.transform, "Speed", "0", 56, Color.white);
         speedText.rectTransform.Place(Anchor.LowerCenter, new Vector2(0, 40), new Vector2(200, 70));
+        // The dial picture is drawn in code; the readout and its unit say what the needle shows.
         var unit = UIFactory.CreateText(dial.transform, "Unit", "km/h", 26, UIFactory.MutedTextColor);
         unit.rectTransform.Place(Anchor.LowerCenter, new Vector2(0, 14), new Vector2(200, 34));
         var speed = dial.gameObject.AddComponent<SpeedPannel>();

@@ -1,0 +1,222 @@
+using System.Numerics;
+using KartEngine.Networking;
+
+namespace KartGame.Net;
+
+/// <summary>
+/// The server's check of the motion an owning client reports for its kart (poses on the transform channel,
+/// velocities by command) against what a kart can do:
+/// <list type="bullet">
+/// <item>speed: the kart's top speed with the strongest boost, the catch-up push, the map's speed factor and a
+/// downhill run, with a margin; falls may go faster downwards;</item>
+/// <item>positions consistent with that speed over the elapsed time, measured from several accepted poses of
+/// the last seconds (so a small slack per pose cannot add up);</item>
+/// <item>the owner's clock may not run ahead of the server's;</item>
+/// <item>a jump only where the server sent one (<see cref="ExpectTeleport"/>: the grid, the podium, the stuck
+/// recovery, a correction).</item>
+/// </list>
+/// A refused pose or velocity is not taken; the kart calls <see cref="Refused"/> once per episode and sends
+/// its own pose back to the owner; until the owner takes that jump its later reports are refused quietly.
+/// </summary>
+public sealed class KartMotionCheck : IOwnerPoseCheck
+{
+    /// <summary>Factor on the computed top speed, and metres per second on top.</summary>
+    public const float SpeedMargin = 1.25f, SpeedSlack = 8f;
+    /// <summary>Metres a pose may lie off what the speed allows (sampling between physics steps).</summary>
+    public const float PositionSlack = 4f;
+    /// <summary>Downward speed a falling kart may reach, m/s.</summary>
+    public const float FallSpeed = 300f;
+    /// <summary>Seconds the owner's clock may run ahead of the server's, plus a drift per second.</summary>
+    public const double ClockLead = 1.0, ClockDrift = 0.02;
+    /// <summary>A server-sent jump is found within this of its target, plus what the kart drives since.</summary>
+    public const float TeleportReach = 10f;
+    /// <summary>Seconds after which a correction the owner did not take is sent again.</summary>
+    public const double CorrectionRetry = 3.0;
+    /// <summary>Refusal episodes within <see cref="EpisodeWindow"/> seconds that mark a persistent offender.</summary>
+    public const int EpisodesToDrop = 5;
+    public const double EpisodeWindow = 30.0;
+
+    const int KeptPoses = 6;
+    const double KeptSpacing = 0.5;
+
+    readonly CarBase kart;
+    readonly Func<double> clock;
+    readonly double createdAt;
+
+    bool hasLast;
+    double lastTime;
+    Vector3 lastPos;
+    byte lastTeleport;
+    readonly List<(double time, Vector3 pos)> kept = new();
+    double clockSender, clockServer;
+    readonly List<(Vector3 pos, double at)> expected = new();
+    bool awaitingCorrection;
+    double correctionAt;
+    readonly Queue<double> episodes = new();
+
+    /// <summary>Poses and velocities refused, every one counted.</summary>
+    public long refusedPoses { get; private set; }
+    public long refusedVelocities { get; private set; }
+    /// <summary>Refusal episodes (each sent a correction).</summary>
+    public long episodeCount { get; private set; }
+    public string? lastReason { get; private set; }
+
+    /// <summary>A new refusal episode: the reason, and whether the owner is now a persistent offender.</summary>
+    public event Action<string, bool>? Refused;
+
+    public KartMotionCheck(CarBase kart, Func<double> clock)
+    {
+        this.kart = kart;
+        this.clock = clock;
+        createdAt = clock();
+    }
+
+    public long refusals => refusedPoses + refusedVelocities;
+
+    // ---- limits ----
+
+    /// <summary>
+    /// The fastest the kart can go on the ground, m/s: the drag (3·v + 0.68·v²) balanced by the engine with
+    /// the strongest boost, the catch-up push at its cap, the speed factors and a 15° downhill, then the margin.
+    /// </summary>
+    public float TopSpeed()
+    {
+        var spec = kart.m_spec;
+        float boost = MathF.Max(1f, MathF.Max(spec.boostAccelFactor, spec.shootAccelFactor));
+        var race = kart.raceController;
+        float scale = MathF.Max(1f, race?.speedScale ?? 1f) * MathF.Max(1f, kart.serverControlSpeedScale);
+        float mass = spec.mass > 0f ? spec.mass : 100f;
+        float force = MathF.Max(spec.forwardAccel, 2500f) * boost * scale;
+        const float r = 0.8f; // the catch-up factor's cap
+        if (kart.isAI)
+        {
+            int d = Math.Max(0, race?.AIDifficulty ?? 0);
+            force += MathF.Pow(r, 12f - d) * boost * mass * 100f * (d + 2f);
+        }
+        else force += MathF.Pow(r, 12f) * boost * mass * 100f;
+        force += 0.8f * kart.gravityForce.Length() * mass * MathF.Sin(15f * MathF.PI / 180f);
+        float air = MathF.Max(spec.airFriction, 0f), drag = MathF.Max(spec.dragFactor, 0.01f);
+        float v = (-air + MathF.Sqrt(air * air + 4f * drag * force)) / (2f * drag);
+        return v * SpeedMargin + SpeedSlack;
+    }
+
+    // ---- what the server sends ----
+
+    /// <summary>The server moves the kart (its owner jumps there when the call arrives).</summary>
+    public void ExpectTeleport(Vector3 position)
+    {
+        if (expected.Count >= 8) expected.RemoveAt(0);
+        expected.Add((position, clock()));
+    }
+
+    // ---- what the owner sends ----
+
+    public bool AcceptOwnerPose(double senderTime, byte teleportCounter, Vector3 position, Quaternion rotation)
+    {
+        double now = clock();
+        float top = TopSpeed();
+        if (!hasLast)
+        {
+            // The first pose: near the server's copy (where it spawned the kart) or a jump it sent.
+            float since = (float)(now - createdAt);
+            bool near = Vector3.Distance(position, kart.transform.position) <= TeleportReach + top * since;
+            if (!near && !MatchTeleport(position, now, top)) return Refuse("first pose far from the kart", isPose: true);
+            Take(senderTime, teleportCounter, position, now, resetAnchors: true);
+            return true;
+        }
+        bool jumped = teleportCounter != lastTeleport;
+        if (jumped && MatchTeleport(position, now, top))
+        {
+            awaitingCorrection = false;
+            Take(senderTime, teleportCounter, position, now, resetAnchors: true);
+            return true;
+        }
+        if (senderTime <= lastTime) return false; // late or repeated: the layer drops it too
+        if (awaitingCorrection)
+        {
+            // What the owner sends before it has taken the correction follows from what was refused.
+            refusedPoses++;
+            if (now - correctionAt > CorrectionRetry) return Refuse("the correction was not taken", isPose: true, counted: false);
+            return false;
+        }
+        if (jumped) return Refuse("a jump the server did not send", isPose: true);
+        double lead = (senderTime - clockSender) - (now - clockServer);
+        if (lead > ClockLead + ClockDrift * (now - clockServer)) return Refuse($"its clock runs {lead:0.0} s ahead", isPose: true);
+        if (!Reachable(lastTime, lastPos, senderTime, position, top, out var why)) return Refuse(why, isPose: true);
+        foreach (var (t, p) in kept)
+            if (!Reachable(t, p, senderTime, position, top, out why)) return Refuse(why, isPose: true);
+        Take(senderTime, teleportCounter, position, now, resetAnchors: false);
+        return true;
+    }
+
+    /// <summary>A velocity the owner reports (the server takes it and passes it on when accepted).</summary>
+    public bool AcceptVelocity(Vector3 velocity)
+    {
+        if (awaitingCorrection) { refusedVelocities++; return false; }
+        float top = TopSpeed();
+        float horizontal = MathF.Sqrt(velocity.X * velocity.X + velocity.Z * velocity.Z);
+        if (horizontal > top || velocity.Y > top || -velocity.Y > FallSpeed)
+            return Refuse($"velocity {velocity.Length():0} m/s (at most {top:0})", isPose: false);
+        return true;
+    }
+
+    static bool Reachable(double fromTime, Vector3 from, double toTime, Vector3 to, float top, out string why)
+    {
+        float dt = (float)Math.Max(0.0, toTime - fromTime);
+        var d = to - from;
+        float horizontal = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+        float reach = top * dt + PositionSlack;
+        if (horizontal > reach) { why = $"moved {horizontal:0.0} m in {dt:0.00} s (at most {reach:0.0})"; return false; }
+        if (d.Y > reach) { why = $"rose {d.Y:0.0} m in {dt:0.00} s (at most {reach:0.0})"; return false; }
+        float fall = FallSpeed * dt + PositionSlack;
+        if (-d.Y > fall) { why = $"fell {-d.Y:0.0} m in {dt:0.00} s (at most {fall:0.0})"; return false; }
+        why = "";
+        return true;
+    }
+
+    bool MatchTeleport(Vector3 position, double now, float top)
+    {
+        for (int i = expected.Count - 1; i >= 0; i--)
+        {
+            var (pos, at) = expected[i];
+            if (Vector3.Distance(position, pos) > TeleportReach + top * (float)(now - at)) continue;
+            expected.RemoveRange(0, i + 1); // this one and the older ones are done
+            return true;
+        }
+        return false;
+    }
+
+    void Take(double senderTime, byte teleportCounter, Vector3 position, double now, bool resetAnchors)
+    {
+        if (resetAnchors)
+        {
+            kept.Clear();
+            clockSender = senderTime;
+            clockServer = now;
+        }
+        hasLast = true;
+        lastTime = senderTime;
+        lastPos = position;
+        lastTeleport = teleportCounter;
+        if (kept.Count == 0 || senderTime - kept[^1].time >= KeptSpacing)
+        {
+            kept.Add((senderTime, position));
+            if (kept.Count > KeptPoses) kept.RemoveAt(0);
+        }
+    }
+
+    bool Refuse(string reason, bool isPose, bool counted = true)
+    {
+        if (isPose && counted) refusedPoses++;
+        else if (!isPose) refusedVelocities++;
+        lastReason = reason;
+        double now = clock();
+        awaitingCorrection = true;
+        correctionAt = now;
+        episodeCount++;
+        episodes.Enqueue(now);
+        while (episodes.Count > 0 && now - episodes.Peek() > EpisodeWindow) episodes.Dequeue();
+        Refused?.Invoke(reason, episodes.Count >= EpisodesToDrop);
+        return false;
+    }
+}

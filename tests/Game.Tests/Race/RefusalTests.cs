@@ -1,0 +1,162 @@
+using KartEngine;
+using KartEngine.Networking;
+using KartGame.Net;
+using static KartGame.RacingGameController;
+
+namespace KartGame.Tests.Race;
+
+/// <summary>What the server refuses from a client, and how little it writes about it.</summary>
+public class RefusalTests
+{
+    [Fact]
+    public void AFloodOfRefusedCommandsWritesAFewLinesPerKindAndCountsTheRest()
+    {
+        using var rig = new RaceRig();
+        var server = rig.DedicatedServer();
+        rig.Player(server, "Host");
+        var guest = rig.Player(server, "Guest");
+        using var log = server.world.Log.Capture();
+
+        for (int round = 0; round < 20; round++)
+        {
+            guest.Do(_ =>
+            {
+                for (int i = 0; i < 1000; i++)
+                {
+                    guest.kart!.CmdRequestGameStart(1, int.MinValue); // not the room host
+                    guest.kart!.CmdSwitchCarInPrepare(-7);            // no such model
+                }
+            });
+            rig.Tick();
+        }
+        rig.Tick(5);
+        var conn = server.net.connections.Values.Single(c => c.identity != null && c.identity.netId == guest.kart!.netId);
+        Assert.Equal(40_000, conn.warnings.Total);
+        Assert.Single(log.Lines, l => l.Message.Contains("not the room host"));
+        Assert.Single(log.Lines, l => l.Message.Contains("no such kart model"));
+        Assert.True(guest.net.isClientConnected);
+
+        // After the quiet window the next one is written again, with the count of those held back.
+        rig.Seconds((float)PeerWarnings.Window + 1);
+        guest.Do(_ => guest.kart!.CmdRequestGameStart(1, 0));
+        rig.Tick(3);
+        var again = log.Lines.Where(l => l.Message.Contains("not the room host")).ToList();
+        Assert.Equal(2, again.Count);
+        Assert.Contains("(19999 more like it in the last", again[1].Message);
+        Assert.StartsWith(conn.ToString(), again[1].Message);
+    }
+
+    public static TheoryData<string, bool, bool, bool> StartRooms => new()
+    {
+        // room, host ready, guest joins, guest ready
+        { "host", false, false, false },
+        { "host", true, true, false },
+        { "dedicated", true, false, false },  // a lone human on a dedicated server
+        { "dedicated", true, true, false },
+        { "dedicated", false, true, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(StartRooms))]
+    public void AStartRequestTheButtonWouldNotOfferIsRefused(string room, bool hostReady, bool guestJoins, bool guestReady)
+    {
+        using var rig = new RaceRig();
+        var server = room == "host" ? rig.Host() : rig.DedicatedServer();
+        var host = room == "host" ? server : rig.Player(server, "Host");
+        var guest = guestJoins ? rig.Player(server, "Guest") : null;
+        if (hostReady) host.Do(r => r.ToggleLocalPlayerReadyState());
+        if (guestReady) guest!.Do(r => r.ToggleLocalPlayerReadyState());
+        rig.Tick(5);
+        using var log = server.world.Log.Capture();
+
+        host.Do(_ => host.kart!.CmdRequestGameStart(1, int.MinValue));
+        rig.Seconds(2f);
+        Assert.False(server.race.roomIsInRacing);
+        Assert.False(server.race.isInSceneChanging);
+        Assert.Empty(server.race.aiList);
+        Assert.True(log.Contains("the room is not ready to start"));
+
+        // The same request once the button would be there starts the race.
+        if (!hostReady) host.Do(r => r.ToggleLocalPlayerReadyState());
+        if (guestJoins && !guestReady) guest!.Do(r => r.ToggleLocalPlayerReadyState());
+        guest ??= room == "dedicated" ? rig.Player(server, "Guest") : null;
+        if (guest != null && !guest.kart!.isHumanReady) guest.Do(r => r.ToggleLocalPlayerReadyState());
+        rig.Tick(5);
+        host.Do(_ => host.kart!.CmdRequestGameStart(1, 3));
+        Assert.True(rig.Until(() => server.race.raceTimeUpdate, 20f));
+    }
+
+    [Fact]
+    public void ASceneReadyReportCountsOnlyAsTheAnswerToTheServersSceneChange()
+    {
+        using var rig = new RaceRig();
+        var server = rig.DedicatedServer();
+        var a = rig.Player(server, "A");
+        var b = rig.Player(server, "B");
+        using var log = server.world.Log.Capture();
+
+        // In the open room nobody is asked: the report would put B on a slot.
+        var before = server.race.GetCarBaseByNetID(b.kart!.netId)!;
+        b.Do(_ => b.kart!.CmdNotifyChangeSceneReady(0));
+        rig.Tick(5);
+        Assert.True(log.Contains("no scene change is waiting for it"));
+
+        a.Do(r => r.ToggleLocalPlayerReadyState());
+        b.Do(r => r.ToggleLocalPlayerReadyState());
+        Assert.True(rig.Until(() => a.hud.startButton == true, 2f));
+        a.hud.aiCountText = "2";
+        a.Do(r => { r.currentCarMapID = 1; r.GameStartTriggerByHostPlayer(); });
+        var sr = server.race;
+
+        // During the countdown a report would set canMove before the start.
+        bool sawPrepare = false;
+        for (int i = 0; i < 400 && !sr.raceTimeUpdate; i++)
+        {
+            rig.Tick();
+            if (b.race.currentRaceState != RaceState.Prepare || sr.raceTimeUpdate || sawPrepare) continue;
+            sawPrepare = true;
+            b.Do(_ => b.kart!.CmdNotifyChangeSceneReady(4));
+            rig.Tick(3);
+            Assert.False(before.canMove);
+            Assert.False(b.kart!.canMove);
+        }
+        Assert.True(sawPrepare);
+        Assert.True(sr.raceTimeUpdate);
+        var bConn = server.net.connections.Values.Single(c => c.identity != null && c.identity.netId == b.kart!.netId);
+        Assert.Equal(2, bConn.warnings.Total);
+    }
+
+    [Theory]
+    [InlineData(null, 8)] // the default: as many as a host takes
+    [InlineData(3, 3)]
+    public void ADedicatedServerTakesItsCapOfHumansAndRefusesTheNextAsRoomFull(int? setting, int cap)
+    {
+        using var rig = new RaceRig();
+        var server = rig.DedicatedServer();
+        if (setting is { } max) server.world.SetService(new RoomLimits { maxHumanPlayers = max });
+        var players = new List<RacePeer>();
+        for (int i = 0; i < cap; i++) players.Add(rig.Player(server, "P" + i));
+        using var log = server.world.Log.Capture();
+
+        var reasons = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            var extra = rig.Client(server, "Extra" + i);
+            extra.net.ClientDisconnected += reasons.Add;
+            rig.Tick(10);
+            Assert.False(extra.net.isClientConnected);
+            Assert.Null(extra.kart);
+        }
+        Assert.Equal(["room full", "room full", "room full"], reasons);
+        Assert.Equal(cap, server.race.humanPlayerList.Count);
+        Assert.All(players, p => Assert.True(p.net.isClientConnected));
+        Assert.Equal(3, log.Lines.Count(l => l.Message.Contains("the room is full")));
+
+        // A seat that frees up is taken again.
+        players[0].Do(r => r.manager.StopClient());
+        rig.Tick(10);
+        var late = rig.Player(server, "Late");
+        Assert.Equal(cap, server.race.humanPlayerList.Count);
+        Assert.True(late.net.isClientConnected);
+    }
+}
