@@ -134,7 +134,7 @@ sealed class DesktopApp : IDisposable
         var frameTimes = options.fpsReport ? new List<double>() : null;
         long cpuAtStart = 0, wallAtStart = 0;
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        for (int frame = 1; !Rl.Raylib.WindowShouldClose(); frame++)
+        for (int frame = 1; !Rl.Raylib.WindowShouldClose() && !settings.quitRequested; frame++)
         {
             if (frameTimes != null)
             {
