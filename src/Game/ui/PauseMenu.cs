@@ -109,9 +109,9 @@ public sealed class PauseMenu : MonoBehaviour
         menu.hud = hud;
         menu.controls = controls;
 
-        var panel = UIFactory.CreateImage(parent, PanelName, new Color(0.05f, 0.06f, 0.09f, 0.94f), new Vector2(620, 760));
+        var panel = UIFactory.CreateImage(parent, PanelName, new Color(0.05f, 0.06f, 0.09f, 0.94f), new Vector2(720, 760));
         panel.cornerRadius = 22;
-        panel.rectTransform.Place(Anchor.Center, Vector2.Zero, new Vector2(620, 760), new Vector2(0.5f, 0.5f));
+        panel.rectTransform.Place(Anchor.Center, Vector2.Zero, new Vector2(720, 760), new Vector2(0.5f, 0.5f));
         var title = UIFactory.CreateText(panel.transform, "Title", "Menu", 52, Color.white);
         title.rectTransform.Place(Anchor.UpperCenter, new Vector2(0, -20), new Vector2(560, 70));
         var note = UIFactory.CreateText(panel.transform, "Note", "The race goes on while this is open.", 26, new Color(0.75f, 0.78f, 0.85f));
@@ -126,7 +126,7 @@ public sealed class PauseMenu : MonoBehaviour
             y -= 90;
             return b;
         }
-        Row("Resume", "Back to the race", menu.Resume);
+        Row("Resume", "Back to the game", menu.Resume);
         Row("ShowControls", "Controls", menu.ShowControls);
         var music = Row("MusicSwitch", "Music: On", menu.ToggleMusic);
         menu.musicLabel = music.GetComponentInChildren<Text>();
