@@ -31,6 +31,7 @@ sealed class DesktopApp : IDisposable
     readonly RaylibInputDevices devices = new();
     readonly RaceProgressLog progress;
     readonly UiLayoutLog? uiLayout;
+    readonly HudReadoutLog? hudLog;
     readonly ScreenshotFolder shots;
     bool readingWindow;
 
@@ -82,7 +83,7 @@ sealed class DesktopApp : IDisposable
         KartGame.Content.GameContent.RegisterClient(world);
 
         progress = new RaceProgressLog(world);
-        if (options.printUi) uiLayout = new UiLayoutLog();
+        if (options.printUi) { uiLayout = new UiLayoutLog(); hudLog = new HudReadoutLog(); }
         shots = new ScreenshotFolder(options.screenshotDirectory
             ?? Path.Combine(DataFolders.For(world).persistentDataPath, "screenshots"));
     }
@@ -170,6 +171,7 @@ sealed class DesktopApp : IDisposable
             if (last && shot != null && !SaveScreenshot(shot)) { Rl.Raylib.EndDrawing(); return 1; }
             Rl.Raylib.EndDrawing();
             uiLayout?.Update(world, h);
+            hudLog?.Update(world, h);
             if (last) break;
         }
         if (frameTimes is { Count: > 2 }) ReportFrames(frameTimes, cpuAtStart, wallAtStart, clock);
