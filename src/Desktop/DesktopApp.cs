@@ -117,6 +117,12 @@ sealed class DesktopApp : IDisposable
         }
         if (!world.Scenes.IsRegistered(sceneName))
         {
+            if (options.scene != null)
+            {
+                // A scene asked for by name that does not exist: say which ones do instead of showing another.
+                Console.Error.WriteLine($"There is no scene '{sceneName}'. Scenes: {string.Join(", ", world.Scenes.RegisteredNames.Order(StringComparer.Ordinal))}.");
+                return 2;
+            }
             world.Log.Error($"Scene '{sceneName}' is not registered; loading {DemoScene.Name}.");
             sceneName = DemoScene.Name;
         }
@@ -151,6 +157,8 @@ sealed class DesktopApp : IDisposable
 
             foreach (var feed in BeforeTick) feed(world);
             world.Tick(shot != null ? ScreenshotFrameTime : Rl.Raylib.GetFrameTime());
+            // A scene opened by name that brings no camera (a map's own scene) gets a view from above.
+            if (frame == 1 && options.scene != null) KartGame.Content.SceneOverview.EnsureView(world);
             audio?.Update();
             progress.Update();
 
