@@ -29,6 +29,20 @@ public static class SceneOverview
             if (!any) { all = b; any = true; }
             else all.Encapsulate(b);
         }
+        // A map is framed on its routes, not on the distant hills and clouds around it.
+        bool onRoutes = false;
+        foreach (var circuit in world.FindObjectsOfType<RoadSystem.WaypointCircuit>())
+        {
+            if (circuit.points == null) continue;
+            for (int i = 0; i < circuit.numPoints && i < circuit.points.Length; i++)
+            {
+                var p = circuit.points[i];
+                if (!IsFinite(p)) continue;
+                var b = new Bounds(p, new Vector3(60f));
+                if (!onRoutes) { all = b; onRoutes = true; any = true; }
+                else all.Encapsulate(b);
+            }
+        }
         if (!any) all = new Bounds(Vector3.Zero, new Vector3(20f));
         float radius = MathF.Max(5f, 0.5f * all.size.Length());
 
@@ -44,6 +58,8 @@ public static class SceneOverview
         cam.nearClipPlane = MathF.Max(0.3f, distance * 0.01f);
         cam.farClipPlane = distance + 2f * radius;
         go.AddComponent<AudioListener>();
+        // A map's fog is set for the chase camera's few hundred metres; from up here it would hide everything.
+        scene.fog = false;
 
         if (scene.Lights.Count == 0)
         {
