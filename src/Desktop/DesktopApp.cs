@@ -31,6 +31,7 @@ sealed class DesktopApp : IDisposable
     readonly RaylibInputDevices devices = new();
     readonly RaceProgressLog progress;
     readonly UiLayoutLog? uiLayout;
+    readonly HudReadoutLog? hudLog;
     readonly ScreenshotFolder shots;
     bool readingWindow;
 
@@ -75,13 +76,14 @@ sealed class DesktopApp : IDisposable
         BeforeTick.Add(devices.Feed);
         // A phone run on the desktop: the mouse is the finger on the touch controls.
         uiInput.mouseAsTouch = settings.isPhone;
+        uiInput.rawButtons = X11RawButtons.TryOpen();
         BeforeTick.Add(uiInput.Feed);
 
         DemoScene.Register(world);
         KartGame.Content.GameContent.RegisterClient(world);
 
         progress = new RaceProgressLog(world);
-        if (options.printUi) uiLayout = new UiLayoutLog();
+        if (options.printUi) { uiLayout = new UiLayoutLog(); hudLog = new HudReadoutLog(); }
         shots = new ScreenshotFolder(options.screenshotDirectory
             ?? Path.Combine(DataFolders.For(world).persistentDataPath, "screenshots"));
     }
@@ -96,7 +98,8 @@ sealed class DesktopApp : IDisposable
     {
         if (readingWindow) return;
         if (s.fullScreen != Rl.Raylib.IsWindowFullscreen()) Rl.Raylib.ToggleFullscreen();
-        if (!s.fullScreen && (s.screenWidth != Rl.Raylib.GetScreenWidth() || s.screenHeight != Rl.Raylib.GetScreenHeight()))
+        // In full screen this picks the video mode (the resolution scale); a window gets a size only when asked.
+        if (s.screenWidth != Rl.Raylib.GetScreenWidth() || s.screenHeight != Rl.Raylib.GetScreenHeight())
             Rl.Raylib.SetWindowSize(s.screenWidth, s.screenHeight);
         if (s.vSyncCount > 0) Rl.Raylib.SetWindowState(Rl.ConfigFlags.VSyncHint);
         else Rl.Raylib.ClearWindowState(Rl.ConfigFlags.VSyncHint);
@@ -114,6 +117,12 @@ sealed class DesktopApp : IDisposable
         }
         if (!world.Scenes.IsRegistered(sceneName))
         {
+            if (options.scene != null)
+            {
+                // A scene asked for by name that does not exist: say which ones do instead of showing another.
+                Console.Error.WriteLine($"There is no scene '{sceneName}'. Scenes: {string.Join(", ", world.Scenes.RegisteredNames.Order(StringComparer.Ordinal))}.");
+                return 2;
+            }
             world.Log.Error($"Scene '{sceneName}' is not registered; loading {DemoScene.Name}.");
             sceneName = DemoScene.Name;
         }
@@ -148,6 +157,8 @@ sealed class DesktopApp : IDisposable
 
             foreach (var feed in BeforeTick) feed(world);
             world.Tick(shot != null ? ScreenshotFrameTime : Rl.Raylib.GetFrameTime());
+            // A scene opened by name that brings no camera (a map's own scene) gets a view from above.
+            if (frame == 1 && options.scene != null) KartGame.Content.SceneOverview.EnsureView(world);
             audio?.Update();
             progress.Update();
 
@@ -160,6 +171,7 @@ sealed class DesktopApp : IDisposable
             if (last && shot != null && !SaveScreenshot(shot)) { Rl.Raylib.EndDrawing(); return 1; }
             Rl.Raylib.EndDrawing();
             uiLayout?.Update(world, h);
+            hudLog?.Update(world, h);
             if (last) break;
         }
         if (frameTimes is { Count: > 2 }) ReportFrames(frameTimes, cpuAtStart, wallAtStart, clock);
@@ -202,6 +214,7 @@ sealed class DesktopApp : IDisposable
         ui.Dispose();
         renderer.Dispose();
         audio?.Dispose();
+        uiInput.rawButtons?.Dispose();
         Rl.Raylib.CloseWindow();
     }
 }

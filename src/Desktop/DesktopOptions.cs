@@ -29,17 +29,22 @@ sealed class DesktopOptions
 
     public const string Usage = """
         KartRacer [options]
-          --scene NAME  scene to load at start (default CarSelect, the lobby; Demo shows the renderer)
+          --scene NAME  scene to load at start (default CarSelect, the lobby; Demo shows the renderer);
+                        an unknown name lists the scenes; a scene without a camera is seen from above
           --host        host a room with this app's kart (skips the lobby)
           --join HOST:PORT   join a room as a player; --watch HOST:PORT joins as a spectator
           --name NAME   player name for --host/--join; --character N picks character N (0-11)
+          --autopilot   the player plays itself: readies, starts as room host, drives (hosts without a role)
+          --map NAME    the map the autopilot's host picks; --ai N the AI karts it adds (0-12);
+                        --players N  the humans it waits for before starting
           --no-audio    do not open the sound device
           --fps-report  print frame times and frames per second when the window closes
           --debug-lines draw debug lines (F3 toggles them)
           --screenshot-dir DIR  where F12 saves numbered screenshots (default: screenshots/ in the data folder)
           --replay FILE watch a recorded race (Space pause, Up/Down speed, Left/Right seek)
           --replay-at S start the replay S seconds in
-          --print-ui    print the window position of buttons and fields as they appear ("UI Name X,Y WxH")
+          --print-ui    print the window position of buttons and fields as they appear ("UI Name X,Y WxH"),
+                        the race readouts ("HUD Lap "2 / 2" X,Y WxH") and whether a wall hides the kart ("VIEW")
         """;
 
     public static DesktopOptions Parse(IReadOnlyList<string> args, Log? log = null)

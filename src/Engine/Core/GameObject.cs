@@ -130,6 +130,7 @@ public sealed class GameObject : EngineObject
         c.Attach(this);
         components.Add(c);
         componentsAdded++;
+        ownerWorld.Physics.ComponentAdded(c);
         ownerWorld.SyncComponent(c);
         return c;
     }

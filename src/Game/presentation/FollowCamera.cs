@@ -137,9 +137,42 @@ public class FollowCamera : MonoBehaviour, IKartFollowCamera
         if (isInitialize) m_pos.Y += upOffset;
 
         var current = transform.position;
-        transform.position = current + 0.8f * (m_pos - current);
+        transform.position = KeepClearOfWalls(look, current + 0.8f * (m_pos - current), dt);
         if (followCamera.fieldOfView != m_fov) followCamera.fieldOfView = m_fov;
         isInitialize = true;
+    }
+
+    /// <summary>Metres the camera keeps in front of a wall it was pulled in by.</summary>
+    public const float WallMargin = 0.4f;
+    /// <summary>How fast (1/s) the camera moves back out once the wall is passed.</summary>
+    public const float WallReleaseRate = 4f;
+    static readonly int BorderMask = LayerMask.GetMask("Border");
+
+    /// <summary>Distance from the look point the camera may use, after the last wall; infinite while clear.</summary>
+    public float wallLimitedDistance { get; private set; } = float.PositiveInfinity;
+
+    /// <summary>
+    /// The wanted pose when nothing is between the kart and it; else a point in front of the first wall on
+    /// that line. Walls pull it in at once (the screen must never show the inside of one); it moves back
+    /// out smoothly.
+    /// </summary>
+    public Vector3 KeepClearOfWalls(Vector3 look, Vector3 wanted, float dt)
+    {
+        var toward = wanted - look;
+        float full = toward.Length();
+        if (full < 1e-4f) return wanted;
+        var dir = toward / full;
+        float allowed = world.Physics.Raycast(look, dir, out var hit, full + WallMargin, BorderMask)
+            ? MathF.Max(0f, hit.distance - WallMargin)
+            : float.PositiveInfinity;
+        if (allowed <= wallLimitedDistance) wallLimitedDistance = allowed;
+        else
+        {
+            float from = MathF.Min(wallLimitedDistance, full);
+            wallLimitedDistance = from + (MathF.Min(allowed, full) - from) * Math.Clamp(WallReleaseRate * dt, 0f, 1f);
+            if (wallLimitedDistance >= full - 0.01f) wallLimitedDistance = allowed;
+        }
+        return wallLimitedDistance >= full ? wanted : look + dir * wallLimitedDistance;
     }
 }
 

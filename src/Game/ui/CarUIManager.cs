@@ -19,7 +19,7 @@ public interface IRoomExit
 /// warning and the disconnection notice. The race controller and the local kart drive it. It also holds
 /// the touch controls that <see cref="CarMobileInput"/> reads, and their movable layout.
 /// </summary>
-public sealed class CarUIManager : MonoBehaviour, IRaceHud, IKartHud, IItemHud
+public sealed class CarUIManager : MonoBehaviour, IRaceHud, IKartHud, IItemHud, RoadSystem.ILapCountDisplay
 {
     public const string ReadyLabel = "准  备";
     public const string CancelReadyLabel = "取消准备";
@@ -115,6 +115,8 @@ public sealed class CarUIManager : MonoBehaviour, IRaceHud, IKartHud, IItemHud
         kartUIInput = new KartControlInput(InputSystem.For(world));
         aiDifficultyDropDown?.onValueChanged.AddListener(i => Race?.SetAIDifficulty(i));
         world.SetService<IKartHud>(this);
+        // The local kart's tracker reports its laps here.
+        world.SetService<RoadSystem.ILapCountDisplay>(this);
     }
 
     protected override void OnEnable()
@@ -156,6 +158,7 @@ public sealed class CarUIManager : MonoBehaviour, IRaceHud, IKartHud, IItemHud
         kartUIInput?.Dispose();
         kartUIInput = null;
         if (world.GetService<IKartHud>() == this) world.RemoveService<IKartHud>();
+        if (world.GetService<RoadSystem.ILapCountDisplay>() == this) world.RemoveService<RoadSystem.ILapCountDisplay>();
     }
 
     protected override void Start()
@@ -246,6 +249,7 @@ public sealed class CarUIManager : MonoBehaviour, IRaceHud, IKartHud, IItemHud
 
     public void UpdateCircleCountUI(int lap, int laps)
     {
+        lap = Math.Min(lap, laps); // a finished kart's counter is one past the last lap
         if (circleCountUI != null) circleCountUI.text = lap.ToString(CultureInfo.InvariantCulture) + " / " + laps.ToString(CultureInfo.InvariantCulture);
     }
 

@@ -5,8 +5,8 @@ using KartEngine;
 namespace KartGame.Content.Maps;
 
 /// <summary>
-/// Registers every map of <see cref="MapCatalog.All"/> as a scene, built over a few frames, and for each an
-/// overview scene ("<c>name</c>_Overview": the map seen from straight above) for designers and the docs.
+/// Registers every map of the world's <see cref="MapLibrary"/> as a scene, built over a few frames, and for
+/// each an overview scene ("<c>name</c>_Overview": the map seen from straight above) for designers and the docs.
 /// </summary>
 public static class MapScenes
 {
@@ -14,7 +14,7 @@ public static class MapScenes
 
     public static void Register(World world)
     {
-        foreach (var map in MapCatalog.All)
+        foreach (var map in MapLibrary.For(world).Maps)
         {
             var data = map;
             world.Scenes.Register(data.sceneName, _ => MapBuilder.Build(data));
@@ -36,6 +36,8 @@ public static class MapScenes
                 hi = Vector2.Max(hi, new Vector2(p.x, p.z));
             }
         var w = World.Current;
+        // Seen from high above, distance fog would wash the whole picture out.
+        RenderScene.Of(w).fog = false;
         var go = new GameObject(w, "OverviewCamera");
         var camera = go.AddComponent<Camera>();
         camera.fieldOfView = 50f;
