@@ -64,7 +64,7 @@ bool TimedTick(float seconds)
     if (now >= nextMetricsAt)
     {
         nextMetricsAt = now + 1;
-        metrics.Update(net, server.controller, loop?.overruns ?? 0);
+        metrics.Update(net, server.controller, loop?.scheduleResets ?? 0);
     }
     return more;
 }
