@@ -8,7 +8,7 @@ using KartGame.Content.Maps;
 // machine allows (the dedicated server's simulate mode without the countdown and the room). Prints simulated
 // seconds per wall second, where a tick's time goes (whole physics step; its solver and trigger passes, in
 // microseconds per tick; the rest of a tick is game code, mostly the karts' ground rays, counted per tick) and
-// memory. Goal: at least 100x real time for 12 karts on one core. Figures: README.md beside this file.
+// memory. Goal: at least 500x real time for 12 karts on one core. Figures: README.md beside this file.
 // Usage: dotnet run -c Release --project bench/RaceBench [-- --karts 12 --laps 2 --map Map_Riverside --seed 1 --warmup 60]
 int karts = 12, seed = 1;
 int? laps = null;
@@ -48,8 +48,8 @@ if (warmupSeconds > 0)
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"(warm-up: {warmupSeconds:0} s of a race on {maps[0]} in {watch.Elapsed.TotalSeconds:0.00} s, not counted)"));
 }
 Console.WriteLine($"RaceBench: {karts} AI karts per race, {(laps?.ToString(CultureInfo.InvariantCulture) ?? "the map's")} laps, one physics step ({WorldClock.DefaultFixedDeltaTime * 1000:0} ms) per tick, one core");
-Console.WriteLine($"{"map",-16} {"race s",8} {"wall s",8} {"x real",8} {"us/tick",9} {"physics",8} {"solver",7} {"trigger",8} {"rays",5} {"finished",9} {"stuck",6} {"alloc/tick",11}");
-double totalRace = 0, totalWall = 0;
+Console.WriteLine($"{"map",-16} {"race s",8} {"wall s",8} {"x real",8} {"x cpu",7} {"us/tick",9} {"physics",8} {"solver",7} {"trigger",8} {"rays",5} {"finished",9} {"stuck",6} {"alloc/tick",11}");
+double totalRace = 0, totalWall = 0, totalCpu = 0;
 ulong digest = 14695981039346656037UL;
 var mapDigests = new List<string>();
 void Mix(string text) { foreach (char ch in text) { digest ^= ch; digest *= 1099511628211UL; } }
@@ -68,6 +68,7 @@ foreach (var map in maps)
     }
     GC.Collect();
     long allocated = GC.GetAllocatedBytesForCurrentThread();
+    double cpu0 = ThreadCpu.Seconds();
     var watch = Stopwatch.StartNew();
     long steps0 = world.Clock.fixedStepCount;
     long ticks = 0;
@@ -83,6 +84,8 @@ foreach (var map in maps)
         triggerMs += stats.lastTriggerMilliseconds;
     }
     watch.Stop();
+    double cpuSeconds = ThreadCpu.Seconds() - cpu0;
+    totalCpu += cpuSeconds;
     allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
     var r = sim.Result(watch.Elapsed.TotalSeconds, world.Clock.fixedStepCount - steps0);
     ulong mapDigest = 14695981039346656037UL;
@@ -94,11 +97,30 @@ foreach (var map in maps)
     totalRace += r.raceSeconds;
     totalWall += r.wallSeconds;
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"{map,-16} {r.raceSeconds,8:0.0} {r.wallSeconds,8:0.00} {r.simulatedPerWallSecond,8:0.0} {watch.Elapsed.TotalMicroseconds / Math.Max(1, ticks),9:0.0} {physicsMs * 1000 / Math.Max(1, ticks),8:0.0} {solverMs * 1000 / Math.Max(1, ticks),7:0.0} {triggerMs * 1000 / Math.Max(1, ticks),8:0.0} {(world.Physics.stats.raycasts - rays0) / (double)Math.Max(1, ticks),5:0} {r.finishedCount,4}/{r.karts.Count,-4} {r.stuckCount,6} {(double)allocated / Math.Max(1, ticks),9:0} B"));
+        $"{map,-16} {r.raceSeconds,8:0.0} {r.wallSeconds,8:0.00} {r.simulatedPerWallSecond,8:0.0} {(cpuSeconds > 0 ? r.raceSeconds / cpuSeconds : 0),7:0.0} {watch.Elapsed.TotalMicroseconds / Math.Max(1, ticks),9:0.0} {physicsMs * 1000 / Math.Max(1, ticks),8:0.0} {solverMs * 1000 / Math.Max(1, ticks),7:0.0} {triggerMs * 1000 / Math.Max(1, ticks),8:0.0} {(world.Physics.stats.raycasts - rays0) / (double)Math.Max(1, ticks),5:0} {r.finishedCount,4}/{r.karts.Count,-4} {r.stuckCount,6} {(double)allocated / Math.Max(1, ticks),9:0} B"));
 }
 // Same seed, same build inputs: the same digest. A change that should only make things faster must keep it.
 Console.WriteLine($"result digest {digest:x16} ({string.Join(", ", mapDigests)})");
 using var self = Process.GetCurrentProcess();
 self.Refresh();
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-    $"all maps: {totalRace:0.0} s raced in {totalWall:0.00} s, {(totalWall > 0 ? totalRace / totalWall : 0):0.0}x real time; peak working set {self.PeakWorkingSet64 / (1024.0 * 1024.0):0} MiB, managed heap now {GC.GetTotalMemory(false) / (1024.0 * 1024.0):0} MiB"));
+    $"all maps: {totalRace:0.0} s raced in {totalWall:0.00} s, {(totalWall > 0 ? totalRace / totalWall : 0):0.0}x real time ({(totalCpu > 0 ? totalRace / totalCpu : 0):0.0}x of the thread's own CPU time); peak working set {self.PeakWorkingSet64 / (1024.0 * 1024.0):0} MiB, managed heap now {GC.GetTotalMemory(false) / (1024.0 * 1024.0):0} MiB"));
+
+/// <summary>CPU time of the calling thread: unlike wall time, not inflated when other programs share its core.</summary>
+static class ThreadCpu
+{
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    struct Timespec { public long seconds; public long nanoseconds; }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    static extern int clock_gettime(int clock, out Timespec time);
+
+    const int ThreadCpuClock = 3;
+
+    /// <summary>Seconds, or 0 where the clock is not available (then the column reads 0).</summary>
+    public static double Seconds()
+    {
+        if (!OperatingSystem.IsLinux()) return 0;
+        return clock_gettime(ThreadCpuClock, out var t) == 0 ? t.seconds + t.nanoseconds * 1e-9 : 0;
+    }
+}

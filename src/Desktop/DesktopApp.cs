@@ -31,6 +31,7 @@ sealed class DesktopApp : IDisposable
     readonly RaylibInputDevices devices = new();
     readonly RaceProgressLog progress;
     readonly UiLayoutLog? uiLayout;
+    readonly HudReadoutLog? hudLog;
     readonly ScreenshotFolder shots;
     bool readingWindow;
 
@@ -75,18 +76,36 @@ sealed class DesktopApp : IDisposable
         BeforeTick.Add(devices.Feed);
         // A phone run on the desktop: the mouse is the finger on the touch controls.
         uiInput.mouseAsTouch = settings.isPhone;
+        uiInput.rawButtons = X11RawButtons.TryOpen();
         BeforeTick.Add(uiInput.Feed);
 
         DemoScene.Register(world);
         KartGame.Content.GameContent.RegisterClient(world);
 
         progress = new RaceProgressLog(world);
-        if (options.printUi) uiLayout = new UiLayoutLog();
+        if (options.printUi) { uiLayout = new UiLayoutLog(); hudLog = new HudReadoutLog(); }
         shots = new ScreenshotFolder(options.screenshotDirectory
             ?? Path.Combine(DataFolders.For(world).persistentDataPath, "screenshots"));
     }
 
     public World World => world;
+
+    /// <summary>
+    /// The line that refuses a <c>--scene</c> name that is no scene, with the scenes there are; null when the
+    /// name is fine or none was given. Checked before a window opens.
+    /// </summary>
+    public static string? RefuseUnknownScene(DesktopOptions options)
+    {
+        if (options.scene == null) return null;
+        using var w = new World("SceneCheck");
+        w.Log.WriteToConsole = false;
+        DemoScene.Register(w);
+        KartGame.Content.GameContent.RegisterClient(w);
+        return w.Scenes.IsRegistered(options.scene) ? null : UnknownScene(options.scene, w.Scenes.RegisteredNames);
+    }
+
+    static string UnknownScene(string name, IEnumerable<string> scenes) =>
+        $"There is no scene '{name}'. Scenes: {string.Join(", ", scenes.Order(StringComparer.Ordinal))}.";
 
     /// <summary>The lobby; the demo scene stands in if the lobby is not registered.</summary>
     const string StartScene = "CarSelect";
@@ -96,7 +115,8 @@ sealed class DesktopApp : IDisposable
     {
         if (readingWindow) return;
         if (s.fullScreen != Rl.Raylib.IsWindowFullscreen()) Rl.Raylib.ToggleFullscreen();
-        if (!s.fullScreen && (s.screenWidth != Rl.Raylib.GetScreenWidth() || s.screenHeight != Rl.Raylib.GetScreenHeight()))
+        // In full screen this picks the video mode (the resolution scale); a window gets a size only when asked.
+        if (s.screenWidth != Rl.Raylib.GetScreenWidth() || s.screenHeight != Rl.Raylib.GetScreenHeight())
             Rl.Raylib.SetWindowSize(s.screenWidth, s.screenHeight);
         if (s.vSyncCount > 0) Rl.Raylib.SetWindowState(Rl.ConfigFlags.VSyncHint);
         else Rl.Raylib.ClearWindowState(Rl.ConfigFlags.VSyncHint);
@@ -107,8 +127,19 @@ sealed class DesktopApp : IDisposable
     {
         var sceneName = options.scene ?? StartScene;
         if (options.roles.HasRole && options.scene == null) sceneName = options.roles.Apply(world);
+        if (options.replay != null && options.scene == null)
+        {
+            world.SetService(new KartGame.Replays.ReplayLaunch(options.replay, options.replayAt));
+            sceneName = KartGame.Replays.ReplayViewer.SceneName;
+        }
         if (!world.Scenes.IsRegistered(sceneName))
         {
+            if (options.scene != null)
+            {
+                // A scene asked for by name that does not exist: say which ones do instead of showing another.
+                Console.Error.WriteLine(UnknownScene(sceneName, world.Scenes.RegisteredNames));
+                return 2;
+            }
             world.Log.Error($"Scene '{sceneName}' is not registered; loading {DemoScene.Name}.");
             sceneName = DemoScene.Name;
         }
@@ -121,7 +152,7 @@ sealed class DesktopApp : IDisposable
         var frameTimes = options.fpsReport ? new List<double>() : null;
         long cpuAtStart = 0, wallAtStart = 0;
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        for (int frame = 1; !Rl.Raylib.WindowShouldClose(); frame++)
+        for (int frame = 1; !Rl.Raylib.WindowShouldClose() && !settings.quitRequested; frame++)
         {
             if (frameTimes != null)
             {
@@ -143,6 +174,8 @@ sealed class DesktopApp : IDisposable
 
             foreach (var feed in BeforeTick) feed(world);
             world.Tick(shot != null ? ScreenshotFrameTime : Rl.Raylib.GetFrameTime());
+            // A scene opened by name that brings no camera (a map's own scene) gets a view from above.
+            if (frame == 1 && options.scene != null) KartGame.Content.SceneOverview.EnsureView(world);
             audio?.Update();
             progress.Update();
 
@@ -155,6 +188,7 @@ sealed class DesktopApp : IDisposable
             if (last && shot != null && !SaveScreenshot(shot)) { Rl.Raylib.EndDrawing(); return 1; }
             Rl.Raylib.EndDrawing();
             uiLayout?.Update(world, h);
+            hudLog?.Update(world, h);
             if (last) break;
         }
         if (frameTimes is { Count: > 2 }) ReportFrames(frameTimes, cpuAtStart, wallAtStart, clock);
@@ -197,6 +231,7 @@ sealed class DesktopApp : IDisposable
         ui.Dispose();
         renderer.Dispose();
         audio?.Dispose();
+        uiInput.rawButtons?.Dispose();
         Rl.Raylib.CloseWindow();
     }
 }

@@ -34,6 +34,9 @@ public sealed class UiInputFeed
     public bool mouseAsTouch { get; set; }
     /// <summary>Take typed characters from raylib's queue (only one reader may drain it).</summary>
     public bool readText { get; set; } = true;
+    /// <summary>The system's own button events, for clicks that fall between two frames; none: the level alone.</summary>
+    public X11RawButtons? rawButtons { get; set; }
+    readonly MissedClickCounter missedClicks = new();
 
     /// <summary>This frame's state, positions flipped to y up.</summary>
     public UIInputState Read()
@@ -47,13 +50,17 @@ public sealed class UiInputFeed
             mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left),
             scroll = Raylib.GetMouseWheelMove(),
         };
+        state.mouseClicks = MissedClicks(state.mouseDown);
 
         if (mouseAsTouch)
         {
             state.mousePresent = false;
+            // A tap that came and went between frames: the finger is down for this frame.
+            bool finger = state.mouseDown || state.mouseClicks > 0;
             state.mouseDown = false;
+            state.mouseClicks = 0;
             touchList.Clear();
-            if (Raylib.IsMouseButtonDown(MouseButton.Left)) touchList.Add(new TouchPoint(0, state.mousePosition));
+            if (finger) touchList.Add(new TouchPoint(0, state.mousePosition));
             state.touches = touchList.ToArray();
         }
         else if (readTouches)
@@ -98,6 +105,16 @@ public sealed class UiInputFeed
             if (typed.Length > 0) state.text = typed.ToString();
         }
         return state;
+    }
+
+    int MissedClicks(bool down)
+    {
+        if (rawButtons == null) return 0;
+        rawButtons.Poll();
+        var at = Raylib.GetMousePosition();
+        bool inside = Raylib.IsCursorOnScreen() && at.X >= 0 && at.Y >= 0 && at.X < Raylib.GetScreenWidth() && at.Y < Raylib.GetScreenHeight();
+        return missedClicks.Take(rawButtons.presses, rawButtons.releases, down,
+            Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left), inside);
     }
 
     /// <summary>Read this frame and hand it to the world's event system.</summary>

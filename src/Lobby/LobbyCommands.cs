@@ -25,8 +25,18 @@ public static class LobbyCommands
           --db FILE                  account database [KARTLOBBY_DB]
           --heartbeat-timeout SECS   drop a game server after this much silence, default 15
                                      [KARTLOBBY_HEARTBEAT_TIMEOUT]
-          --allow-remote-heartbeats  accept heartbeats from other machines, default off
-                                     [KARTLOBBY_ALLOW_REMOTE_HEARTBEATS]
+          --allow-remote-heartbeats  accept heartbeats from other machines without a token,
+                                     default off [KARTLOBBY_ALLOW_REMOTE_HEARTBEATS]
+          --postgres CONNSTRING      keep accounts and rooms in PostgreSQL instead of the file,
+                                     e.g. "Host=db;Database=kart;Username=kart" [KARTLOBBY_POSTGRES]
+          --token-file FILE          shared secret servers on other machines must send with each
+                                     heartbeat [KARTLOBBY_TOKEN_FILE]; or the secret in KARTLOBBY_TOKEN
+          --replays-dir DIR          where offered replays are kept, default replays/ beside the
+                                     database file; instances behind one balancer share it
+                                     [KARTLOBBY_REPLAYS_DIR]
+
+        The service also serves /metrics in Prometheus' text format, and a live page of the races
+        at / (their replays for download under /replays).
 
         Account ids are whole numbers from 10 to 2147483647. Names are at most 32 characters;
         control characters are removed and surrounding spaces trimmed.
@@ -79,7 +89,7 @@ public static class LobbyCommands
         }
 
         // Check the operands before the file is touched, so bad usage leaves no trace.
-        Func<AccountStore, int> action;
+        Func<ILobbyStore, int> action;
         switch (verb)
         {
             case "add-account":
@@ -104,20 +114,20 @@ public static class LobbyCommands
                 break;
         }
 
-        var accounts = new AccountStore(settings.DatabasePath);
+        var accounts = LobbyStore.For(settings);
         try
         {
             accounts.EnsureCreated();
             return action(accounts);
         }
-        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (LobbyStore.IsStoreError(e))
         {
-            errors.WriteLine($"Cannot use the account database {accounts.Path}: {e.Message}");
+            errors.WriteLine($"Cannot use the account database ({accounts.Description}): {e.Message}");
             return Failed;
         }
     }
 
-    static int Add(AccountStore store, int id, string name, TextWriter output, TextWriter errors)
+    static int Add(ILobbyStore store, int id, string name, TextWriter output, TextWriter errors)
     {
         if (!store.Add(id, name))
         {
@@ -128,7 +138,7 @@ public static class LobbyCommands
         return Ok;
     }
 
-    static int Remove(AccountStore store, int id, TextWriter output, TextWriter errors)
+    static int Remove(ILobbyStore store, int id, TextWriter output, TextWriter errors)
     {
         if (!store.Remove(id))
         {
@@ -139,7 +149,7 @@ public static class LobbyCommands
         return Ok;
     }
 
-    static int List(AccountStore store, TextWriter output)
+    static int List(ILobbyStore store, TextWriter output)
     {
         var accounts = store.List();
         if (accounts.Count == 0)

@@ -27,6 +27,27 @@ public sealed record LobbySettings
     /// </summary>
     public bool AllowRemoteHeartbeats { get; init; }
 
+    /// <summary>PostgreSQL connection string; when set, accounts and rooms live there instead of the SQLite file.</summary>
+    public string? PostgresConnectionString { get; init; }
+
+    /// <summary>
+    /// The shared secret servers on other machines send with each heartbeat. Never logged or printed: this
+    /// record's text leaves it (and the connection string, which may hold a password) out.
+    /// </summary>
+    public string? Token { get; init; }
+
+    /// <summary>
+    /// Folder of the replays servers offer; none: "replays" beside the SQLite file. Lobby instances behind
+    /// one load balancer share a folder (a shared volume) to list the same replays.
+    /// </summary>
+    public string? ReplaysDirectory { get; init; }
+
+    /// <summary>Heartbeats from other machines are taken when they carry the token, or from anyone when explicitly allowed.</summary>
+    public bool TakesRemoteHeartbeats => AllowRemoteHeartbeats || Token != null;
+
+    /// <summary>Largest token file read.</summary>
+    public const int MaxTokenFileBytes = 4096;
+
     /// <summary>(option, environment variable, takes a value)</summary>
     internal static readonly (string Option, string Env, bool HasValue)[] Known =
     [
@@ -34,7 +55,13 @@ public sealed record LobbySettings
         ("--db", "KARTLOBBY_DB", true),
         ("--heartbeat-timeout", "KARTLOBBY_HEARTBEAT_TIMEOUT", true),
         ("--allow-remote-heartbeats", "KARTLOBBY_ALLOW_REMOTE_HEARTBEATS", false),
+        ("--postgres", "KARTLOBBY_POSTGRES", true),
+        ("--token-file", "KARTLOBBY_TOKEN_FILE", true),
+        ("--replays-dir", "KARTLOBBY_REPLAYS_DIR", true),
     ];
+
+    /// <summary>The secret itself may come from the environment only: a command line is visible to every user.</summary>
+    public const string TokenEnv = "KARTLOBBY_TOKEN";
 
     /// <summary>
     /// <c>$XDG_DATA_HOME/KartRacer/lobby.db</c> (absolute values only), else the user's local
@@ -116,7 +143,60 @@ public sealed record LobbySettings
             settings = settings with { HeartbeatTimeout = ParseTimeout(timeout) };
         if (values.TryGetValue("--allow-remote-heartbeats", out var allow))
             settings = settings with { AllowRemoteHeartbeats = ParseFlag("--allow-remote-heartbeats", allow) };
+        if (values.TryGetValue("--postgres", out var pg))
+        {
+            if (string.IsNullOrWhiteSpace(pg))
+                throw new SettingsException("The PostgreSQL connection string is empty.");
+            try { _ = new Npgsql.NpgsqlConnectionStringBuilder(pg); }
+            catch (ArgumentException) { throw new SettingsException("The PostgreSQL connection string cannot be read."); }
+            settings = settings with { PostgresConnectionString = pg };
+        }
+        if (values.TryGetValue("--replays-dir", out var replays))
+        {
+            if (string.IsNullOrWhiteSpace(replays))
+                throw new SettingsException("The replays folder is empty.");
+            settings = settings with { ReplaysDirectory = Path.GetFullPath(replays) };
+        }
+        string? token = env(TokenEnv) is { Length: > 0 } t ? t.Trim() : null;
+        if (values.TryGetValue("--token-file", out var tokenFile))
+            token = ReadToken(tokenFile);
+        if (token != null)
+        {
+            if (token.Length < 16)
+                throw new SettingsException("The heartbeat token is shorter than 16 characters.");
+            settings = settings with { Token = token };
+        }
         return settings;
+    }
+
+    /// <summary>The token file's text, trimmed; the message on failure names the file, never its content.</summary>
+    static string ReadToken(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists)
+                throw new SettingsException($"The token file {path} does not exist.");
+            if (info.Length > MaxTokenFileBytes)
+                throw new SettingsException($"The token file {path} is larger than {MaxTokenFileBytes} bytes.");
+            string token = File.ReadAllText(path).Trim();
+            if (token.Length == 0)
+                throw new SettingsException($"The token file {path} is empty.");
+            return token;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SettingsException($"Cannot read the token file {path}: {e.Message}");
+        }
+    }
+
+    // Records print every property; the secret and the connection string stay out.
+    bool PrintMembers(System.Text.StringBuilder builder)
+    {
+        builder.Append($"Url = {Url}, Store = {(PostgresConnectionString != null ? "PostgreSQL" : DatabasePath)}, ");
+        builder.Append($"HeartbeatTimeout = {HeartbeatTimeout}, AllowRemoteHeartbeats = {AllowRemoteHeartbeats}, ");
+        builder.Append($"Token = {(Token != null ? "(set)" : "(none)")}");
+        return true;
     }
 
     static string ParseUrl(string text)

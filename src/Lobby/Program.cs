@@ -21,15 +21,16 @@ try
 {
     app = LobbyServer.Build(settings);
 }
-catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
+catch (Exception e) when (LobbyStore.IsStoreError(e))
 {
-    Console.Error.WriteLine($"Cannot use the account database {settings.DatabasePath}: {e.Message}");
+    Console.Error.WriteLine($"Cannot use the account database ({LobbyStore.For(settings).Description}): {e.Message}");
     return LobbyCommands.Failed;
 }
 
-app.Logger.LogInformation("Accounts in {Path}; heartbeats {Who}; silent servers dropped after {Seconds} s",
-    settings.DatabasePath, settings.AllowRemoteHeartbeats ? "from anywhere" : "from this machine only",
-    settings.HeartbeatTimeout.TotalSeconds);
+string who = settings.Token != null ? "from this machine, and from others with the token"
+    : settings.AllowRemoteHeartbeats ? "from anywhere, without a token" : "from this machine only";
+app.Logger.LogInformation("Accounts and rooms in {Store}; heartbeats {Who}; silent servers dropped after {Seconds} s",
+    app.Services.GetRequiredService<ILobbyStore>().Description, who, settings.HeartbeatTimeout.TotalSeconds);
 try
 {
     app.Run();

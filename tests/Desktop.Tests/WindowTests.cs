@@ -108,6 +108,72 @@ public class WindowTests : IDisposable
         Assert.True(redMax - redMin > 30, $"the red box is flat-coloured ({redMin}..{redMax}): no lighting");
     }
 
+    [WindowFact]
+    public void The_sun_casts_shadows_with_a_shadow_map_and_the_lowest_quality_still_draws_the_scene()
+    {
+        PngImage Shot(int quality)
+        {
+            var path = Path.Combine(dir, $"q{quality}.png");
+            var run = AppRunner.Run(new[] { "--scene", "Demo", "--quality", quality.ToString(), "--screenshot", path, "--frames", "20" },
+                underXvfb: !AppRunner.HasDisplay);
+            Assert.True(run.ExitCode == 0, $"quality {quality}: exit code {run.ExitCode}\n{run.Output}");
+            return PngImage.Read(File.ReadAllBytes(path));
+        }
+        var low = Shot(0);
+        var high = Shot(3);
+
+        // Both show the sky at the top and the lit red box.
+        foreach (var png in new[] { low, high })
+        {
+            var (tr, tg, tb, _) = png[640, 2];
+            Assert.True(tb > tr && tb > 150, $"top pixel ({tr},{tg},{tb}) is not sky");
+            int red = 0;
+            for (int y = 0; y < png.Height; y += 2)
+                for (int x = 0; x < png.Width; x += 2)
+                {
+                    var (r, g, b, _) = png[x, y];
+                    if (r > 120 && g < 80 && b < 80) red++;
+                }
+            Assert.True(red > 500, $"red box: {red} pixels");
+        }
+
+        // With the shadow map, patches of ground the sun no longer reaches turn clearly darker; without it they do not.
+        int darker = 0;
+        for (int y = 360; y < high.Height; y += 2)
+            for (int x = 0; x < high.Width; x += 2)
+            {
+                var (lr, lg, lb, _) = low[x, y];
+                var (hr, hg, hb, _) = high[x, y];
+                if (hg < lg * 0.8 && hr < lr * 0.85 && lg > 60) darker++;
+            }
+        Assert.True(darker > 400, $"only {darker} ground pixels are shadowed");
+    }
+
+    [WindowFact]
+    public void Karts_drawn_as_merged_parts_stand_where_the_grid_puts_them()
+    {
+        var shot = Path.Combine(dir, "grid.png");
+        var run = AppRunner.Run(new[] { "--scene", "GridShowcase", "--quality", "2", "--screenshot", shot, "--frames", "40" },
+            underXvfb: !AppRunner.HasDisplay);
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
+        var png = PngImage.Read(File.ReadAllBytes(shot));
+        // The front kart (red body, blue rider) stands in the lower right of the start camera's view, clear of
+        // the kerb; the karts' parts are merged into few draws, so a wrong transform would leave them elsewhere.
+        int red = 0, blue = 0;
+        var seen = new HashSet<int>();
+        for (int y = 420; y < 560; y += 2)
+            for (int x = 640; x < 800; x += 2)
+            {
+                var (r, g, b, _) = png[x, y];
+                if (r > 100 && r > 2.2 * g && r > 2.2 * b) red++;
+                if (b > 150 && r < 90) blue++;
+                seen.Add(r / 16 << 8 | g / 16 << 4 | b / 16);
+            }
+        Assert.True(red > 500, $"red kart body: {red} pixels");
+        Assert.True(blue > 50, $"blue rider: {blue} pixels");
+        Assert.True(seen.Count > 30, $"only {seen.Count} colour classes: flat picture");
+    }
+
     [LinuxFact]
     public void Without_a_display_it_refuses_with_a_message_instead_of_crashing()
     {

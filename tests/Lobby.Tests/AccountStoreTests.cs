@@ -10,12 +10,13 @@ public class AccountStoreTests : IDisposable
     [Fact]
     public void Accounts_survive_in_the_file_across_stores()
     {
-        var store = new AccountStore(Path.Combine(folder.Path, "nested", "dir", "lobby.db"));
+        var store = new SqliteLobbyStore(Path.Combine(folder.Path, "nested", "dir", "lobby.db"));
         store.EnsureCreated();
+        Assert.Equal(LobbySchema.Version, store.SchemaVersion());
         Assert.True(store.Add(20, "Bea"));
         Assert.True(store.Add(10, "Al"));
 
-        var reopened = new AccountStore(store.Path);
+        var reopened = new SqliteLobbyStore(store.Path);
         Assert.Equal([new Account(10, "Al"), new Account(20, "Bea")], reopened.List());
         Assert.Equal("Bea", reopened.FindName(20));
         Assert.Null(reopened.FindName(30));
@@ -24,7 +25,7 @@ public class AccountStoreTests : IDisposable
     [Fact]
     public void A_taken_id_keeps_its_first_name_and_removal_is_reported()
     {
-        var store = new AccountStore(folder.Db);
+        var store = TestStores.Store(folder);
         Assert.True(store.Add(11, "First"));
         Assert.False(store.Add(11, "Second"));
         Assert.Equal("First", store.FindName(11));
@@ -37,7 +38,7 @@ public class AccountStoreTests : IDisposable
     [Fact]
     public void Names_that_look_like_sql_are_stored_as_text()
     {
-        var store = new AccountStore(folder.Db);
+        var store = TestStores.Store(folder);
         const string sneaky = "x'); DELETE FROM accounts; --";
         Assert.True(store.Add(12, "Keep"));
         Assert.True(store.Add(13, sneaky));
@@ -48,7 +49,7 @@ public class AccountStoreTests : IDisposable
     public void A_file_that_is_not_a_database_fails_loudly_and_is_left_alone()
     {
         File.WriteAllText(folder.Db, "these are my notes, not a database, and they are long enough to matter");
-        var store = new AccountStore(folder.Db);
+        var store = new SqliteLobbyStore(folder.Db);
         Assert.Throws<SqliteException>(store.EnsureCreated);
         Assert.StartsWith("these are my notes", File.ReadAllText(folder.Db));
     }

@@ -26,7 +26,7 @@ public class LobbyCommandsTests : IDisposable
         Assert.Equal($"42\tBob the Quick{Environment.NewLine}1001\tAlice{Environment.NewLine}", list.Out);
 
         Assert.Equal(0, Run("remove-account", "42").Code);
-        Assert.Equal([new Account(1001, "Alice")], new AccountStore(folder.Db).List());
+        Assert.Equal([new Account(1001, "Alice")], new SqliteLobbyStore(folder.Db).List());
     }
 
     [Fact]
@@ -34,7 +34,7 @@ public class LobbyCommandsTests : IDisposable
     {
         string other = Path.Combine(folder.Path, "other.db");
         Assert.Equal(0, Run("add-account", "77", "Opt", "--db", other).Code);
-        Assert.Equal("Opt", new AccountStore(other).FindName(77));
+        Assert.Equal("Opt", new SqliteLobbyStore(other).FindName(77));
         Assert.False(File.Exists(folder.Db));
     }
 
@@ -53,7 +53,7 @@ public class LobbyCommandsTests : IDisposable
         var again = Run("add-account", "50", "Thief");
         Assert.Equal(1, again.Code);
         Assert.Contains("already exists as \"Owner\"", again.Err);
-        Assert.Equal("Owner", new AccountStore(folder.Db).FindName(50));
+        Assert.Equal("Owner", new SqliteLobbyStore(folder.Db).FindName(50));
     }
 
     [Fact]
@@ -92,7 +92,7 @@ public class LobbyCommandsTests : IDisposable
     public void A_name_may_start_with_dashes_after_a_bare_double_dash()
     {
         Assert.Equal(0, Run("add-account", "--", "60", "--Dash--").Code);
-        Assert.Equal("--Dash--", new AccountStore(folder.Db).FindName(60));
+        Assert.Equal("--Dash--", new SqliteLobbyStore(folder.Db).FindName(60));
     }
 
     [Fact]

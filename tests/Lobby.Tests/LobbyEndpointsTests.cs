@@ -94,9 +94,9 @@ public class HeartbeatTests
         Assert.Equal(200, status.Status);
         Assert.StartsWith("application/json", status.ContentType);
         using var doc = JsonDocument.Parse(status.Body);
-        // Read as the server browser reads it: every value an array, by position.
+        // Read as the server browser reads it: every value an array, by position; [3], the address, is text.
         return doc.RootElement.EnumerateObject()
-            .Select(p => p.Value.EnumerateArray().Select(e => int.Parse(e.ToString())).ToArray())
+            .Select(p => p.Value.EnumerateArray().Take(3).Select(e => int.Parse(e.ToString())).ToArray())
             .ToArray();
     }
 
@@ -208,6 +208,67 @@ public class HeartbeatTests
         await using var lobby = await LobbyTestHost.StartAsync(new LobbySettings { AllowRemoteHeartbeats = true });
         Assert.Equal(200, (await lobby.Get("/update?port=7000&players=4&racing=1", LobbyTestHost.Remote)).Status);
         Assert.Equal([[7000, 4, 1]], Rooms(await lobby.Get("/RoomStatus")));
+        Assert.Equal([["7000", "4", "1", "203.0.113.7"]], Raw(await lobby.Get("/RoomStatus")));
+    }
+
+    static string[][] Raw(Answer status)
+    {
+        using var doc = JsonDocument.Parse(status.Body);
+        return doc.RootElement.EnumerateObject().Select(p => p.Value.EnumerateArray().Select(e => e.ToString()).ToArray()).ToArray();
+    }
+
+    const string Token = "a-long-shared-secret-for-tests";
+    static readonly IPAddress HostA = IPAddress.Parse("10.20.0.2"), HostB = IPAddress.Parse("10.20.0.3");
+
+    [Theory]
+    [InlineData(null, 401)]
+    [InlineData("Bearer wrong-secret-of-some-length", 401)]
+    [InlineData("Bearer a-long-shared-secret-for-test", 401)]   // one character short
+    [InlineData("Bearer a-long-shared-secret-for-testsX", 401)] // one character long
+    [InlineData("a-long-shared-secret-for-tests", 401)]         // not a bearer header
+    [InlineData("Bearer a-long-shared-secret-for-tests", 200)]
+    public async Task With_a_token_set_remote_heartbeats_need_it_and_local_ones_do_not(string? header, int status)
+    {
+        await using var lobby = await LobbyTestHost.StartAsync(new LobbySettings { Token = Token });
+        var answer = await lobby.Get("/update?port=7000&players=2&racing=0", HostA, authorization: header);
+        Assert.Equal(status, answer.Status);
+        Assert.Equal(status == 200 ? [["7000", "2", "0", "10.20.0.2"]] : [], Raw(await lobby.Get("/RoomStatus")));
+        Assert.Equal(200, (await lobby.Get("/update?port=7001&players=0&racing=0")).Status);
+    }
+
+    [Fact]
+    public async Task Rooms_are_keyed_by_address_and_port_and_a_replay_from_another_machine_is_refused()
+    {
+        await using var lobby = await LobbyTestHost.StartAsync(new LobbySettings { Token = Token });
+        string bearer = "Bearer " + Token;
+        Assert.Equal(200, (await lobby.Get("/update?port=7000&players=1&racing=0", HostA, authorization: bearer)).Status);
+        Assert.Equal(200, (await lobby.Get("/update?port=7000&players=2&racing=1", HostB, authorization: bearer)).Status);
+        // A server behind a translating router names the address players use.
+        Assert.Equal(200, (await lobby.Get("/update?port=7002&players=0&racing=0&address=game.karts.example", HostA, authorization: bearer)).Status);
+        Assert.Equal(200, (await lobby.Get("/update?port=7003&players=0&racing=0")).Status);
+        Assert.Equal([["7000", "1", "0", "10.20.0.2"], ["7000", "2", "1", "10.20.0.3"], ["7002", "0", "0", "game.karts.example"], ["7003", "0", "0"]],
+            Raw(await lobby.Get("/RoomStatus")));
+
+        // The same heartbeat, token and all, sent from host B for host A's room.
+        var replay = await lobby.Get("/update?port=7000&players=8&racing=1&address=10.20.0.2", HostB, authorization: bearer);
+        Assert.Equal(409, replay.Status);
+        Assert.Equal(["7000", "1", "0", "10.20.0.2"], Raw(await lobby.Get("/RoomStatus"))[0]);
+
+        Assert.Equal(400, (await lobby.Get("/update?port=7004&players=0&racing=0&address=a%20b/c", HostA, authorization: bearer)).Status);
+    }
+
+    [Fact]
+    public async Task The_token_is_never_written_to_the_log()
+    {
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        await using var lobby = await LobbyTestHost.StartAsync(new LobbySettings { Token = Token }, lines);
+        await lobby.Get("/update?port=7000&players=1&racing=0", HostA, authorization: "Bearer " + Token);
+        await lobby.Get("/update?port=7000&players=1&racing=0", HostB, authorization: "Bearer " + Token + "-guess");
+        await lobby.Get("/update?port=7000&players=1&racing=0&address=10.20.0.2", HostB, authorization: "Bearer " + Token);
+        Assert.Contains(lines, l => l.Contains("missing or wrong token"));
+        Assert.Contains(lines, l => l.Contains("another address reports that room"));
+        Assert.DoesNotContain(lines, l => l.Contains("shared-secret"));
+        Assert.DoesNotContain("shared-secret", new LobbySettings { Token = Token }.ToString());
     }
 
     [Fact]

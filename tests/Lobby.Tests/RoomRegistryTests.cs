@@ -1,11 +1,19 @@
 namespace KartLobby.Tests;
 
-public class RoomRegistryTests
+public class RoomRegistryTests : IDisposable
 {
     readonly ManualClock clock = new();
+    readonly TempFolder folder = new();
+    readonly SqlLobbyStore store;
     readonly RoomRegistry rooms;
 
-    public RoomRegistryTests() => rooms = new RoomRegistry(clock, TimeSpan.FromSeconds(15));
+    public RoomRegistryTests()
+    {
+        store = TestStores.Store(folder);
+        rooms = new RoomRegistry(clock, TimeSpan.FromSeconds(15), store);
+    }
+
+    public void Dispose() => folder.Dispose();
 
     [Fact]
     public void A_room_stays_through_15_seconds_of_silence_and_goes_just_after()
@@ -48,9 +56,50 @@ public class RoomRegistryTests
     [Fact]
     public void The_timeout_is_a_setting()
     {
-        var quick = new RoomRegistry(clock, TimeSpan.FromSeconds(2));
+        var quick = new RoomRegistry(clock, TimeSpan.FromSeconds(2), store);
         quick.Report(new Room(7000, 0, false));
         clock.Advance(TimeSpan.FromSeconds(3));
         Assert.Empty(quick.Current());
     }
+}
+
+/// <summary>Rooms keyed by address and port, bound to the address that reports them, shared through the store.</summary>
+public class RoomKeyTests : IDisposable
+{
+    readonly ManualClock clock = new();
+    readonly TempFolder folder = new();
+    readonly SqlLobbyStore store;
+
+    public RoomKeyTests() => store = TestStores.Store(folder);
+    public void Dispose() => folder.Dispose();
+
+    [Fact]
+    public void One_port_on_two_addresses_is_two_rooms_and_a_live_room_stays_with_its_reporter()
+    {
+        var rooms = new RoomRegistry(clock, TimeSpan.FromSeconds(15), store);
+        Assert.Equal(RoomReport.New, rooms.Report(new Room(7000, 1, false, "10.0.0.2"), "10.0.0.2"));
+        Assert.Equal(RoomReport.New, rooms.Report(new Room(7000, 2, true, "10.0.0.3"), "10.0.0.3"));
+        Assert.Equal(RoomReport.Updated, rooms.Report(new Room(7000, 3, false, "10.0.0.2"), "10.0.0.2"));
+        // Another machine reporting a room that is live is refused and changes nothing.
+        Assert.Equal(RoomReport.Refused, rooms.Report(new Room(7000, 8, true, "10.0.0.2"), "10.0.0.9"));
+        Assert.Equal([new Room(7000, 3, false, "10.0.0.2"), new Room(7000, 2, true, "10.0.0.3")], rooms.Current());
+
+        // Once the room has gone silent, it is anybody's to report again.
+        clock.Advance(TimeSpan.FromSeconds(16));
+        Assert.Equal(RoomReport.New, rooms.Report(new Room(7000, 0, false, "10.0.0.2"), "10.0.0.9"));
+        Assert.Equal([new Room(7000, 0, false, "10.0.0.2")], rooms.Current());
+    }
+
+    [Fact]
+    public void Two_registries_on_one_store_list_the_same_rooms()
+    {
+        var first = new RoomRegistry(clock, TimeSpan.FromSeconds(15), store);
+        var second = new RoomRegistry(clock, TimeSpan.FromSeconds(15), LobbyStore.For(TestStores.OnPostgres ? SettingsOf(store) : new LobbySettings { DatabasePath = folder.Db }));
+        first.Report(new Room(7001, 1, false, "10.0.0.2"), "10.0.0.2");
+        second.Report(new Room(7002, 2, true, "10.0.0.3"), "10.0.0.3");
+        Assert.Equal(first.Current(), second.Current());
+        Assert.Equal(2, second.Current().Count);
+    }
+
+    static LobbySettings SettingsOf(SqlLobbyStore s) => new() { PostgresConnectionString = ((PostgresLobbyStore)s).ConnectionString };
 }

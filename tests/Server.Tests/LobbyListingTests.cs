@@ -14,15 +14,15 @@ namespace KartServer.Tests;
 /// <summary>The lobby web service in this process, <c>KartServer</c> as a process reporting to it, a player joining over UDP.</summary>
 public class LobbyListingTests
 {
-    sealed class Profile : IConnectionProfile, IRaceProfile
+    internal sealed class Profile : IConnectionProfile, IRaceProfile
     {
         public string targetIp { get; set; } = "127.0.0.1";
         public int targetPort { get; set; }
         public bool isClientMode => true;
         public bool isInObserverMode => false;
-        public string localPlayerName => "Lister";
+        public string localPlayerName { get; set; } = "Lister";
         public int localPlayerPluginID { get; set; }
-        public int vantorID => 0;
+        public int vantorID { get; set; }
     }
 
     static async Task<int[][]> Rooms(HttpClient http, string lobby)

@@ -29,6 +29,16 @@ public class ServerCommandLineTests
     }
 
     [Theory]
+    [InlineData(new[] { "7000" }, 60)]
+    [InlineData(new[] { "--stats-seconds", "5" }, 5)]
+    [InlineData(new[] { "--stats-seconds=0" }, 60)] // out of range: ignored
+    [InlineData(new[] { "--stats-seconds", "x" }, 60)]
+    public void TheTickCostLogIntervalIsAnOption(string[] args, int seconds)
+    {
+        Assert.Equal(seconds, ServerCommandLine.Parse(args, new Log { WriteToConsole = false }).statsSeconds);
+    }
+
+    [Theory]
     [InlineData(new[] { "7000" }, 8)]
     [InlineData(new[] { "--max-players", "4" }, 4)]
     [InlineData(new[] { "--max-players=64" }, 64)]
@@ -36,6 +46,51 @@ public class ServerCommandLineTests
     [InlineData(new[] { "--max-players", "200" }, 8)]
     public void ThePlayerCapIsAnOptionWithTheHostsCapAsDefault(string[] args, int max)
         => Assert.Equal(max, ServerCommandLine.Parse(args, new Log { WriteToConsole = false }).maxPlayers);
+
+    [Fact]
+    public void TheLobbyLinkComesFromOptionsOrTheEnvironmentAndTheTokenFromAFileOrTheEnvironment()
+    {
+        var log = new Log { WriteToConsole = false };
+        using var lines = log.Capture();
+        var file = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(file, "token-in-a-file-0123\n");
+            var c = ServerCommandLine.Parse(["7000", "--lobby", "http://lobby.example:55200", "--public-address", "203.0.113.10",
+                "--lobby-token-file", file, "--metrics-port", "9100"], log, _ => null);
+            var link = c.LobbyLink(log)!;
+            Assert.Equal(("http://lobby.example:55200/", "203.0.113.10", true), (link.baseAddress, link.publicAddress, link.hasToken));
+            Assert.Equal([new KeyValuePair<string, string>("Authorization", "Bearer token-in-a-file-0123")], link.headers!);
+            Assert.DoesNotContain("token-in-a-file", link.ToString());
+            Assert.Equal(9100, c.metricsPort);
+            Assert.Equal(["7000"], c.rest);
+
+            var env = new Dictionary<string, string>
+            {
+                ["KARTSERVER_LOBBY"] = "http://10.0.0.1:55200/", ["KARTSERVER_PUBLIC_ADDRESS"] = "10.0.0.2",
+                ["KARTSERVER_LOBBY_TOKEN"] = "token-in-the-environment", ["KARTSERVER_METRICS_PORT"] = "9200",
+            };
+            var fromEnv = ServerCommandLine.Parse(["7000"], log, n => env.GetValueOrDefault(n));
+            var envLink = fromEnv.LobbyLink(log)!;
+            Assert.Equal(("http://10.0.0.1:55200/", "10.0.0.2", 9200), (envLink.baseAddress, envLink.publicAddress, fromEnv.metricsPort));
+            Assert.Equal("Bearer token-in-the-environment", envLink.headers!.Single().Value);
+
+            // No lobby named: "hostIP.txt" decides, as on one machine.
+            Assert.Null(ServerCommandLine.Parse(["7000"], log, _ => null).LobbyLink(log));
+            // Not a web address: ignored with a warning.
+            Assert.Null(ServerCommandLine.Parse(["--lobby", "lobby:55200"], log, _ => null).lobby);
+            Assert.Contains(lines.Lines, l => l.Message.Contains("Ignoring the lobby address"));
+            // An unreadable token file is named, and the server reports without a token.
+            var noFile = ServerCommandLine.Parse(["--lobby", "http://l/", "--lobby-token-file", "/no/such/file"], log, _ => null).LobbyLink(log)!;
+            Assert.False(noFile.hasToken);
+            Assert.Contains(lines.Lines, l => l.Message.Contains("Cannot read the lobby token file /no/such/file"));
+            Assert.DoesNotContain(lines.Lines, l => l.Message.Contains("token-in"));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
 
     [Fact]
     public void TheFirstPositionalArgumentAfterCommonOptionsIsThePort()
@@ -75,9 +130,16 @@ public class ServerProcessTests
         /// <summary>Another program built beside the tests (the lobby).</summary>
         public static ServerProcess Of(string dll, params string[] args) => new(dll, args, 0);
 
-        ServerProcess(string dll, string[] args, int _)
+        /// <summary>A program built beside the tests, run inside a network namespace.</summary>
+        public static ServerProcess InNamespace(string netns, string dll, params string[] args) => new(dll, args, netns);
+
+        ServerProcess(string dll, string[] args, int _) : this(dll, args, null) { }
+
+        ServerProcess(string dll, string[] args, string? netns)
         {
-            var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            var info = new ProcessStartInfo(netns == null ? "dotnet" : "ip") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            if (netns != null)
+                foreach (var a in new[] { "netns", "exec", netns, "dotnet" }) info.ArgumentList.Add(a);
             info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, dll));
             foreach (var a in args) info.ArgumentList.Add(a);
             process = Process.Start(info)!;
@@ -100,8 +162,12 @@ public class ServerProcessTests
             return Output.Contains(text);
         }
 
+        bool disposed;
+
         public void Dispose()
         {
+            if (disposed) return;
+            disposed = true;
             if (!process.HasExited) process.Kill(entireProcessTree: true);
             process.Dispose();
         }
@@ -131,7 +197,7 @@ public class ServerProcessTests
     public void TheServerListensOnItsPortTakesAClientAndStopsCleanlyOnSigterm()
     {
         int port = FreeUdpPort();
-        using var server = new ServerProcess(port.ToString());
+        using var server = new ServerProcess(port.ToString(), "--stats-seconds", "1");
         Assert.True(server.WaitForLine($"Server listening on port {port}"), server.Output);
         Assert.Contains($"Trigger Server Start {port}", server.Output);
 
@@ -146,12 +212,22 @@ public class ServerProcessTests
         var watch = Stopwatch.StartNew();
         while (!connected && watch.Elapsed.TotalSeconds < 20) { client.Tick(0.02f); Thread.Sleep(5); }
         Assert.True(connected, server.Output);
+        // Tick cost every second of the option, with the ticks of that second.
+        Assert.True(server.WaitForLine("Tick cost: "), server.Output);
+        var window = System.Text.RegularExpressions.Regex.Match(server.Output, @"Tick cost: (\d+) ticks in ([\d.]+) s");
+        Assert.True(window.Success, server.Output);
+        // Never faster than the tick rate (how many come in a loaded machine's first second varies).
+        int windowTicks = int.Parse(window.Groups[1].Value);
+        double windowSeconds = double.Parse(window.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(windowTicks, 1, 50 * windowSeconds + 3);
+        Assert.InRange(windowSeconds, 0.95, 30);
 
         // SIGTERM: the server stops its room and exits with 0.
         Assert.Equal(0, Kill(server.process.Id, "TERM"));
         Assert.True(server.process.WaitForExit(20000), server.Output);
         Assert.Equal(0, server.process.ExitCode);
         Assert.True(server.WaitForLine("Stopping: signal received."), server.Output);
+        Assert.Matches(@"Tick cost in all: [1-9]\d* ticks, mean \d+ µs", server.Output);
     }
 
     [Fact]

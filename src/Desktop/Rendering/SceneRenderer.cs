@@ -15,7 +15,7 @@ sealed unsafe class SceneRenderer : IDisposable
 {
     struct DrawItem
     {
-        public MeshRenderer renderer;
+        public Matrix4x4 model;
         public Material material;
         public ShaderLibrary.Program program;
         public Rl.Mesh part;
@@ -31,9 +31,14 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly List<DrawItem> opaque = new(), transparent = new();
     readonly List<FullScreenPass> passes = new();
     readonly Vector4[] planes = new Vector4[6];
+    readonly List<DrawItem> casters = new();
+    readonly Vector4[] lightPlanes = new Vector4[6];
     Rl.Material drawMaterial;
     Rl.RenderTexture2D passA, passB;
     bool hasPassTargets;
+    readonly ShadowMap shadow = new();
+    readonly DynamicBatcher dynamicBatches = new();
+    Texture2D? cloudTexture, blobTexture;
 
     public SceneRenderer(Log log)
     {
@@ -45,6 +50,9 @@ sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The GPU texture of an engine texture or render target (for the UI).</summary>
     public Rl.Texture2D TextureFor(Texture texture) => textures.Get(texture);
 
+    /// <summary>Mesh draws issued in the last frame, all cameras together (for readouts and benchmarks).</summary>
+    public int DrawCalls { get; private set; }
+
     /// <summary>Meshes currently on the GPU (for readouts).</summary>
     public int UploadedMeshes => meshes.Count;
 
@@ -55,13 +63,16 @@ sealed unsafe class SceneRenderer : IDisposable
         scene.screenHeight = height;
         float time = world.Clock.time;
 
+        DrawCalls = 0;
+        dynamicBatches.BeginFrame();
+        scene.staticBatches.Update(scene);
         scene.GetCamerasInDrawOrder(cameras);
         foreach (var cam in cameras)
         {
             if (cam.targetTexture == null) continue;
             var rt = textures.GetTarget(cam.targetTexture);
             Rl.Raylib.BeginTextureMode(rt);
-            DrawCamera(scene, cam, cam.targetTexture.width, cam.targetTexture.height, time);
+            DrawCamera(scene, cam, cam.targetTexture.width, cam.targetTexture.height, time, shadows: false);
             Rl.Raylib.EndTextureMode();
         }
 
@@ -78,7 +89,10 @@ sealed unsafe class SceneRenderer : IDisposable
         {
             if (cam.targetTexture != null) continue;
             if (!any && cam.clearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing) Rl.Raylib.ClearBackground(Rl.Color.Black);
-            DrawCamera(scene, cam, width, height, time);
+            // The first window camera that shows the world gets the sun's shadows; the map's own render targets
+            // (minimap) do without.
+            bool shadows = !any && PrepareShadows(scene, cam, width, height, passes.Count > 0);
+            DrawCamera(scene, cam, width, height, time, shadows);
             any = true;
         }
         if (!any) Rl.Raylib.ClearBackground(Rl.Color.Black);
@@ -119,7 +133,7 @@ sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    void DrawCamera(RenderScene scene, Camera cam, int targetW, int targetH, float time)
+    void DrawCamera(RenderScene scene, Camera cam, int targetW, int targetH, float time, bool shadows)
     {
         var r = cam.pixelRect;
         int x = (int)r.x, y = (int)r.y, w = Math.Max(1, (int)r.width), h = Math.Max(1, (int)r.height);
@@ -131,7 +145,8 @@ sealed unsafe class SceneRenderer : IDisposable
         {
             case CameraClearFlags.Skybox:
                 Rl.Raylib.ClearBackground(GlMath.ToRaylib(scene.horizonColor));
-                DrawSky(scene, cam, x, targetH - (y + h), w, h);
+                // The cloudy sky is drawn after the opaque objects, only where they left the far depth.
+                if (!CloudySky(scene)) DrawGradientSky(scene, cam, x, targetH - (y + h), w, h);
                 break;
             case CameraClearFlags.SolidColor:
                 Rl.Raylib.ClearBackground(GlMath.ToRaylib(cam.backgroundColor));
@@ -154,10 +169,16 @@ sealed unsafe class SceneRenderer : IDisposable
         Rl.Rlgl.SetMatrixModelView(GlMath.ToRaylib(view));
 
         var camPos = cam.transform.position;
+        pixelScale = cam.orthographic
+            ? h * 0.5f / Math.Max(1e-4f, cam.orthographicSize)
+            : h * 0.5f / MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 179f) * 0.5f * MathEx.Deg2Rad);
         Collect(scene, cam, camPos);
         SetLighting(scene, shaders.Lit, camPos);
-        DrawList(opaque, transparentPass: false, scene, camPos, time);
-        DrawList(transparent, transparentPass: true, scene, camPos, time);
+        SetShadows(shaders.Lit, shadows);
+        DrawList(opaque, transparentPass: false, scene, camPos, time, shadows);
+        if (cam.clearFlags == CameraClearFlags.Skybox && CloudySky(scene)) DrawSky(scene, cam, x, y, w, h, view, proj, time);
+        DrawBlobShadows(scene, cam);
+        DrawList(transparent, transparentPass: true, scene, camPos, time, shadows);
         DrawParticles(scene, cam);
         if (scene.debugLines.visible) DrawDebugLines(scene.debugLines);
 
@@ -166,8 +187,61 @@ sealed unsafe class SceneRenderer : IDisposable
         if (partial) Rl.Rlgl.DisableScissorTest();
     }
 
+    bool CloudySky(RenderScene scene) => shaders.Sky != null && RenderQuality.CloudySky(RenderQuality.Level(scene.World));
+
+    /// <summary>
+    /// The sky: gradient, drifting clouds and the sun's glow per pixel from its view ray. A quad at the far end of
+    /// the depth range, drawn after the opaque objects, so only the pixels they left uncovered run the sky program.
+    /// <paramref name="y"/> counts from the bottom of the target.
+    /// </summary>
+    void DrawSky(RenderScene scene, Camera cam, int x, int y, int w, int h, in Matrix4x4 view, in Matrix4x4 proj, float time)
+    {
+        var sky = shaders.Sky!;
+        Matrix4x4.Invert(view * proj, out var inv);
+        cloudTexture ??= KartGame.Presentation.Materials.SurfaceTextures.Clouds();
+        var sun = scene.sun;
+        var sunDir = sun != null ? Vector3.Normalize(sun.transform.forward) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
+        var sc = sun != null ? sun.color * sun.intensity : new Color(0.9f, 0.9f, 0.9f);
+        sky.Set("invViewProj", GlMath.ToRaylib(inv));
+        sky.Set("viewport", new Vector4(x, y, w, h));
+        sky.Set("camPos", cam.transform.position);
+        sky.Set("skyTop", Rgb(scene.skyColor));
+        sky.Set("skyHorizon", Rgb(scene.horizonColor));
+        var cc = scene.cloudColor;
+        sky.Set("cloud", new Vector4(cc.r, cc.g, cc.b, Math.Clamp(scene.cloudCover, 0f, 1f)));
+        sky.Set("sunDir", sunDir);
+        sky.Set("sunColor", new Vector3(sc.r, sc.g, sc.b));
+        sky.Set("time", time);
+
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rl.Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rl.Rlgl.DisableBackfaceCulling();
+        Rl.Rlgl.DisableDepthMask();
+        Rl.Raylib.BeginShaderMode(sky.shader);
+        Rl.Rlgl.SetTexture(textures.Get(cloudTexture).Id);
+        Rl.Rlgl.Begin(Rl.DrawMode.Quads);
+        Rl.Rlgl.Color4ub(255, 255, 255, 255);
+        const float Far = 0.999999f;
+        Rl.Rlgl.TexCoord2f(0, 0); Rl.Rlgl.Vertex3f(-1, -1, Far);
+        Rl.Rlgl.TexCoord2f(1, 0); Rl.Rlgl.Vertex3f(1, -1, Far);
+        Rl.Rlgl.TexCoord2f(1, 1); Rl.Rlgl.Vertex3f(1, 1, Far);
+        Rl.Rlgl.TexCoord2f(0, 1); Rl.Rlgl.Vertex3f(-1, 1, Far);
+        Rl.Rlgl.End();
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Raylib.EndShaderMode();
+        Rl.Rlgl.SetTexture(0);
+        Rl.Rlgl.EnableDepthMask();
+        Rl.Rlgl.EnableBackfaceCulling();
+        Rl.Rlgl.SetMatrixProjection(GlMath.ToRaylib(proj));
+        Rl.Rlgl.SetMatrixModelView(GlMath.ToRaylib(view));
+        DrawCalls++;
+    }
+
+    static Vector3 Rgb(Color c) => new(c.r, c.g, c.b);
+
     /// <summary>Sky gradient from the top of the view down to where the horizon crosses it.</summary>
-    void DrawSky(RenderScene scene, Camera cam, int left, int top, int w, int h)
+    static void DrawGradientSky(RenderScene scene, Camera cam, int left, int top, int w, int h)
     {
         var fwd = cam.transform.forward;
         var flat = new Vector3(fwd.X, 0, fwd.Z);
@@ -190,38 +264,78 @@ sealed unsafe class SceneRenderer : IDisposable
         var list = scene.Renderers;
         for (int i = 0; i < list.Count; i++)
         {
-            if (list[i] is not MeshRenderer mr) continue;
+            if (list[i] is not MeshRenderer mr || mr.isBatched) continue;
             var mesh = mr.mesh;
             if (mesh == null || mesh.vertexCount == 0 || !cam.DrawsLayer(mr.gameObject.layer)) continue;
             var bounds = mr.bounds;
             if (GlMath.Outside(planes, bounds)) continue;
+            float dist2 = Vector3.DistanceSquared(camPos, bounds.center);
+            // Parts smaller than a pixel on screen (a far kart's bolts, a pebble) are not worth a draw.
+            if (TooSmall(cam, bounds, dist2)) continue;
             var parts = meshes.Get(mesh);
             if (parts.IsEmpty) continue;
-            var mats = mr.sharedMaterials;
-            float dist = Vector3.DistanceSquared(camPos, bounds.center);
-            for (int s = 0; s < parts.Length; s++)
-            {
-                if (parts[s].VertexCount == 0) continue;
-                var mat = mats.Length == 0 ? fallbackMaterial : mats[Math.Min(s, mats.Length - 1)] ?? fallbackMaterial;
-                var item = new DrawItem
-                {
-                    renderer = mr, material = mat, part = parts[s], distance = dist, queue = mat.renderQueue,
-                    program = shaders.Get(mat.shader, ShaderLibrary.Use.Mesh),
-                };
-                (mat.transparent ? transparent : opaque).Add(item);
-            }
+            Add(parts, mr.sharedMaterials, mr.transform.localToWorldMatrix, dist2, opaque, transparent);
         }
-        // Opaque: by queue, then grouped by program and texture to save state changes.
-        opaque.Sort((a, b) =>
+        var batches = scene.staticBatches.Batches;
+        for (int i = 0; i < batches.Count; i++)
         {
-            int c = a.queue.CompareTo(b.queue);
-            if (c != 0) return c;
-            c = a.program.shader.Id.CompareTo(b.program.shader.Id);
-            if (c != 0) return c;
-            return (a.material.mainTexture?.GetHashCode() ?? 0).CompareTo(b.material.mainTexture?.GetHashCode() ?? 0);
-        });
+            var b = batches[i];
+            if (!cam.DrawsLayer(b.layer) || GlMath.Outside(planes, b.bounds)) continue;
+            var parts = meshes.Get(b.mesh);
+            if (parts.IsEmpty) continue;
+            one[0] = b.material;
+            Add(parts, one, Matrix4x4.Identity, Vector3.DistanceSquared(camPos, b.bounds.center), opaque, transparent);
+        }
+        // Opaque: by queue, then grouped by program, texture and material to save state changes.
+        opaque.Sort(ByState);
         // Transparent: by queue, then far to near.
         transparent.Sort((a, b) => a.queue != b.queue ? a.queue.CompareTo(b.queue) : b.distance.CompareTo(a.distance));
+    }
+
+    readonly Material?[] one = new Material?[1];
+
+    /// <summary>Pixels per metre at unit distance for the camera being drawn (orthographic: pixels per metre).</summary>
+    float pixelScale;
+
+    bool TooSmall(Camera cam, in Bounds b, float dist2)
+    {
+        var e = b.extents;
+        float r2 = e.LengthSquared();
+        if (cam.orthographic) return r2 * pixelScale * pixelScale < MinPixels * MinPixels;
+        // Projected radius r / d × scale below the threshold, compared squared; the camera inside the box never skips.
+        return dist2 > r2 && r2 * pixelScale * pixelScale < MinPixels * MinPixels * dist2;
+    }
+
+    const float MinPixels = 1f;
+
+    static readonly Comparison<DrawItem> ByState = (a, b) =>
+    {
+        int c = a.queue.CompareTo(b.queue);
+        if (c != 0) return c;
+        c = a.program.shader.Id.CompareTo(b.program.shader.Id);
+        if (c != 0) return c;
+        c = (a.material.mainTexture?.GetHashCode() ?? 0).CompareTo(b.material.mainTexture?.GetHashCode() ?? 0);
+        if (c != 0) return c;
+        c = a.material.GetHashCode().CompareTo(b.material.GetHashCode());
+        if (c != 0) return c;
+        // Near first: hidden pixels then fail the depth test before they are shaded.
+        return a.distance.CompareTo(b.distance);
+    };
+
+    void Add(ReadOnlySpan<Rl.Mesh> parts, Material?[] mats, in Matrix4x4 model, float dist, List<DrawItem> solid, List<DrawItem>? clear)
+    {
+        for (int s = 0; s < parts.Length; s++)
+        {
+            if (parts[s].VertexCount == 0) continue;
+            var mat = mats.Length == 0 ? fallbackMaterial : mats[Math.Min(s, mats.Length - 1)] ?? fallbackMaterial;
+            if (mat.transparent && clear == null) continue;
+            var item = new DrawItem
+            {
+                model = model, material = mat, part = parts[s], distance = dist, queue = mat.renderQueue,
+                program = shaders.Get(mat.shader, ShaderLibrary.Use.Mesh),
+            };
+            (mat.transparent ? clear! : solid).Add(item);
+        }
     }
 
     void SetLighting(RenderScene scene, ShaderLibrary.Program p, Vector3 camPos)
@@ -239,16 +353,31 @@ sealed unsafe class SceneRenderer : IDisposable
         p.Set("fogRange", new Vector2(scene.fogStartDistance, scene.fogEndDistance));
     }
 
-    void DrawList(List<DrawItem> items, bool transparentPass, RenderScene scene, Vector3 camPos, float time)
+    void DrawList(List<DrawItem> items, bool transparentPass, RenderScene scene, Vector3 camPos, float time, bool shadows)
     {
         if (items.Count == 0) return;
         if (transparentPass) Rl.Rlgl.DisableDepthMask();
         ShaderLibrary.Program? lastCustom = null;
-        foreach (var it in items)
+        Material? lastLit = null;
+        drawMaterial.Maps[1].Texture = shadows ? shadow.Texture : TextureCache.White;
+        for (int i = 0; i < items.Count; i++)
         {
+            var it = items[i];
             var m = it.material;
             var prog = it.program;
-            if (prog != shaders.Lit && prog != shaders.Unlit)
+            if (prog == shaders.Lit)
+            {
+                if (m != lastLit)
+                {
+                    // Per-material values of the built-in program, set only when the material changes.
+                    prog.Set("worldUV", m.GetFloat(Material.WorldUVProperty));
+                    var scroll = m.GetVector(Material.UVScrollProperty);
+                    prog.Set("uvScroll", new Vector2(scroll.X, scroll.Y));
+                    prog.Set("time", time);
+                    lastLit = m;
+                }
+            }
+            else if (prog != shaders.Unlit)
             {
                 if (prog != lastCustom) { SetLighting(scene, prog, camPos); lastCustom = prog; }
                 ShaderLibrary.ApplyProperties(prog, m, time);
@@ -258,14 +387,170 @@ sealed unsafe class SceneRenderer : IDisposable
             drawMaterial.Maps[0].Color = GlMath.ToRaylib(m.color);
             if (transparentPass) Rl.Rlgl.SetBlendMode(m.blendMode == BlendMode.Additive ? Rl.BlendMode.Additive : Rl.BlendMode.Alpha);
             if (m.doubleSided) Rl.Rlgl.DisableBackfaceCulling();
-            Rl.Raylib.DrawMesh(it.part, drawMaterial, GlMath.ToRaylib(it.renderer.transform.localToWorldMatrix));
+            // Small parts of one material in a row go out as one merged draw.
+            int run = transparentPass ? 1 : SmallRun(items, i, sameMaterial: true);
+            if (run > 1) { DrawMerged(items, i, run); i += run - 1; }
+            else
+            {
+                Rl.Raylib.DrawMesh(it.part, drawMaterial, GlMath.ToRaylib(it.model));
+                DrawCalls++;
+            }
             if (m.doubleSided) Rl.Rlgl.EnableBackfaceCulling();
         }
+        drawMaterial.Maps[1].Texture = default;
         if (transparentPass)
         {
             Rl.Rlgl.SetBlendMode(Rl.BlendMode.Alpha);
             Rl.Rlgl.EnableDepthMask();
         }
+    }
+
+    /// <summary>How many items from <paramref name="start"/> are small enough to merge (and share the material when asked).</summary>
+    int SmallRun(List<DrawItem> items, int start, bool sameMaterial)
+    {
+        if (!DynamicBatcher.Eligible(items[start].part)) return 1;
+        // Game shaders may read the object's own space; only the built-in programs see merged parts.
+        if (sameMaterial && items[start].program != shaders.Lit && items[start].program != shaders.Unlit) return 1;
+        int end = start + 1;
+        while (end < items.Count && DynamicBatcher.Eligible(items[end].part)
+               && (!sameMaterial || (items[end].material == items[start].material && items[end].program == items[start].program)))
+            end++;
+        return end - start;
+    }
+
+    /// <summary>Draw items [start, start + count) with the current material state as few merged meshes.</summary>
+    void DrawMerged(List<DrawItem> items, int start, int count)
+    {
+        int i = start, end = start + count;
+        while (i < end)
+        {
+            dynamicBatches.Begin();
+            while (i < end && dynamicBatches.Fits(items[i].part)) { var it = items[i++]; dynamicBatches.Append(it.part, it.model); }
+            Rl.Raylib.DrawMesh(dynamicBatches.End(), drawMaterial, Matrix4x4.Identity);
+            DrawCalls++;
+        }
+    }
+
+    // ---- sun shadows ----
+
+    /// <summary>
+    /// Render the shadow casters near the camera into the sun's depth map, if this quality level has one.
+    /// The shadowed square follows the camera, reaching further ahead than behind, and moves in whole texels
+    /// so edges do not crawl.
+    /// </summary>
+    bool PrepareShadows(RenderScene scene, Camera cam, int width, int height, bool intoPassTarget)
+    {
+        int size = RenderQuality.ShadowMapSize(scene.World);
+        var sun = scene.sun;
+        if (size <= 0 || sun == null || shaders.Depth == null || cam.orthographic) return false;
+        if (!shadow.Ensure(size)) return false;
+
+        var dir = Vector3.Normalize(sun.transform.forward);
+        var fwd = cam.transform.forward;
+        var flat = new Vector3(fwd.X, 0, fwd.Z);
+        flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.Zero;
+        var centre = cam.transform.position + flat * (ShadowMap.Radius * 0.6f);
+        var up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        // Light view (engine convention: looks along +z), snapped to the texel grid.
+        var lightRot = Matrix4x4.CreateLookAt(Vector3.Zero, dir, up);
+        var inLight = Vector3.Transform(centre, lightRot);
+        float texel = 2f * ShadowMap.Radius / size;
+        inLight.X = MathF.Round(inLight.X / texel) * texel;
+        inLight.Y = MathF.Round(inLight.Y / texel) * texel;
+        Matrix4x4.Invert(lightRot, out var fromLight);
+        centre = Vector3.Transform(inLight, fromLight);
+        var eye = centre - dir * ShadowMap.Depth * 0.5f;
+        var view = Matrix4x4.CreateLookAt(eye, centre, up);
+        var proj = Matrix4x4.CreateOrthographic(2f * ShadowMap.Radius, 2f * ShadowMap.Radius, 1f, ShadowMap.Depth);
+        shadow.ViewProjection = view * proj;
+        shadow.TexelSize = 1f / size;
+        shadow.Bias = 0.12f / ShadowMap.Depth;
+
+        GlMath.FrustumPlanes(shadow.ViewProjection, lightPlanes);
+        casters.Clear();
+        var list = scene.Renderers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not MeshRenderer mr || mr.isBatched || mr.shadowCastingMode != ShadowCastingMode.On) continue;
+            var mesh = mr.mesh;
+            if (mesh == null || mesh.vertexCount == 0 || !cam.DrawsLayer(mr.gameObject.layer)) continue;
+            if (GlMath.Outside(lightPlanes, mr.bounds)) continue;
+            var parts = meshes.Get(mesh);
+            if (!parts.IsEmpty) Add(parts, mr.sharedMaterials, mr.transform.localToWorldMatrix, 0, casters, null);
+        }
+        foreach (var b in scene.staticBatches.Batches)
+        {
+            if (!b.castShadows || b.material.transparent || !cam.DrawsLayer(b.layer) || GlMath.Outside(lightPlanes, b.bounds)) continue;
+            var parts = meshes.Get(b.mesh);
+            one[0] = b.material;
+            if (!parts.IsEmpty) Add(parts, one, Matrix4x4.Identity, 0, casters, null);
+        }
+
+        if (intoPassTarget) Rl.Raylib.EndTextureMode();
+        Rl.Raylib.BeginTextureMode(shadow.Target);
+        Rl.Rlgl.ClearScreenBuffers();
+        Rl.Raylib.BeginMode3D(new Rl.Camera3D(Vector3.UnitZ, Vector3.Zero, Vector3.UnitY, 60, Rl.CameraProjection.Perspective));
+        Rl.Rlgl.SetMatrixProjection(GlMath.ToRaylib(proj));
+        Rl.Rlgl.SetMatrixModelView(GlMath.ToRaylib(view));
+        Rl.Rlgl.DisableBackfaceCulling();
+        drawMaterial.Shader = shaders.Depth.shader;
+        drawMaterial.Maps[0].Texture = TextureCache.White;
+        for (int i = 0; i < casters.Count; i++)
+        {
+            // Depth needs no material: every small caster in a row goes into one merged draw.
+            int run = SmallRun(casters, i, sameMaterial: false);
+            if (run > 1) { DrawMerged(casters, i, run); i += run - 1; continue; }
+            Rl.Raylib.DrawMesh(casters[i].part, drawMaterial, GlMath.ToRaylib(casters[i].model));
+            DrawCalls++;
+        }
+        Rl.Rlgl.EnableBackfaceCulling();
+        Rl.Raylib.EndMode3D();
+        Rl.Raylib.EndTextureMode();
+        if (intoPassTarget) Rl.Raylib.BeginTextureMode(passA);
+        return true;
+    }
+
+    void SetShadows(ShaderLibrary.Program p, bool on)
+    {
+        p.Set("shadowParams", on ? new Vector4(0.85f, shadow.TexelSize, shadow.Bias, 0) : Vector4.Zero);
+        if (on) p.Set("lightVP", GlMath.ToRaylib(shadow.ViewProjection));
+    }
+
+    /// <summary>Soft dark discs under objects with a <see cref="BlobShadow"/> (quality levels without a shadow map).</summary>
+    void DrawBlobShadows(RenderScene scene, Camera cam)
+    {
+        var blobs = scene.BlobShadows;
+        if (blobs.Count == 0) return;
+        blobTexture ??= KartGame.Presentation.Materials.SurfaceTextures.SoftDisc();
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Rlgl.DisableDepthMask();
+        Rl.Rlgl.SetBlendMode(Rl.BlendMode.Alpha);
+        Rl.Rlgl.SetTexture(textures.Get(blobTexture).Id);
+        Rl.Rlgl.DisableBackfaceCulling();
+        Rl.Rlgl.Begin(Rl.DrawMode.Quads);
+        foreach (var b in blobs)
+        {
+            if (!b.visible || !cam.DrawsLayer(b.gameObject.layer)) continue;
+            var n = b.normal;
+            var fwd = b.transform.forward;
+            var side = Vector3.Cross(n, fwd);
+            if (side.LengthSquared() < 1e-6f) side = Vector3.Cross(n, Vector3.UnitZ);
+            side = Vector3.Normalize(side) * b.radius;
+            var along = Vector3.Normalize(Vector3.Cross(side, n)) * b.radius * 1.3f;
+            var c = b.point + n * 0.06f;
+            Rl.Rlgl.Color4ub(0, 0, 0, (byte)Math.Clamp((int)(b.alpha * 255f), 0, 255));
+            Rl.Rlgl.TexCoord2f(0, 0); V(c - side - along);
+            Rl.Rlgl.TexCoord2f(0, 1); V(c - side + along);
+            Rl.Rlgl.TexCoord2f(1, 1); V(c + side + along);
+            Rl.Rlgl.TexCoord2f(1, 0); V(c + side - along);
+        }
+        Rl.Rlgl.End();
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Rlgl.EnableBackfaceCulling();
+        Rl.Rlgl.SetTexture(0);
+        Rl.Rlgl.EnableDepthMask();
+
+        static void V(Vector3 v) => Rl.Rlgl.Vertex3f(v.X, v.Y, v.Z);
     }
 
     void DrawParticles(RenderScene scene, Camera cam)
@@ -319,6 +604,8 @@ sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        shadow.Dispose();
+        dynamicBatches.Dispose();
         meshes.Dispose();
         textures.Dispose();
         shaders.Dispose();

@@ -28,6 +28,7 @@ sealed class ShaderLibrary : IDisposable
         public void Set(string name, float v) { int l = Location(name); if (l >= 0) Rl.Raylib.SetShaderValue(shader, l, v, Rl.ShaderUniformDataType.Float); }
         public void Set(string name, Vector2 v) { int l = Location(name); if (l >= 0) Rl.Raylib.SetShaderValue(shader, l, v, Rl.ShaderUniformDataType.Vec2); }
         public void Set(string name, Vector3 v) { int l = Location(name); if (l >= 0) Rl.Raylib.SetShaderValue(shader, l, v, Rl.ShaderUniformDataType.Vec3); }
+        public void Set(string name, in Matrix4x4 m) { int l = Location(name); if (l >= 0) Rl.Raylib.SetShaderValueMatrix(shader, l, m); }
         public void Set(string name, Vector4 v) { int l = Location(name); if (l >= 0) Rl.Raylib.SetShaderValue(shader, l, v, Rl.ShaderUniformDataType.Vec4); }
     }
 
@@ -41,7 +42,14 @@ sealed class ShaderLibrary : IDisposable
               ?? throw new InvalidOperationException("The built-in lit shader did not compile.");
         Unlit = Compile("Unlit", ShaderSources.MeshVertex, ShaderSources.UnlitFragment, lit: false)
                 ?? throw new InvalidOperationException("The built-in unlit shader did not compile.");
+        Depth = Compile("Depth", ShaderSources.MeshVertex, ShaderSources.DepthFragment, lit: false);
+        Sky = Compile("Sky", null, ShaderSources.SkyFragment, lit: false);
     }
+
+    /// <summary>Depth from the sun for the shadow map (null if it did not compile: no shadows then).</summary>
+    public Program? Depth { get; }
+    /// <summary>The sky gradient with clouds (null if it did not compile: a plain gradient then).</summary>
+    public Program? Sky { get; }
 
     public Program Lit { get; }
     public Program Unlit { get; }
@@ -78,6 +86,8 @@ sealed class ShaderLibrary : IDisposable
     {
         foreach (var p in programs.Values) if (p != Unlit) Rl.Raylib.UnloadShader(p.shader);
         Rl.Raylib.UnloadShader(Lit.shader);
+        if (Depth != null) Rl.Raylib.UnloadShader(Depth.shader);
+        if (Sky != null) Rl.Raylib.UnloadShader(Sky.shader);
         Rl.Raylib.UnloadShader(Unlit.shader);
         programs.Clear();
     }

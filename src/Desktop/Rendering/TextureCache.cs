@@ -32,6 +32,7 @@ sealed unsafe class TextureCache : IDisposable
             if (e.version != t.version)
             {
                 fixed (Color32* p = t.GetPixels32()) Rl.Raylib.UpdateTexture(e.texture, p);
+                if (e.texture.Mipmaps > 1) Rl.Raylib.GenTextureMipmaps(ref e.texture);
                 e.version = t.version;
             }
             return e.texture;
@@ -42,6 +43,10 @@ sealed unsafe class TextureCache : IDisposable
             var img = new Rl.Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
             tex = Rl.Raylib.LoadTextureFromImage(img);  // copies the pixels; the image is not raylib's to free
         }
+        // Repeating pictures (ground, walls) are seen far off at a slant: mipmaps keep them from shimmering and
+        // are cheaper to sample there.
+        if (t.wrapMode == TextureWrapMode.Repeat && t.filterMode != FilterMode.Point && IsPowerOfTwo(t.width) && IsPowerOfTwo(t.height))
+            Rl.Raylib.GenTextureMipmaps(ref tex);
         Apply(tex, t);
         textures[t] = new Entry { texture = tex, version = t.version };
         return tex;
@@ -61,9 +66,12 @@ sealed unsafe class TextureCache : IDisposable
         return target;
     }
 
+    static bool IsPowerOfTwo(int n) => n > 0 && (n & (n - 1)) == 0;
+
     static void Apply(Rl.Texture2D tex, Texture t)
     {
-        Rl.Raylib.SetTextureFilter(tex, t.filterMode == FilterMode.Point ? Rl.TextureFilter.Point : Rl.TextureFilter.Bilinear);
+        Rl.Raylib.SetTextureFilter(tex, t.filterMode == FilterMode.Point ? Rl.TextureFilter.Point
+            : tex.Mipmaps > 1 ? Rl.TextureFilter.Trilinear : Rl.TextureFilter.Bilinear);
         Rl.Raylib.SetTextureWrap(tex, t.wrapMode == TextureWrapMode.Clamp ? Rl.TextureWrap.Clamp : Rl.TextureWrap.Repeat);
     }
 

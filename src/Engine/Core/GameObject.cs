@@ -54,7 +54,28 @@ public sealed class GameObject : EngineObject
     /// Never moves once its scene is built (scenery, road, barriers): the renderer may merge it with other
     /// static objects of the same material and cull the merged pieces as one.
     /// </summary>
-    public bool isStatic { get; set; }
+    public bool isStatic
+    {
+        get => staticFlag;
+        set
+        {
+            if (staticFlag == value) return;
+            staticFlag = value;
+            ownerWorld.GetService<RenderScene>()?.MarkStaticChanged();
+        }
+    }
+    bool staticFlag;
+
+    /// <summary>This object or one of its parents is static.</summary>
+    public bool isStaticInHierarchy
+    {
+        get
+        {
+            for (var t = transform; t != null; t = t.parent)
+                if (t.gameObject.staticFlag) return true;
+            return false;
+        }
+    }
 
     public bool activeInHierarchy
     {
@@ -109,6 +130,7 @@ public sealed class GameObject : EngineObject
         c.Attach(this);
         components.Add(c);
         componentsAdded++;
+        ownerWorld.Physics.ComponentAdded(c);
         ownerWorld.SyncComponent(c);
         return c;
     }

@@ -133,7 +133,14 @@ internal sealed class StaticRayIndex
     // static body's), as the library's test reads them; the others point into `solids`.
     struct Prim
     {
+        // World box, grown past what an exact or edge-inclusive hit could stray from the shape by rounding:
+        // a ray that does not enter it cannot hit the primitive, so the exact test can be skipped.
+        public Vector3 min, max;
         public JVector a, b, c;
+        // Triangle: the library's unnormalised normal (v0 - v1) x (v0 - v2) and 1 / its squared length, as its
+        // test works them out on every ray: the same operations once, so the same bits.
+        public JVector normal;
+        public float invLen2;
         public int owner;
         public int data;          // triangle: its index in the mesh; else: slot in `solids`
         public Kind kind;
@@ -344,7 +351,19 @@ internal sealed class StaticRayIndex
         {
             ref readonly var it = ref items[order[i]];
             var prim = it.prim;
-            if (prim.kind != Kind.Triangle)
+            // The inclusive test allows weights of -1e-5, i.e. that share of the triangle's size outside it.
+            var size = it.max - it.min;
+            var grow = new Vector3(Pad + 1e-4f * MathF.Max(size.X, MathF.Max(size.Y, size.Z)));
+            prim.min = it.min - grow;
+            prim.max = it.max + grow;
+            if (prim.kind == Kind.Triangle)
+            {
+                JVector e1 = prim.a - prim.b;
+                JVector e2 = prim.a - prim.c;
+                prim.normal = e1 % e2;
+                prim.invLen2 = 1f / prim.normal.LengthSquared();
+            }
+            else
             {
                 solids[solidCount] = it.solid;
                 prim.data = solidCount++;
@@ -572,6 +591,9 @@ internal sealed class StaticRayIndex
         for (int i = first; i < end; i++)
         {
             ref readonly var prim = ref primArray[i];
+            if (prim.kind == Kind.Triangle) ray.reachedTriangle = true;
+            // The library's general test of other shapes may report hits off their box; those keep the full test.
+            if (prim.kind != Kind.Shape && !ray.Enters(prim.min, prim.max, out _)) continue;
             ref readonly var owner = ref owners[prim.owner];
             JVector o, d;
             if (owner.identity)
@@ -598,8 +620,7 @@ internal sealed class StaticRayIndex
             switch (prim.kind)
             {
                 case Kind.Triangle:
-                    ray.reachedTriangle = true;
-                    var result = TriangleExact(prim.a, prim.b, prim.c, o, d, out normal, out lambda);
+                    var result = TriangleExact(prim, o, d, out normal, out lambda);
                     hit = result == TriangleResult.Hit;
                     if (!hit && result == TriangleResult.NearMiss) TestTriangleInclusive(ref ray, prim, owner);
                     break;
@@ -641,13 +662,13 @@ internal sealed class StaticRayIndex
     /// one the test could not decide, is a near miss: worth our edge-inclusive test.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static TriangleResult TriangleExact(in JVector v0, in JVector v1, in JVector v2, in JVector origin, in JVector direction,
-        out JVector normal, out float lambda)
+    static TriangleResult TriangleExact(in Prim prim, in JVector origin, in JVector direction, out JVector normal, out float lambda)
     {
-        JVector e1 = v0 - v1;
-        JVector e2 = v0 - v2;
-        normal = e1 % e2;
-        float invLen2 = 1f / normal.LengthSquared();
+        ref readonly JVector v0 = ref prim.a;
+        JVector e1 = v0 - prim.b;
+        JVector e2 = v0 - prim.c;
+        normal = prim.normal;
+        float invLen2 = prim.invLen2;
         float dn = JVector.Dot(direction, normal);
         lambda = float.MaxValue;
         if (Math.Abs(dn) < 1e-6f) { normal = JVector.Zero; return TriangleResult.NearMiss; }

@@ -55,9 +55,29 @@ public sealed class AppSettings
         changed?.Invoke(this);
     }
 
+    /// <summary>The game asked to close (the menu's Quit); the back end ends its loop.</summary>
+    public bool quitRequested { get; private set; }
+    public void Quit() => quitRequested = true;
+
+    /// <summary>The command line applied last; what it gives wins over a saved profile.</summary>
+    public AppCommandLine? commandLine { get; private set; }
+
+    /// <summary>A frame rate a profile prefers: taken unless the command line gave one.</summary>
+    public void SetPreferredFrameRate(int fps)
+    {
+        if (commandLine?.targetFrameRate is null) targetFrameRate = fps;
+    }
+
+    /// <summary>A quality level a profile prefers: taken unless the command line gave one.</summary>
+    public void SetPreferredQuality(int level)
+    {
+        if (commandLine?.qualityLevel is null) qualityLevel = level;
+    }
+
     /// <summary>Take over the options given on the command line; options not given keep their values.</summary>
     public void Apply(AppCommandLine options)
     {
+        commandLine = options;
         if (options.dataDirectory != null) dataDirectory = options.dataDirectory;
         if (options.packagedDataDirectory != null) packagedDataDirectory = options.packagedDataDirectory;
         if (options.phone) isPhone = true;

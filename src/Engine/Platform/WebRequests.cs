@@ -49,6 +49,9 @@ public sealed class WebRequest : CustomYieldInstruction
     /// <summary>Start a GET with the current world's web service.</summary>
     public static WebRequest Get(string url) => WebRequestService.For(World.Current).Get(url);
 
+    public static WebRequest Post(string url, byte[] body, string contentType = "application/octet-stream") =>
+        WebRequestService.For(World.Current).Post(url, body, contentType);
+
     /// <summary>Give up waiting; the request ends as a connection error at the next tick.</summary>
     public void Abort()
     {
@@ -102,16 +105,26 @@ public sealed class WebRequestService : IWorldSystem, IDisposable
     /// <summary>Largest body read, so a misbehaving server cannot fill the memory.</summary>
     public int maxBodyBytes { get; set; } = 4 << 20;
 
-    public WebRequestService(World world)
+    public WebRequestService(World world) : this(world, new SocketsHttpHandler
+    {
+        UseProxy = false,
+        AllowAutoRedirect = true,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+    })
+    { }
+
+    /// <summary>A service sending through the given handler (tests give one that makes its sockets elsewhere).</summary>
+    public WebRequestService(World world, HttpMessageHandler handler)
     {
         this.world = world;
-        var handler = new SocketsHttpHandler
-        {
-            UseProxy = false,
-            AllowAutoRedirect = true,
-            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-        };
         client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+    }
+
+    /// <summary>Makes <paramref name="service"/> the world's service (before anything asks for one).</summary>
+    public static void Use(World world, WebRequestService service)
+    {
+        world.SetService(service);
+        world.AddSystem(service);
     }
 
     /// <summary>The world's service, made and registered on first use.</summary>
@@ -121,8 +134,7 @@ public sealed class WebRequestService : IWorldSystem, IDisposable
         if (s == null)
         {
             s = new WebRequestService(world);
-            world.SetService(s);
-            world.AddSystem(s);
+            Use(world, s);
         }
         return s;
     }
@@ -133,7 +145,20 @@ public sealed class WebRequestService : IWorldSystem, IDisposable
     /// <summary>Answers that came in and wait for the next tick.</summary>
     internal int queuedCount => answered.Count;
 
-    public WebRequest Get(string url)
+    public WebRequest Get(string url) => Get(url, timeoutSeconds, null);
+
+    /// <summary>
+    /// A GET with its own time-out (0 or less waits forever) and extra headers. Header values are
+    /// sent only, never kept in the request's text or logged, so they may carry a secret.
+    /// </summary>
+    public WebRequest Get(string url, float timeout, IReadOnlyList<KeyValuePair<string, string>>? headers = null) =>
+        Start(url, timeout, headers, null, null);
+
+    /// <summary>Sends <paramref name="body"/> with a POST; the answer comes back as for a GET.</summary>
+    public WebRequest Post(string url, byte[] body, string contentType, IReadOnlyList<KeyValuePair<string, string>>? headers = null) =>
+        Start(url, timeoutSeconds, headers, body, contentType);
+
+    WebRequest Start(string url, float timeout, IReadOnlyList<KeyValuePair<string, string>>? headers, byte[]? upload, string? contentType)
     {
         var request = new WebRequest(url);
         if (disposed)
@@ -147,19 +172,25 @@ public sealed class WebRequestService : IWorldSystem, IDisposable
             answered.Enqueue((request, new(WebRequestResult.ConnectionError, $"Invalid URL: {url}", 0, "")));
             return request;
         }
-        float timeout = timeoutSeconds;
         if (timeout > 0) request.cancel.CancelAfter(TimeSpan.FromSeconds(timeout));
-        _ = Task.Run(() => Send(request, uri));
+        _ = Task.Run(() => Send(request, uri, headers, upload, contentType));
         return request;
     }
 
-    async Task Send(WebRequest request, Uri uri)
+    async Task Send(WebRequest request, Uri uri, IReadOnlyList<KeyValuePair<string, string>>? headers, byte[]? upload, string? contentType)
     {
         WebRequest.Outcome outcome;
         var token = request.cancel.Token;
         try
         {
-            using var message = new HttpRequestMessage(HttpMethod.Get, uri);
+            using var message = new HttpRequestMessage(upload == null ? HttpMethod.Get : HttpMethod.Post, uri);
+            if (upload != null)
+            {
+                message.Content = new ByteArrayContent(upload);
+                message.Content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue(contentType ?? "application/octet-stream");
+            }
+            if (headers != null)
+                foreach (var (name, value) in headers) message.Headers.TryAddWithoutValidation(name, value);
             using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             string body = await ReadBody(response, token).ConfigureAwait(false);
             int status = (int)response.StatusCode;

@@ -14,6 +14,10 @@ public sealed class Material
 {
     public const string ColorProperty = "_Color";
     public const string MainTexProperty = "_MainTex";
+    /// <summary>Metres per repeat of the texture laid on in world space (meshes need no texture coordinates); 0 = use the mesh's own.</summary>
+    public const string WorldUVProperty = "_WorldUV";
+    /// <summary>Texture repeats per second the picture slides by (x, y): running water.</summary>
+    public const string UVScrollProperty = "_UVScroll";
 
     readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
     readonly Dictionary<string, Vector4> vectors = new(StringComparer.Ordinal);

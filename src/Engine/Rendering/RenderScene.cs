@@ -14,6 +14,7 @@ public sealed class RenderScene : IWorldSystem
     internal readonly List<Renderer> renderers = new();
     internal readonly List<Light> lights = new();
     internal readonly List<ParticleSystem> particleSystems = new();
+    internal readonly List<BlobShadow> blobShadows = new();
 
     RenderScene(World world)
     {
@@ -38,6 +39,18 @@ public sealed class RenderScene : IWorldSystem
     public IReadOnlyList<Renderer> Renderers => renderers;
     public IReadOnlyList<Light> Lights => lights;
     public IReadOnlyList<ParticleSystem> ParticleSystems => particleSystems;
+    public IReadOnlyList<BlobShadow> BlobShadows => blobShadows;
+
+    /// <summary>Moves whenever a static renderer comes or goes or an object's static flag changes.</summary>
+    public int staticVersion { get; private set; }
+    public void MarkStaticChanged() => staticVersion++;
+
+    /// <summary>The static renderers merged by material and area (<see cref="StaticBatches"/>), kept up to date by the back end.</summary>
+    public StaticBatches staticBatches { get; } = new();
+
+    /// <summary>Cloud cover of the sky, 0 (clear) to 1 (overcast), and the clouds' colour.</summary>
+    public float cloudCover { get; set; } = 0.45f;
+    public Color cloudColor { get; set; } = new(1f, 1f, 1f);
 
     /// <summary>Full-screen passes applied in order to the finished screen image (speed lines).</summary>
     public List<FullScreenPass> fullScreenPasses { get; } = new();

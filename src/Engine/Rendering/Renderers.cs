@@ -64,8 +64,22 @@ public abstract class Renderer : Behaviour
     /// <summary>Box around what this renderer draws, in world space.</summary>
     public abstract Bounds bounds { get; }
 
-    protected internal override void OnEnable() => RenderScene.Of(world).renderers.Add(this);
-    protected internal override void OnDisable() => RenderScene.Of(world).renderers.Remove(this);
+    /// <summary>Drawn as part of a merged static batch rather than on its own (set by the back end's batcher).</summary>
+    public bool isBatched { get; internal set; }
+
+    protected internal override void OnEnable()
+    {
+        var scene = RenderScene.Of(world);
+        scene.renderers.Add(this);
+        if (gameObject.isStaticInHierarchy) scene.MarkStaticChanged();
+    }
+
+    protected internal override void OnDisable()
+    {
+        var scene = RenderScene.Of(world);
+        scene.renderers.Remove(this);
+        if (isBatched || gameObject.isStaticInHierarchy) scene.MarkStaticChanged();
+    }
 }
 
 /// <summary>Holds the mesh a <see cref="MeshRenderer"/> on the same object draws.</summary>

@@ -188,7 +188,7 @@ public sealed class EventSystem : IWorldSystem
         finally
         {
             // edges count once
-            input.submit = false; input.cancel = false; input.text = null; input.scroll = 0;
+            input.submit = false; input.cancel = false; input.text = null; input.scroll = 0; input.mouseClicks = 0;
             processing = false;
         }
     }
@@ -210,11 +210,34 @@ public sealed class EventSystem : IWorldSystem
         Move(p, input.mousePosition, new Vector2(0, input.scroll));
         var hit = p.pointerCurrentRaycast;
         HandleEnterExit(p, hit);
-        if (input.mouseDown && !p.isDown) Press(p, hit);
+        // Clicks the level missed are whole presses and releases on what is under the mouse now, in the
+        // order they can have come: after a release the level shows, before a press it shows.
+        int missed = Math.Min(input.mouseClicks, MaxClicksPerFeed);
+        if (input.mouseDown && !p.isDown)
+        {
+            MissedClicks(p, hit, missed);
+            Press(p, hit);
+        }
         else if (input.mouseDown) Hold(p);
-        else if (p.isDown) Release(p, hit);
+        else
+        {
+            if (p.isDown) Release(p, hit);
+            MissedClicks(p, hit, missed);
+        }
         if (input.scroll != 0 && hit != null)
             ExecuteHierarchy<IScrollHandler>(hit, h => h.OnScroll(p));
+    }
+
+    /// <summary>More clicks than this between two feeds are not a person clicking.</summary>
+    public const int MaxClicksPerFeed = 3;
+
+    void MissedClicks(PointerEventData p, GameObject? hit, int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            Press(p, hit);
+            Release(p, hit);
+        }
     }
 
     void ProcessTouches()

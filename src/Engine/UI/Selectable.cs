@@ -212,7 +212,10 @@ public class Button : Selectable, IPointerClickHandler, ISubmitHandler
 {
     public UIEvent onClick { get; } = new();
 
-    /// <summary>Click it in code, as the pad's confirm would (nothing happens when it is not usable).</summary>
+    /// <summary>
+    /// Click it in code, as the pad's confirm would. A hidden, disabled or non-interactable widget does
+    /// nothing, the same as a pointer click on it: a greyed-out button never acts, whoever presses it.
+    /// </summary>
     public void Press()
     {
         if (!isActiveAndEnabled || !IsInteractable()) return;

@@ -22,6 +22,12 @@ public struct UIInputState
     public Vector2 mousePosition;
     /// <summary>Left button held.</summary>
     public bool mouseDown;
+    /// <summary>
+    /// Left-button clicks whose press and release both fell since the last feed, so the held level never
+    /// showed them (a touchpad tap, a quick click in a slow frame). Each one is pressed and released where
+    /// the mouse is; counted once, like the other edges.
+    /// </summary>
+    public int mouseClicks;
     /// <summary>Wheel notches this frame, + = away from the user (scroll up).</summary>
     public float scroll;
 

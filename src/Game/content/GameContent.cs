@@ -24,8 +24,11 @@ public static class GameContent
     /// <summary>The player's app: everything above plus the lobby and the room with its HUD and connection starter.</summary>
     public static void RegisterClient(World world)
     {
+        // The player's app builds the maps' scenery, sky and barriers; a server builds only what races.
+        world.SetService(new Maps.MapBuildOptions { scenery = true });
         Register(world);
         Scenes.FrontendScenes.Register(world);
+        KartGame.Replays.ReplayViewer.Register(world);
         Scenes.RoomScene.Register(world, new Scenes.RoomScene.Options
         {
             addHud = Scenes.RoomHud.Build,

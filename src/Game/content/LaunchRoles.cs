@@ -18,6 +18,14 @@ public sealed class LaunchRoles
     public int port { get; private set; }
     public string? name { get; private set; }
     public int? character { get; private set; }
+    /// <summary>--autopilot: the local player plays itself (hosting when no role is given).</summary>
+    public bool autopilot { get; private set; }
+    /// <summary>--map NAME: the map the autopilot's host picks.</summary>
+    public string? map { get; private set; }
+    /// <summary>--ai N: the AI karts the autopilot's host adds to the room's humans.</summary>
+    public int? ai { get; private set; }
+    /// <summary>--players N: the autopilot's host starts only with this many humans in the room.</summary>
+    public int? players { get; private set; }
     /// <summary>Problems found while reading the options; the role is None when any is fatal.</summary>
     public List<string> errors { get; } = new();
     /// <summary>Arguments that are not roles, in order, for the other parsers.</summary>
@@ -46,9 +54,29 @@ public sealed class LaunchRoles
                         r.character = idx;
                     else r.errors.Add($"--character needs a number from 0 to {KartRoster.Count - 1}.");
                     break;
+                case "--autopilot": r.autopilot = true; break;
+                case "--map":
+                    var m = Next();
+                    if (string.IsNullOrWhiteSpace(m)) r.errors.Add("--map needs a map name.");
+                    else r.map = m.Trim();
+                    break;
+                case "--ai":
+                    var ai = Next();
+                    if (ai != null && int.TryParse(ai, NumberStyles.None, CultureInfo.InvariantCulture, out var count) && count <= RacingGameController.MaxAICountLimit)
+                        r.ai = count;
+                    else r.errors.Add($"--ai needs a number from 0 to {RacingGameController.MaxAICountLimit}.");
+                    break;
+                case "--players":
+                    var pl = Next();
+                    if (pl != null && int.TryParse(pl, NumberStyles.None, CultureInfo.InvariantCulture, out var humans) && humans is >= 1 and <= 8)
+                        r.players = humans;
+                    else r.errors.Add("--players needs a number from 1 to 8.");
+                    break;
                 default: r.rest.Add(a); break;
             }
         }
+        if (r.autopilot && r.role == Role.None) r.role = Role.Host;
+        if (!r.autopilot && (r.map != null || r.ai != null || r.players != null)) r.errors.Add("--map, --ai and --players choose the autopilot's race; add --autopilot.");
         return r;
     }
 
@@ -86,6 +114,9 @@ public sealed class LaunchRoles
         using var _ = world.Enter();
         var go = new GameObject(world, "LocalCarInfo");
         var info = go.AddComponent<LocalCarInfo>();
+        // The lobby's saved choices, as the lobby's own start would use them; the options given here win.
+        var save = DataFolders.For(world).LoadRecord<KartSave>(KartSave.FileName);
+        if (save != null) Scenes.CarSelect.ApplySaved(save, info, AppSettings.For(world));
         if (name is { Length: > 0 }) info.localPlayerName = name;
         if (character is { } c) info.localPlayerPluginID = c;
         switch (role)
@@ -102,6 +133,13 @@ public sealed class LaunchRoles
                 info.targetIp = host!;
                 info.targetPort = port;
                 break;
+        }
+        if (autopilot)
+        {
+            var pilot = go.AddComponent<Autopilot>();
+            pilot.mapName = map;
+            pilot.aiCount = ai;
+            pilot.playersToWaitFor = players ?? 1;
         }
         world.Log.Info($"Starting as {role} ({info.localPlayerName}, character {info.localPlayerPluginID}).");
         return Scenes.RoomScene.Name;

@@ -12,9 +12,16 @@ public sealed class CarMapSelectManager : MonoBehaviour
 
     public void UpdateCurrentMapInfo(object? sprite, string name)
     {
-        if (carMapImage != null) carMapImage.sprite = sprite as Sprite;
+        if (carMapImage != null)
+        {
+            placeholderColor ??= carMapImage.color;
+            carMapImage.sprite = sprite as Sprite;
+            carMapImage.color = carMapImage.sprite != null ? Color.white : placeholderColor.Value;
+        }
         if (mapNameText != null) mapNameText.text = name ?? "";
     }
+
+    Color? placeholderColor;
 
     public void ToggleBtnWorkable(bool isVisible)
     {

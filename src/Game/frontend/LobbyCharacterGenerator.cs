@@ -297,10 +297,13 @@ public sealed class LobbyCharacterGenerator : MonoBehaviour
         return typed.Length > 0 ? typed : "Player_" + world.Random.Next(1, 100).ToString(CultureInfo.InvariantCulture);
     }
 
-    // The typed address when the address field is shown and filled, else the service's host.
+    // The typed address when the address field is shown and holds more than blanks, else the picked
+    // server's listed address, else the service's host.
     string ChosenServerAddress()
     {
-        if (ipInputText.IsAlive() && ipInputText!.gameObject.activeInHierarchy && ipInputText.text.Length > 0) return ipInputText.text.Trim();
+        string typed = ipInputText.IsAlive() && ipInputText!.gameObject.activeInHierarchy ? ipInputText.text.Trim() : "";
+        if (typed.Length > 0) return typed;
+        if (LocalCarInfo.For(world) is { hasPortUpdate: true, listedAddress: { Length: > 0 } listed }) return listed;
         if (serverIp.Length > 0) return serverIp;
         world.Log.Warning($"No server address known; using {LocalCarInfo.LoopbackAddress}.");
         return LocalCarInfo.LoopbackAddress;

@@ -16,6 +16,8 @@ public sealed class LocalCarInfo : MonoBehaviour, IRaceProfile
     public string targetIp { get; set; } = LoopbackAddress;
     public int targetPort { get; set; } = 55201;
     public bool hasPortUpdate { get; set; }
+    /// <summary>The address of the server picked in the list, when the lobby named one.</summary>
+    public string? listedAddress { get; set; }
     public int leftRightHandleType { get; set; }
     public float resolutionScale { get; set; } = 1f;
     public int preferFrameRate { get; set; } = 30;

@@ -21,8 +21,14 @@ public sealed class MapGridItem : MonoBehaviour
 
     public void SetMapImage(object? mapSprite)
     {
-        if (mapImage != null) mapImage.sprite = mapSprite as Sprite;
+        if (mapImage == null) return;
+        placeholderColor ??= mapImage.color;
+        mapImage.sprite = mapSprite as Sprite;
+        // A picture shows in its own colours; without one the tile keeps its placeholder colour.
+        mapImage.color = mapImage.sprite != null ? Color.white : placeholderColor.Value;
     }
+
+    Color? placeholderColor;
 
     public string GetMapName() => relateMapName;
     public void SetRelateIndex(int index) => relateMapIndex = index;

@@ -14,6 +14,8 @@ public sealed class ServerSelectBtn : MonoBehaviour
     public Button? button;
     public ServerSelectUI? parentUI;
     public int PortNum;
+    /// <summary>The server's address as the lobby listed it; none: the lobby's own host.</summary>
+    public string? address;
     public bool isValid = true;
     public bool isSelected;
 
@@ -66,6 +68,7 @@ public sealed class ServerSelectBtn : MonoBehaviour
         {
             profile.hasPortUpdate = true;
             profile.targetPort = PortNum;
+            profile.listedAddress = address;
         }
         parentUI?.OnButtonClick(this);
     }

@@ -2,12 +2,15 @@ using System.Collections;
 using System.Globalization;
 using System.Text.Json;
 using KartEngine;
+using KartGame.Net;
 
 namespace KartGame;
 
 /// <summary>
 /// The server browser: asks the lobby web service for its room list every 5 seconds and keeps one entry
-/// per game port. Picking an idle entry records its port in the profile.
+/// per room (its address, when the lobby gives one, and its game port). Picking an idle entry records its
+/// port and address in the profile. When the lobby cannot be reached the list empties and the browser asks
+/// again after a growing pause (1 s doubling to 30 s), saying so, until the lobby answers.
 /// </summary>
 public sealed class ServerSelectUI : MonoBehaviour
 {
@@ -19,13 +22,32 @@ public sealed class ServerSelectUI : MonoBehaviour
     public string serverEntryTemplate = "";
     public Transform? serverBtnUIRoot;
     public string targetURL = "http://" + LocalCarInfo.LoopbackAddress + ":55200/RoomStatus";
-    public readonly Dictionary<int, ServerSelectBtn> serverBtnDict = new();
+    public readonly Dictionary<RoomKey, ServerSelectBtn> serverBtnDict = new();
     public Coroutine? serverListRoutine;
     public Color highLightColor = DefaultHighlightColor;
     public Color inValidColor = DefaultInvalidColor;
 
-    /// <summary>One server as the room-status answer lists it.</summary>
-    public readonly record struct RoomStatusEntry(int port, int players, int racing);
+    /// <summary>One server as the room-status answer lists it; the address is there when the lobby gives one.</summary>
+    public readonly record struct RoomStatusEntry(int port, int players, int racing, string? address = null)
+    {
+        public RoomKey key => new(address ?? "", port);
+    }
+
+    /// <summary>A room's identity in the list: its address ("" when the lobby gave none) and game port.</summary>
+    public readonly record struct RoomKey(string address, int port)
+    {
+        public static implicit operator RoomKey(int port) => new("", port);
+    }
+
+    /// <summary>True while the lobby cannot be reached and the browser is waiting to ask again.</summary>
+    public bool lobbyUnreachable => pollRetry.failures > 0;
+    /// <summary>Calls in a row that failed.</summary>
+    public int failedPolls => pollRetry.failures;
+    /// <summary>World time of the next call while the lobby is unreachable.</summary>
+    public float nextTryAt { get; private set; }
+    /// <summary>Why the last call failed; empty after an answer.</summary>
+    public string lastError { get; private set; } = "";
+    RetryPause pollRetry;
 
     public void GetServerInfoList()
     {
@@ -47,22 +69,49 @@ public sealed class ServerSelectUI : MonoBehaviour
 
     IEnumerator GetServerList()
     {
+        pollRetry = default;
         while (true)
         {
             // An inactive panel ends the routine but keeps its handle, so it does not restart by itself.
             if (!gameObject.activeInHierarchy) yield break;
-            var request = WebRequestService.For(world).Get(targetURL);
+            var request = WebRequestService.For(world).Get(targetURL, LobbyWebService.RequestTimeout);
             yield return request;
             if (request.result != WebRequestResult.Success)
             {
-                world.Log.Info(request.error);
+                // Rooms of a lobby that does not answer may be gone; the list empties until it answers again.
                 ClearEntries();
-                serverListRoutine = null;
-                yield break;
+                float pause = pollRetry.Failed();
+                lastError = request.error;
+                if (pollRetry.failures == 1) world.Log.Warning(LobbyUnreachable(targetURL, request.error));
+                nextTryAt = Time.time + pause;
+                yield return new WaitForSeconds(pause);
+                continue;
             }
+            if (pollRetry.failures > 0) world.Log.Info($"The lobby answers again after {pollRetry.failures} failed tries.");
+            pollRetry.Succeeded();
+            lastError = "";
             UpdateServerButtonByJson(request.text);
             yield return new WaitForSeconds(PollInterval);
         }
+    }
+
+    /// <summary>What a player reads in the console when the lobby service does not answer: which service, where, and what still works.</summary>
+    public static string LobbyUnreachable(string url, string error)
+    {
+        string where = Uri.TryCreate(url, UriKind.Absolute, out var u) ? u.GetLeftPart(UriPartial.Authority) : url;
+        return $"The lobby service at {where} does not answer ({error}): no server list and no account check until it does " +
+               "(asking again with growing pauses). Host works, and so do Join and Watch with an address typed in.";
+    }
+
+    /// <summary>The line shown while the list is empty.</summary>
+    public string StatusLine()
+    {
+        if (lobbyUnreachable)
+        {
+            int seconds = Math.Max(0, (int)MathF.Ceiling(nextTryAt - Time.time));
+            return seconds > 0 ? $"Lobby unreachable, retrying in {seconds} s" : "Lobby unreachable, retrying...";
+        }
+        return serverListRoutine != null ? "Looking for servers..." : "No servers found";
     }
 
     void ClearEntries()
@@ -74,7 +123,9 @@ public sealed class ServerSelectUI : MonoBehaviour
 
     /// <summary>
     /// Read a room-status answer: a JSON object whose values are arrays of at least three whole numbers
-    /// (port, players, racing flag). Null, with the reason, for anything else; then the list is left alone.
+    /// (port, players, racing flag), optionally followed by the server's address as text. Null, with the
+    /// reason, for anything else; then the list is left alone. An element [3] that is not a usable host
+    /// name or address is read as no address, so the lobby's own address is used.
     /// </summary>
     public static List<RoomStatusEntry>? ParseRoomStatus(string? content, out string error)
     {
@@ -100,7 +151,8 @@ public sealed class ServerSelectUI : MonoBehaviour
                         error = $"element {i} of \"{property.Name}\" is not a whole number";
                         return null;
                     }
-                entries.Add(new RoomStatusEntry(numbers[0], numbers[1], numbers[2]));
+                string? address = value.GetArrayLength() > 3 && value[3].ValueKind == JsonValueKind.String ? value[3].GetString() : null;
+                entries.Add(new RoomStatusEntry(numbers[0], numbers[1], numbers[2], UsableAddress(address)));
             }
             return entries;
         }
@@ -109,6 +161,16 @@ public sealed class ServerSelectUI : MonoBehaviour
             error = "not JSON: " + e.Message;
             return null;
         }
+    }
+
+    /// <summary>A host name or IP address fit to connect to, or null.</summary>
+    public static string? UsableAddress(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        text = text.Trim();
+        if (text.Length > 253) return null;
+        if (System.Net.IPAddress.TryParse(text, out _)) return text;
+        return Uri.CheckHostName(text) == UriHostNameType.Dns ? text : null;
     }
 
     // The element's text read as a 32-bit integer, so "55201" counts as well as 55201.
@@ -133,28 +195,31 @@ public sealed class ServerSelectUI : MonoBehaviour
             return;
         }
 
-        var stale = new HashSet<int>(serverBtnDict.Keys);
+        var stale = new HashSet<RoomKey>(serverBtnDict.Keys);
         foreach (var e in entries)
         {
-            if (serverBtnDict.TryGetValue(e.port, out var entry) && entry.IsAlive())
-                stale.Remove(e.port);
+            var key = e.key;
+            if (serverBtnDict.TryGetValue(key, out var entry) && entry.IsAlive())
+                stale.Remove(key);
             else
             {
                 entry = MakeEntry();
                 if (entry == null) continue;
-                serverBtnDict[e.port] = entry;
-                stale.Remove(e.port);
+                serverBtnDict[key] = entry;
+                stale.Remove(key);
             }
             entry!.parentUI = this;
             entry.SetPortNum(e.port);
-            entry.UpdateServerName("Server_" + e.port.ToString(CultureInfo.InvariantCulture));
+            entry.address = e.address;
+            string name = "Server_" + e.port.ToString(CultureInfo.InvariantCulture);
+            entry.UpdateServerName(e.address == null ? name : name + " @ " + e.address);
             entry.UpdatePlayerCount(e.players);
             entry.SetIsValid(e.racing == 0);
         }
 
-        foreach (var port in stale)
+        foreach (var key in stale)
         {
-            if (serverBtnDict.Remove(port, out var gone) && gone.IsAlive()) Destroy(gone.gameObject);
+            if (serverBtnDict.Remove(key, out var gone) && gone.IsAlive()) Destroy(gone.gameObject);
         }
     }
 

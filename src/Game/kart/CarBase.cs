@@ -108,6 +108,8 @@ public partial class CarBase : NetworkBehaviour
         if (transform.childCount > 0) carDetectCollider = transform.GetChild(0).gameObject.GetComponent<BoxCollider>();
         relateWayPointTracker = GetComponent<IKartRouteTracker>();
         networkTransform = GetComponent<NetworkTransform>();
+        // Copies that follow the kart carry it on with its replicated velocity when poses are late.
+        if (networkTransform != null) networkTransform.velocitySource = () => carVelocity;
         carItems = GetComponent<IKartItems>();
         isAI = GetComponent<IAIDriver>() != null;
         OnAwakeCollision();
@@ -460,9 +462,9 @@ public partial class CarBase : NetworkBehaviour
     public Vector3 GetCameraLookAtPos() => cameraLookCenter.IsAlive() ? cameraLookCenter!.position : transform.position;
     public string GetCarUserName() => relateCarPlugin.IsAlive() ? relateCarPlugin!.playerName : "Player";
     public object? GetCarUserImage() => relateCarPlugin.IsAlive() ? relateCarPlugin!.relateCarSprite : null;
-    public Transform GetHeadTransform() => (relateCarPlugin.IsAlive() ? relateCarPlugin!.GetHeadTransform() : null) ?? transform;
-    public Transform GetCenterTransform() => (relateCarPlugin.IsAlive() ? relateCarPlugin!.GetCenterTransform() : null) ?? transform;
-    public Transform GetBottomTransform() => (relateCarPlugin.IsAlive() ? relateCarPlugin!.GetBottomTransform() : null) ?? transform;
+    public Transform GetHeadTransform() => relateCarPlugin.IsAlive() ? relateCarPlugin!.GetHeadTransform() : transform;
+    public Transform GetCenterTransform() => relateCarPlugin.IsAlive() ? relateCarPlugin!.GetCenterTransform() : transform;
+    public Transform GetBottomTransform() => relateCarPlugin.IsAlive() ? relateCarPlugin!.GetBottomTransform() : transform;
     public void PlaySpecialStartAnim() { if (relateCarPlugin.IsAlive()) relateCarPlugin!.PlaySpecialStartAnim(); }
     public bool GetIsAI() => isAI;
 }

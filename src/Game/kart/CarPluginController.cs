@@ -9,6 +9,8 @@ namespace KartGame;
 /// </summary>
 public partial class CarPluginController : MonoBehaviour
 {
+    // Starting values are an average kart's, not the plain defaults a bare model would otherwise carry;
+    // every character template overwrites them (KartTemplates.BuildModel).
     public Vector3 carSize = new(1.8f, 0.7f, 2.8f);
     public Vector3 carCenter = new(0f, 0.55f, 0f);
     public float springStrength = 2450f;
@@ -24,7 +26,7 @@ public partial class CarPluginController : MonoBehaviour
     public CarBase? ownerCar;
     public Transform? headTransform;
     public Transform? centerTransform;
-    public Transform? bottomTransform;
+    public Transform? footTransform;
 
     public void SetName(string name)
     {
@@ -32,9 +34,10 @@ public partial class CarPluginController : MonoBehaviour
         OnNameChanged(playerName);
     }
 
-    public Transform? GetHeadTransform() => headTransform;
-    public Transform? GetCenterTransform() => centerTransform;
-    public Transform? GetBottomTransform() => bottomTransform;
+    // An unset point falls back to the model's own transform; without a model the kart uses its own.
+    public Transform GetHeadTransform() => headTransform.IsAlive() ? headTransform! : transform;
+    public Transform GetCenterTransform() => centerTransform.IsAlive() ? centerTransform! : transform;
+    public Transform GetBottomTransform() => footTransform.IsAlive() ? footTransform! : transform;
 
     // Presentation entry points; the model's looks fill them in.
     partial void OnNameChanged(string name);

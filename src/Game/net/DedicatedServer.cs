@@ -23,6 +23,8 @@ public sealed record DedicatedServerOptions
     public int? seed { get; init; }
     /// <summary>Human players the room takes; one more is refused as "room full".</summary>
     public int maxPlayers { get; init; } = RoomLimits.DefaultMaxHumanPlayers;
+    /// <summary>A lobby given by option instead of "hostIP.txt" (another machine, a public address, a token).</summary>
+    public LobbyLink? lobby { get; init; }
 }
 
 /// <summary>
@@ -43,6 +45,7 @@ public sealed class DedicatedServer : IDisposable
         RegisterContent(this.world);
         this.world.SetService(new LaunchArguments(options.positional));
         this.world.SetService(new RoomLimits { maxHumanPlayers = options.maxPlayers });
+        if (options.lobby != null) this.world.SetService(options.lobby);
     }
 
     /// <summary>Everything a server world needs before the room loads.</summary>

@@ -22,9 +22,13 @@ public sealed class RacingNetworkManagerAutoConnect : MonoBehaviour
     public ushort port;
     public Coroutine? heartBeatRoutine;
 
-    /// <summary>Heartbeats answered so far (and whether the last one failed), for the log and tests.</summary>
+    /// <summary>Heartbeats answered so far, for the log and tests.</summary>
     public int heartBeatCount { get; private set; }
-    public bool heartBeatStopped { get; private set; }
+    /// <summary>Heartbeats in a row that failed; the next one waits <see cref="RetryPause"/>'s pause.</summary>
+    public int heartBeatFailures => heartBeatRetry.failures;
+    RetryPause heartBeatRetry;
+    /// <summary>The configured lobby, when there is one; else "hostIP.txt" names it.</summary>
+    public LobbyLink? lobbyLink;
 
     bool disconnecting;
 
@@ -55,6 +59,8 @@ public sealed class RacingNetworkManagerAutoConnect : MonoBehaviour
         var config = HostIpConfig.Read(world);
         serverAddress = config.serverAddress;
         portNumStr = config.portNumStr;
+        lobbyLink = world.GetService<LobbyLink>();
+        if (lobbyLink != null) serverAddress = lobbyLink.baseAddress;
     }
 
     protected override void Start()
@@ -96,7 +102,27 @@ public sealed class RacingNetworkManagerAutoConnect : MonoBehaviour
         setTransportPort(port);
         world.Log.Info("Trigger Server Start " + port.ToString(CultureInfo.InvariantCulture));
         if (!net.StartServer()) return;
+        if (lobbyLink != null)
+        {
+            // Player names come from the lobby the server reports to.
+            if (GetComponent<RacingGameController>() is { } race) race.loginServiceAddress = lobbyLink.baseAddress;
+            world.Log.Info("Reporting to " + lobbyLink);
+        }
         heartBeatRoutine = StartCoroutine(HeartBeat());
+        StartRaceFeeds();
+    }
+
+    /// <summary>The live page's feed and the race recorder, on a dedicated server only.</summary>
+    void StartRaceFeeds()
+    {
+        var reporter = gameObject.AddComponent<Live.LiveRaceReporter>();
+        reporter.lobbyAddress = serverAddress;
+        reporter.gamePort = port;
+        reporter.lobbyLink = lobbyLink;
+        var recorder = gameObject.AddComponent<KartGame.Replays.RaceRecorder>();
+        recorder.lobbyAddress = serverAddress;
+        recorder.gamePort = port;
+        recorder.lobbyLink = lobbyLink;
     }
 
     ushort DefaultGamePort() =>
@@ -123,24 +149,36 @@ public sealed class RacingNetworkManagerAutoConnect : MonoBehaviour
         if (manager != null) manager.port = value;
     }
 
-    /// <summary>Dedicated server: report to the lobby every 5 s until a report fails or this object goes inactive.</summary>
+    /// <summary>
+    /// Dedicated server: report to the lobby every 5 s while this object is active. A lobby that is down or
+    /// refuses is asked again after a growing pause (1 s doubling to 30 s), so the room is listed again
+    /// soon after the lobby is back. The first failure of a run and the recovery are logged, not each try.
+    /// </summary>
     public IEnumerator HeartBeat()
     {
-        heartBeatStopped = false;
+        heartBeatRetry = default;
         while (true)
         {
             if (!gameObject.activeInHierarchy) yield break;
             int players = racingController?.GetHumanPlayerCount() ?? 0;
             bool racing = racingController?.GetIsInRacing() ?? false;
-            var request = WebRequest.Get(LobbyWebService.HeartbeatUrl(serverAddress, port, players, racing));
+            var url = LobbyWebService.HeartbeatUrl(serverAddress, port, players, racing, lobbyLink?.publicAddress);
+            var request = WebRequestService.For(world).Get(url, LobbyWebService.RequestTimeout, lobbyLink?.headers);
             yield return request;
             if (request.result != WebRequestResult.Success)
             {
-                world.Log.Info(request.error);
-                heartBeatStopped = true;
-                heartBeatRoutine = null;
-                yield break;
+                float pause = heartBeatRetry.Failed();
+                if (heartBeatRetry.failures == 1)
+                {
+                    world.Log.Info(request.error);
+                    world.Log.Warning($"The lobby did not take the report ({request.error}); retrying, at most every {RetryPause.Longest:0} s.");
+                }
+                yield return new WaitForSeconds(pause);
+                continue;
             }
+            if (heartBeatRetry.failures > 0)
+                world.Log.Info($"The lobby took the report again after {heartBeatRetry.failures} failed tries.");
+            heartBeatRetry.Succeeded();
             heartBeatCount++;
             yield return new WaitForSeconds(LobbyWebService.HeartbeatInterval);
         }

@@ -137,9 +137,42 @@ public class FollowCamera : MonoBehaviour, IKartFollowCamera
         if (isInitialize) m_pos.Y += upOffset;
 
         var current = transform.position;
-        transform.position = current + 0.8f * (m_pos - current);
+        transform.position = KeepClearOfWalls(look, current + 0.8f * (m_pos - current), dt);
         if (followCamera.fieldOfView != m_fov) followCamera.fieldOfView = m_fov;
         isInitialize = true;
+    }
+
+    /// <summary>Metres the camera keeps in front of a wall it was pulled in by.</summary>
+    public const float WallMargin = 0.4f;
+    /// <summary>How fast (1/s) the camera moves back out once the wall is passed.</summary>
+    public const float WallReleaseRate = 4f;
+    static readonly int BorderMask = LayerMask.GetMask("Border");
+
+    /// <summary>Distance from the look point the camera may use, after the last wall; infinite while clear.</summary>
+    public float wallLimitedDistance { get; private set; } = float.PositiveInfinity;
+
+    /// <summary>
+    /// The wanted pose when nothing is between the kart and it; else a point in front of the first wall on
+    /// that line. Walls pull it in at once (the screen must never show the inside of one); it moves back
+    /// out smoothly.
+    /// </summary>
+    public Vector3 KeepClearOfWalls(Vector3 look, Vector3 wanted, float dt)
+    {
+        var toward = wanted - look;
+        float full = toward.Length();
+        if (full < 1e-4f) return wanted;
+        var dir = toward / full;
+        float allowed = world.Physics.Raycast(look, dir, out var hit, full + WallMargin, BorderMask)
+            ? MathF.Max(0f, hit.distance - WallMargin)
+            : float.PositiveInfinity;
+        if (allowed <= wallLimitedDistance) wallLimitedDistance = allowed;
+        else
+        {
+            float from = MathF.Min(wallLimitedDistance, full);
+            wallLimitedDistance = from + (MathF.Min(allowed, full) - from) * Math.Clamp(WallReleaseRate * dt, 0f, 1f);
+            if (wallLimitedDistance >= full - 0.01f) wallLimitedDistance = allowed;
+        }
+        return wallLimitedDistance >= full ? wanted : look + dir * wallLimitedDistance;
     }
 }
 
@@ -212,6 +245,35 @@ public class UIFaceCamera : MonoBehaviour
         relateCamera = source.GetActiveCamera();
         if (relateCamera == null || !relateCamera.IsAlive()) return;
         Face(relateCamera.transform.position);
+        KeepReadableSize(relateCamera);
+    }
+
+    /// <summary>Smallest and largest share of the screen's height a label's plate may take.</summary>
+    public const float MinScreenShare = 0.018f, MaxScreenShare = 0.045f;
+
+    Vector3? baseScale;
+
+    /// <summary>The plate's share of the screen's height as <paramref name="camera"/> sees it now.</summary>
+    public float ScreenShare(Camera camera)
+    {
+        float height = (nameText?.height ?? 0.42f) * transform.lossyScale.Y;
+        float d = Vector3.Distance(camera.transform.position, transform.position);
+        float view = 2f * MathF.Max(d, 0.01f) * MathF.Tan(camera.fieldOfView * MathF.PI / 360f);
+        return height / view;
+    }
+
+    /// <summary>
+    /// Scales the label so it stays readable far away and never fills the screen close by (the start
+    /// camera stands right over a kart of the grid).
+    /// </summary>
+    public void KeepReadableSize(Camera camera)
+    {
+        baseScale ??= transform.localScale;
+        transform.localScale = baseScale.Value;
+        float share = ScreenShare(camera);
+        if (!(share > 0f)) return;
+        float wanted = Math.Clamp(share, MinScreenShare, MaxScreenShare);
+        if (wanted != share) transform.localScale = baseScale.Value * (wanted / share);
     }
 
     /// <summary>Turns the label so its front looks away from <paramref name="cameraPosition"/> in the horizontal plane.</summary>

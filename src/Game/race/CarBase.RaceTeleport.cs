@@ -41,10 +41,12 @@ public partial class CarBase
     void OnTargetSetCarPosTo(Vector3 targetPos, Quaternion targetQua, bool canMoveOrNot, bool isKinematic)
     {
         StopDriving();
+        // Only the kart's own velocity is zeroed: the last sent value stays, so the next step both cancels
+        // the body's old velocity and sends the change to the server and the other peers.
         carVelocity = Vector3.Zero;
-        lastFrameStatus.velocity = Vector3.Zero;
-        if (carRigidBody != null && !carRigidBody.isKinematic) carRigidBody.velocity = Vector3.Zero;
         SetIsKinematic(isKinematic);
+        // A kinematic body ignores the cancelling increment and would hand its old velocity back.
+        if (carRigidBody != null && carRigidBody.isKinematic) carRigidBody.velocity = Vector3.Zero;
         MoveTo(targetPos, targetQua);
     }
 

@@ -31,7 +31,7 @@ public partial class RacingGameController
                 }
             }
             if (!world.Templates.TryInstantiate(aiKartTemplate, pos, rot, null, out var go) || go == null) return;
-            go.name = "AI_" + rng.Next(10, 1024).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            go.name = AIPlayers.DrawName(rng, playerList.Where(c => c.IsAlive()).Select(c => c.characterName));
             var car = go.GetComponent<CarBase>();
             if (car == null)
             {

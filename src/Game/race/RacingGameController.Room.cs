@@ -15,7 +15,15 @@ public partial class RacingGameController
     readonly List<NetworkIdentity> newClientKarts = new();
 
     /// <summary>Connections whose login answer is still pending.</summary>
-    public int pendingLoginCount { get; private set; }
+    public int pendingLoginCount => loginsInFlight.Count;
+    /// <summary>Most logins a dedicated server waits on at once; players past it are named without asking.</summary>
+    public int maxLoginsInFlight = 8;
+    /// <summary>Seconds a login call may take before it fails and the player gets a generated name.</summary>
+    public float loginTimeout = Net.LobbyWebService.LoginTimeout;
+    /// <summary>Join messages dropped because the same connection's login was still pending.</summary>
+    public int ignoredRepeatJoins { get; private set; }
+    readonly HashSet<int> loginsInFlight = new();
+    readonly HashSet<int> warnedRepeatJoins = new();
 
     // ---- server start ----
 
@@ -84,8 +92,21 @@ public partial class RacingGameController
         }
         if (message.vantorID > 9)
         {
-            StartCoroutine(CreateCarCharacterWithDelay(conn, message));
-            return;
+            // One login per connection: a repeated join while the first is asked about is dropped, and
+            // logged once per connection.
+            if (loginsInFlight.Contains(conn.connectionId))
+            {
+                ignoredRepeatJoins++;
+                if (warnedRepeatJoins.Add(conn.connectionId))
+                    world.Log.Warning($"{conn} sent another join while its login is pending; ignored.");
+                return;
+            }
+            if (loginsInFlight.Count < maxLoginsInFlight)
+            {
+                StartCoroutine(CreateCarCharacterWithDelay(conn, message));
+                return;
+            }
+            world.Log.Info($"{loginsInFlight.Count} logins pending; {conn} joins under a generated name.");
         }
         CreateCarCharacter(conn, message, GeneratedPlayerName(), sendSelectMap: true);
     }
@@ -94,15 +115,19 @@ public partial class RacingGameController
     public IEnumerator CreateCarCharacterWithDelay(NetworkConnection conn, CreateCarCharacterMessage message)
     {
         string url = loginServiceAddress + "PlayerLogin?id=" + message.vantorID.ToString(CultureInfo.InvariantCulture);
-        var request = WebRequestService.For(world).Get(url);
-        pendingLoginCount++;
+        var request = WebRequestService.For(world).Get(url, loginTimeout);
+        int connectionId = conn.connectionId;
+        loginsInFlight.Add(connectionId);
         try
         {
             yield return request;
         }
         finally
         {
-            pendingLoginCount--;
+            loginsInFlight.Remove(connectionId);
+            warnedRepeatJoins.Remove(connectionId);
+            // A routine ended early (the room closed) leaves nobody waiting for the answer.
+            if (!request.isDone) request.Abort();
         }
 
         string name;
@@ -163,7 +188,10 @@ public partial class RacingGameController
     public CarBase? CreateCarCharacter(NetworkConnection conn, CreateCarCharacterMessage message, string playerName, bool sendSelectMap)
     {
         int pluginID = message.pluginID >= 0 && message.pluginID < carPluginTemplates.Count ? message.pluginID : 0;
-        var start = manager.GetStartPosition();
+        // Its own place in the room until the next race hands out orders again: the room map's slot of
+        // that order when the map is there, else a join position.
+        int order = FreeRoomOrder();
+        var start = RoomSlot(order) ?? manager.GetStartPosition();
         var pos = start != null ? start.position : Vector3.Zero;
         var rot = start != null ? start.rotation : Quaternion.Identity;
         if (!world.Templates.TryInstantiate(playerPrefab, pos, rot, null, out var go) || go == null) return null;
@@ -177,6 +205,7 @@ public partial class RacingGameController
         }
         car.characterName = playerName;
         car.currentPluginID = pluginID;
+        car.relativeServerOrder = order;
         // On a host the field's hook has built the model already.
         if (!manager.isHost) car.GenerateCarPlugin(0, pluginID);
 
@@ -192,6 +221,22 @@ public partial class RacingGameController
         if (sendSelectMap) ToOwner(car, c => car.TargetSetSelectMapID(c, currentCarMapID));
         if (!roomHostCarOnServer.IsAlive()) UpdateHostPlayer(car);
         return car;
+    }
+
+    /// <summary>The loaded map's grid slot for a room order, or none while no map has its slots in place.</summary>
+    Transform? RoomSlot(int order)
+    {
+        if (isInSceneChanging || startPosTransList.Count == 0) return null;
+        var slot = startPosTransList[order % startPosTransList.Count];
+        return slot.IsAlive() ? slot : null;
+    }
+
+    /// <summary>The lowest room order no human kart holds.</summary>
+    int FreeRoomOrder()
+    {
+        int order = 0;
+        while (humanPlayerList.Exists(c => c.IsAlive() && c.relativeServerOrder == order)) order++;
+        return order;
     }
 
     /// <summary>A dedicated server keeps a kart's size, not its model.</summary>

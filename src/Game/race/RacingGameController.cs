@@ -212,7 +212,10 @@ public partial class RacingGameController : MonoBehaviour, IKartRaceController, 
 
     public void GiveCircuits(IKartRouteTracker tracker)
     {
-        if (tracker is WaypointProgressTracker t) t.circuitList = mapCircuitList.ToArray();
+        if (tracker is not WaypointProgressTracker t) return;
+        t.circuitList = mapCircuitList.ToArray();
+        // Draws the kart's route and anchors it where the kart stands now (the grid at a race start).
+        t.Init();
     }
 
     // ---- frame update ----

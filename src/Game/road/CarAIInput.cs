@@ -10,7 +10,13 @@ namespace RoadSystem;
 /// key queries with fixed thresholds, so the kart physics drives it exactly like a human kart. Forks in the
 /// route reach it through the tracker's moved target.
 /// </summary>
-public class CarAIInput : CarInputBase, IAIDriver
+public class CarAIInput : WaypointFollowingInput, IAIDriver { }
+
+/// <summary>
+/// The computer driver's answers without the mark of an AI kart, so a human's own kart can be driven by it
+/// (the autopilot) and still count as the human's everywhere else.
+/// </summary>
+public class WaypointFollowingInput : CarInputBase
 {
     /// <summary>Below this length a direction counts as none.</summary>
     public const float MinDirectionLength = 0.00001f;

@@ -69,6 +69,11 @@ public class WaypointCircuit : MonoBehaviour
     public Vector3[]? points;
     /// <summary>Cumulative distance of each entry of <see cref="points"/>; the last one is the loop length.</summary>
     public float[]? distances;
+
+    // The proximity search's samples of each segment (ClosestPointDivisions + 1 per segment, by its start
+    // waypoint), worked out the first time the segment is searched: they depend on the waypoints alone.
+    Vector3[]? segmentSamples;
+    bool[]? segmentSampled;
     public float editorVisualisationSubsteps = 100;
     /// <summary>Waypoint index pairs that count as neighbours although they are not consecutive.</summary>
     public Vector2[] bridgeBetween = Array.Empty<Vector2>();
@@ -133,6 +138,7 @@ public class WaypointCircuit : MonoBehaviour
         }
         // Not the running total: that has the first segment added once more after the closing entry.
         Length = distances[n];
+        segmentSamples = null;
         distancesAscending = true;
         for (int k = 1; k <= n; k++)
             if (!(distances[k - 1] <= distances[k])) { distancesAscending = false; break; }
@@ -278,7 +284,7 @@ public class WaypointCircuit : MonoBehaviour
                 t2 = t * t;
                 t3 = t2 * t;
             }
-            var sample = 0.5f * (c0 + c1 * t + c2 * t2 + c3 * t3);
+            var sample = CatmullRomSample(c0, c1, c2, c3, t, t2, t3);
             float dist = Vector3.DistanceSquared(sample, from);
             if (k == 0 || dist < bestDist)
             {
@@ -288,6 +294,37 @@ public class WaypointCircuit : MonoBehaviour
             }
         }
         return best;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    static Vector3 CatmullRomSample(in Vector3 c0, in Vector3 c1, in Vector3 c2, in Vector3 c3, float t, float t2, float t3)
+        => 0.5f * (c0 + c1 * t + c2 * t2 + c3 * t3);
+
+    /// <summary>The proximity search's samples of the segment starting at waypoint <paramref name="start"/>.</summary>
+    ReadOnlySpan<Vector3> SegmentSamples(int start, in Vector3 p0, in Vector3 p1, in Vector3 p2, in Vector3 p3)
+    {
+        const int PerSegment = ClosestPointDivisions + 1;
+        if (segmentSamples == null || segmentSamples.Length != numPoints * PerSegment)
+        {
+            segmentSamples = new Vector3[numPoints * PerSegment];
+            segmentSampled = new bool[numPoints];
+        }
+        var span = segmentSamples.AsSpan(start * PerSegment, PerSegment);
+        if (!segmentSampled![start])
+        {
+            // The same terms and order as ClosestPointOnCatmullRom, so a sample is bit for bit the one it works out.
+            var c0 = 2f * p1;
+            var c1 = -p0 + p2;
+            var c2 = 2f * p0 - 5f * p1 + 4f * p2 - p3;
+            var c3 = -p0 + 3f * p1 - 3f * p2 + p3;
+            for (int k = 0; k < PerSegment; k++)
+            {
+                var (t, t2, t3) = ClosestPointSteps[k];
+                span[k] = CatmullRomSample(c0, c1, c2, c3, t, t2, t3);
+            }
+            segmentSampled[start] = true;
+        }
+        return span;
     }
 
     /// <summary>Distance from a point to the segment v1-v2 (to v1 when the segment has no length).</summary>
@@ -387,8 +424,21 @@ public class WaypointCircuit : MonoBehaviour
         float j = distances![start];
         float k = distances[end];
 
+        // ClosestPointOnCatmullRom's search over samples kept from the last time.
+        var samples = SegmentSamples(start, p0, p1, p2, p3);
+        var closest = samples[0];
+        float bestDist = Vector3.DistanceSquared(closest, pos);
         float bestT = 0;
-        var closest = ClosestPointOnCatmullRom(p0, p1, p2, p3, pos, ClosestPointDivisions, ref bestT);
+        for (int s = 1; s < samples.Length; s++)
+        {
+            float dist = Vector3.DistanceSquared(samples[s], pos);
+            if (dist < bestDist)
+            {
+                closest = samples[s];
+                bestDist = dist;
+                bestT = ClosestPointSteps[s].t;
+            }
+        }
 
         float length = k - j;
         // The closing segment ends at distance 0; take its own straight length.

@@ -147,6 +147,7 @@ public class WaypointProgressTracker : NetworkBehaviour, IKartRouteTracker
 
         ClearGetThroughPoint();
         circuitLoopCount = 0;
+        announcedLoopCount = 0;
         hasReachGoal = false;
         isInited = true;
         wholePathProgressNum = progressNum;
@@ -494,8 +495,12 @@ public class WaypointProgressTracker : NetworkBehaviour, IKartRouteTracker
         else ShowLapCount(count); // no session: this world is server and local player at once
     }
 
+    /// <summary>The lap count the server last announced for this kart (0 before any); a client's own guess at the gate may run ahead of it.</summary>
+    public int announcedLoopCount { get; set; }
+
     void OnRpcSyncTrackerLoopCount(int count)
     {
+        announcedLoopCount = count;
         ShowLapCount(count);
         if (!isServer) SyncLoopCount(count);
     }
@@ -504,8 +509,9 @@ public class WaypointProgressTracker : NetworkBehaviour, IKartRouteTracker
     {
         relateCarBase ??= GetComponent<CarBase>();
         if (relateCarBase == null || !relateCarBase.isLocalPlayerKart) return;
-        lapCountDisplay ??= world.GetService<ILapCountDisplay>();
+        // Looked up each time: the HUD of a room that was left and entered again is a new one.
+        var display = lapCountDisplay ?? world.GetService<ILapCountDisplay>();
         var race = world.GetService<IRaceLapController>();
-        if (lapCountDisplay != null && race != null) lapCountDisplay.UpdateCircleCountUI(count, race.MaxLoopCount);
+        if (display != null && race != null) display.UpdateCircleCountUI(count, race.MaxLoopCount);
     }
 }

@@ -43,12 +43,23 @@ public sealed partial class CarObserver
 
         ReadSwitchCarInput();
         if (!targetCar.IsAlive()) return;
+        ShowWatchedLap(race);
         switch (observeMode)
         {
             case ObserveMode.TraceBackward: TraceBackward(); break;
             case ObserveMode.TraceForward: TraceForward(); break;
             case ObserveMode.PointStick: StayAndLookUntilThrough(); break;
         }
+    }
+
+    /// <summary>The lap readout follows the kart under the camera while the race runs.</summary>
+    void ShowWatchedLap(RacingGameController race)
+    {
+        var hud = uiManager;
+        var tracker = targetCar!.raceTracker;
+        if (hud == null || tracker == null || race.currentRaceState != RacingGameController.RaceState.During) return;
+        hud.ToggleGameCircleCountUI(true);
+        hud.UpdateCircleCountUI(Math.Max(1, tracker.announcedLoopCount), race.MaxLoopCount);
     }
 
     void Watch(CarBase car)
@@ -284,7 +295,9 @@ public sealed partial class CarObserver
         var toward = originPos - targetPos;
         float distance = toward.Length();
         if (!(distance > 1e-4f)) return originPos;
-        return world.Physics.Raycast(targetPos, toward, out var hit, distance, WallMask) ? hit.point : originPos;
+        if (!world.Physics.Raycast(targetPos, toward / distance, out var hit, distance + FollowCamera.WallMargin, WallMask)) return originPos;
+        // On the wall's surface the camera's near plane would cut into it: stay a little in front.
+        return targetPos + toward / distance * MathF.Max(0f, hit.distance - FollowCamera.WallMargin);
     }
 
     // ---- roadside mode ----

@@ -63,6 +63,8 @@ public sealed partial class CarObserver : NetworkBehaviour, IRaceObserver, IRace
     public float lastFrameCarDistance;
     public float furtherAccumulateTime;
     public bool finishStartCountDown;
+    /// <summary>Seconds from the start countdown's beginning until it is put away (the release is at 4).</summary>
+    public const float StartCountdownShown = 6.5f;
     public bool enableObserveAutoSwitch;
 
     /// <summary>The spectator's keys; made at the local start.</summary>
@@ -203,7 +205,7 @@ public sealed partial class CarObserver : NetworkBehaviour, IRaceObserver, IRace
         }
 
         var settings = AppSettings.For(world);
-        settings.targetFrameRate = LocalCarInfo.For(world)?.preferFrameRate ?? DefaultFrameRate;
+        settings.SetPreferredFrameRate(LocalCarInfo.For(world)?.preferFrameRate ?? DefaultFrameRate);
         settings.vSyncCount = 0;
 
         input = new SpectatorInput(InputSystem.For(world));
@@ -282,6 +284,8 @@ public sealed partial class CarObserver : NetworkBehaviour, IRaceObserver, IRace
         finishStartCountDown = false;
         StopCoroutine(finishStartCountDownRoutine);
         finishStartCountDownRoutine = null;
+        race.HideGameStartCountDownAnim(false);
+        race.uiManager?.ToggleGameCircleCountUI(false);
         race.StopRaceTimeUpdate();
         StopRaceMusic(race);
         if (race.GetIsInSimulationMode() && hud != null)
@@ -306,6 +310,10 @@ public sealed partial class CarObserver : NetworkBehaviour, IRaceObserver, IRace
     {
         var race = Race;
         race?.GameStartOnObserver();
+        // Last race's lap announcements must not show before this race's first ones come.
+        if (race != null)
+            foreach (var car in race.playerList)
+                if (car.IsAlive() && car.raceTracker is { } tracker) tracker.announcedLoopCount = 0;
         StopCoroutine(finishStartCountDownRoutine);
         finishStartCountDownRoutine = StartCoroutine(FinishStartCountDown());
         race?.uiManager?.ToggleTimeUI(false);
@@ -314,6 +322,7 @@ public sealed partial class CarObserver : NetworkBehaviour, IRaceObserver, IRace
 
     void OnTargetGameEndCountDownOnObserver()
     {
+        Race?.HideGameStartCountDownAnim(false);
         Race?.TriggerClientEndCount();
         ObserveGameEndArea();
         observeMode = ObserveMode.GameEnd;
@@ -354,7 +363,11 @@ public sealed partial class CarObserver : NetworkBehaviour, IRaceObserver, IRace
         var race = Race;
         race?.RecordRaceStartTime();
         race?.uiManager?.ToggleTimeUI(true);
-        yield return new WaitForSeconds(4f);
+        // The players' countdown is put away by the server a little after the release; nobody does
+        // that for a spectator, so it goes at the same moment here.
+        yield return new WaitForSeconds(StartCountdownShown - 3f);
+        Race?.HideGameStartCountDownAnim(false);
+        yield return new WaitForSeconds(7f - StartCountdownShown);
         finishStartCountDownRoutine = null;
         SetMode(ObserveMode.TraceBackward);
         SwitchCarToTrace(0);

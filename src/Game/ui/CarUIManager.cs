@@ -19,7 +19,7 @@ public interface IRoomExit
 /// warning and the disconnection notice. The race controller and the local kart drive it. It also holds
 /// the touch controls that <see cref="CarMobileInput"/> reads, and their movable layout.
 /// </summary>
-public sealed class CarUIManager : MonoBehaviour, IRaceHud, IKartHud, IItemHud
+public sealed class CarUIManager : MonoBehaviour, IRaceHud, IKartHud, IItemHud, RoadSystem.ILapCountDisplay
 {
     public const string ReadyLabel = "准  备";
     public const string CancelReadyLabel = "取消准备";
@@ -51,6 +51,9 @@ public sealed class CarUIManager : MonoBehaviour, IRaceHud, IKartHud, IItemHud
     // ---- room controls ----
     public Button? readyBtn;
     public Button? gameStartBtn;
+    /// <summary>Says why a ready room host has no start button (a dedicated server's race needs two players).</summary>
+    public Text? startHintText;
+    public const string NeedSecondPlayerHint = "Waiting for a second player: races on this server need two.";
     public Button? switchCarBtn;
     public RectTransform? switchCarUIRoot;
     public CharacterSelectUI? characterSelectUI;
@@ -115,6 +118,8 @@ public sealed class CarUIManager : MonoBehaviour, IRaceHud, IKartHud, IItemHud
         kartUIInput = new KartControlInput(InputSystem.For(world));
         aiDifficultyDropDown?.onValueChanged.AddListener(i => Race?.SetAIDifficulty(i));
         world.SetService<IKartHud>(this);
+        // The local kart's tracker reports its laps here.
+        world.SetService<RoadSystem.ILapCountDisplay>(this);
     }
 
     protected override void OnEnable()
@@ -156,6 +161,7 @@ public sealed class CarUIManager : MonoBehaviour, IRaceHud, IKartHud, IItemHud
         kartUIInput?.Dispose();
         kartUIInput = null;
         if (world.GetService<IKartHud>() == this) world.RemoveService<IKartHud>();
+        if (world.GetService<RoadSystem.ILapCountDisplay>() == this) world.RemoveService<RoadSystem.ILapCountDisplay>();
     }
 
     protected override void Start()
@@ -177,6 +183,23 @@ public sealed class CarUIManager : MonoBehaviour, IRaceHud, IKartHud, IItemHud
     {
         var keyboard = InputSystem.For(world).keyboard;
         if (keyboard != null && keyboard[Key.N].wasPressedThisFrame) StartF1MemeModeInGame();
+        UpdateStartHint();
+    }
+
+    /// <summary>
+    /// The ready room host of a dedicated server alone in its room gets no start button; say why. Only a
+    /// client can be room host of a server it is not part of, so that is how a dedicated server shows here.
+    /// </summary>
+    void UpdateStartHint()
+    {
+        if (!startHintText.IsAlive()) return;
+        var race = Race;
+        var local = race?.localPlayer;
+        bool show = race != null && local.IsAlive() && local!.isHostPlayer && !local.isServer && local.isHumanReady
+                    && race.currentRaceState == RacingGameController.RaceState.Idle && !inUIEditMode
+                    && race.humanPlayerList.Count(c => c.IsAlive()) < 2;
+        if (show && startHintText!.text != NeedSecondPlayerHint) startHintText.text = NeedSecondPlayerHint;
+        if (startHintText!.gameObject.activeSelf != show) startHintText.gameObject.SetActive(show);
     }
 
     static bool Shown(Component? c) => c.IsAlive() && c!.gameObject.activeInHierarchy;
@@ -246,6 +269,7 @@ public sealed class CarUIManager : MonoBehaviour, IRaceHud, IKartHud, IItemHud
 
     public void UpdateCircleCountUI(int lap, int laps)
     {
+        lap = Math.Min(lap, laps); // a finished kart's counter is one past the last lap
         if (circleCountUI != null) circleCountUI.text = lap.ToString(CultureInfo.InvariantCulture) + " / " + laps.ToString(CultureInfo.InvariantCulture);
     }
 

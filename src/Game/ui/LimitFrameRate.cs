@@ -11,14 +11,14 @@ public sealed class LimitFrameRate : MonoBehaviour
     protected override void Start()
     {
         var profile = LocalCarInfo.For(world);
-        AppSettings.For(world).targetFrameRate = profile != null ? profile.preferFrameRate : DefaultFrameRate;
+        AppSettings.For(world).SetPreferredFrameRate(profile != null ? profile.preferFrameRate : DefaultFrameRate);
     }
 
     public void SetGraphQuality(int ratio) => AppSettings.For(world).qualityLevel = Math.Min(ratio, MaxQualityLevel);
 
     /// <summary>
-    /// Scale the display's own size. Phones go full screen; a desktop window keeps the mode the player
-    /// started it in, so a saved scale never throws a windowed player into full screen.
+    /// Scale the display's own size for full screen (a phone always runs full screen). A desktop window
+    /// keeps the size the player gave it: the scale never resizes or moves it.
     /// </summary>
     public void SetResolutionScale(float ratio)
     {
@@ -28,7 +28,7 @@ public sealed class LimitFrameRate : MonoBehaviour
             return;
         }
         var settings = AppSettings.For(world);
-        settings.SetResolution((int)(settings.displayWidth * ratio), (int)(settings.displayHeight * ratio),
-            settings.isPhone || settings.fullScreen);
+        if (!settings.isPhone && !settings.fullScreen) return;
+        settings.SetResolution((int)(settings.displayWidth * ratio), (int)(settings.displayHeight * ratio), true);
     }
 }

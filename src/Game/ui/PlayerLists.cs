@@ -67,13 +67,16 @@ public sealed class ReadyPlayerListController : MonoBehaviour
     public string readyCellTemplate = "";
     public Transform? readyCellParent;
     public readonly List<ReadyItem> readyItemList = new();
+    readonly List<CarBase> players = new();
 
     protected override void Update()
     {
         var race = world.GetService<RacingGameController>();
         if (race == null || readyCellParent == null) return;
-        var players = race.humanPlayerList;
-        players.RemoveAll(p => !p.IsAlive());
+        // The controller's list is only read: a kart gone this frame leaves it in the controller's own pass.
+        players.Clear();
+        foreach (var p in race.humanPlayerList)
+            if (p.IsAlive()) players.Add(p);
 
         int rows = readyCellParent.childCount;
         if (players.Count < rows)
@@ -241,6 +244,7 @@ public sealed class ReachEndUI : MonoBehaviour
             var picture = isWinner ? winnerSprite : finishSprite;
             if (picture != null) targetImage.sprite = picture;
         }
+        // The banner is drawn in code, so its two pictures are these two words.
         if (bannerText != null) bannerText.text = isWinner ? "WINNER!" : "FINISH";
         animator?.Play("ReachEndEnter");
     }

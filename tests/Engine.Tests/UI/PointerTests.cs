@@ -115,6 +115,49 @@ public class PointerTests
         Assert.Equal(SelectionState.Highlighted, a.currentState);
     }
 
+    /// <summary>
+    /// Clicks whose press and release both fell between two feeds (a touchpad tap, a quick click in a slow
+    /// frame): the held level never shows them, the feed counts them.
+    /// </summary>
+    [Theory]
+    [InlineData(false, false, 1, "down up click")]             // a tap while the button is up
+    [InlineData(false, false, 2, "down up click down up click")] // a double tap in one frame
+    [InlineData(true, false, 1, "up click down up click")]     // released, then a quick click
+    [InlineData(false, true, 1, "down up click down")]         // a quick click, then a press that holds
+    [InlineData(false, false, 99, "down up click down up click down up click")] // capped at three
+    public void Clicks_the_held_level_missed_still_click(bool downBefore, bool downAfter, int missed, string expected)
+    {
+        using var f = new UiFixture();
+        var (button, _) = Counted(f, "b", 100, 100);
+        var seen = new List<string>();
+        var pe = button.gameObject.AddComponent<PointerEvents>();
+        pe.onPointerDown.AddListener(_ => seen.Add("down"));
+        pe.onPointerUp.AddListener(_ => seen.Add("up"));
+        button.onClick.AddListener(() => seen.Add("click"));
+        f.MouseTo(150, 150);
+        if (downBefore) { f.MouseDown(); seen.Clear(); }
+
+        f.Tick(new UIInputState { mousePresent = true, mousePosition = new(150, 150), mouseDown = downAfter, mouseClicks = missed });
+        Assert.Equal(expected, string.Join(" ", seen));
+        // Counted once: the next feed without clicks adds none.
+        f.Tick(new UIInputState { mousePresent = true, mousePosition = new(150, 150), mouseDown = downAfter });
+        Assert.Equal(expected, string.Join(" ", seen));
+    }
+
+    [Fact]
+    public void A_missed_click_goes_to_what_is_under_the_mouse_and_a_greyed_button_ignores_it()
+    {
+        using var f = new UiFixture();
+        var (a, clicks) = Counted(f, "a", 100, 100);
+        var (b, _) = Counted(f, "b", 400, 100, log: clicks);
+        b.interactable = false;
+        f.MouseTo(450, 150);
+        f.Tick(new UIInputState { mousePresent = true, mousePosition = new(450, 150), mouseClicks = 1 });
+        f.Tick(new UIInputState { mousePresent = true, mousePosition = new(150, 150), mouseClicks = 1 });
+        f.Tick(new UIInputState { mousePresent = true, mousePosition = new(900, 900), mouseClicks = 1 });
+        Assert.Equal(new[] { "a" }, clicks);
+    }
+
     [Fact]
     public void Drag_events_come_in_order_after_the_threshold()
     {

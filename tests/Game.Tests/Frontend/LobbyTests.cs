@@ -130,6 +130,9 @@ public class LobbyRoleStartTests
     [Theory]
     [InlineData("192.168.1.50", "192.168.1.50")]
     [InlineData("", "10.9.8.7")]
+    [InlineData("   ", "10.9.8.7")]        // blanks are not an address
+    [InlineData(" \t", "10.9.8.7")]
+    [InlineData(" 192.168.1.50 ", "192.168.1.50")]
     public void Client_start_uses_the_typed_address_or_the_service_host(string typed, string expected)
     {
         using var f = new LobbyFixture(hostIp: "10.9.8.7:55200");

@@ -10,7 +10,7 @@ namespace KartGame.Tests.Frontend;
 /// <summary>From the lobby into a hosted room and back, over the in-process transport.</summary>
 public class LobbyToRoomTests
 {
-    static LobbyFixture HostingLobby()
+    internal static LobbyFixture HostingLobby()
     {
         var f = new LobbyFixture();
         var w = f.world;

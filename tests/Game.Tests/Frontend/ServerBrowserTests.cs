@@ -116,7 +116,7 @@ public class ServerBrowserTests
 
     [Theory]
     [InlineData("""{"a": ["55201", "3", "0"]}""", 55201, 3, 0)]
-    [InlineData("""{"a": [55201, 3, 0, "extra"]}""", 55201, 3, 0)]
+    [InlineData("""{"a": [55201, 3, 0, 5, "extra"]}""", 55201, 3, 0)]
     [InlineData("""{"a": [-1, 0, 7]}""", -1, 0, 7)]
     public void Elements_are_read_as_whole_numbers_in_their_text(string answer, int port, int players, int racing)
     {
@@ -126,13 +126,14 @@ public class ServerBrowserTests
     }
 
     [Fact]
-    public void Polling_asks_again_five_seconds_after_each_answer_and_an_error_ends_it()
+    public void Polling_asks_again_five_seconds_after_each_answer_and_after_an_error_with_a_growing_pause()
     {
         using var service = new LocalLobbyService();
         service.Answer("/RoomStatus", 200, """{"a": [55201, 3, 0]}""");
         using var f = new LobbyFixture(hostIp: service.HostWithPort);
         f.LoadLobby();
         var ui = f.lobby.serverUI!;
+        var hint = f.world.Find("ServerHint")!.GetComponent<Text>()!;
 
         f.TickUntil(() => ui.serverBtnDict.Count == 1, "first answer");
         Assert.Equal(1, service.RequestCount("/RoomStatus"));
@@ -144,19 +145,91 @@ public class ServerBrowserTests
         f.TickUntil(() => ui.serverBtnDict.Count == 2, "second answer");
         Assert.Equal(2, service.RequestCount("/RoomStatus"));
 
+        // The lobby fails: the list empties, the player is told, and the browser asks again after 1 s, then 2 s.
         service.Answer("/RoomStatus", 500, "down");
         f.world.Advance(5.1f);
-        f.TickUntil(() => ui.serverBtnDict.Count == 0, "error empties the list");
-        Assert.Null(ui.serverListRoutine);
+        f.TickUntil(() => ui.failedPolls == 1, "first failure");
+        Assert.Empty(ui.serverBtnDict);
+        Assert.NotNull(ui.serverListRoutine);
         f.Tick();
         Assert.Equal(0, ui.serverBtnUIRoot!.childCount);
+        Assert.True(hint.gameObject.activeSelf);
+        Assert.Equal("Lobby unreachable, retrying in 1 s", hint.text);
 
-        f.world.Advance(20f);
-        Assert.Equal(3, service.RequestCount("/RoomStatus"));
+        foreach (float pause in new[] { 1f, 2f, 4f })
+        {
+            int asked = service.RequestCount("/RoomStatus");
+            int failed = ui.failedPolls;
+            f.world.Advance(pause - 0.1f);
+            Assert.Equal(asked, service.RequestCount("/RoomStatus"));
+            f.world.Advance(0.2f);
+            f.TickUntil(() => ui.failedPolls == failed + 1, $"failure after {pause} s");
+            Assert.Equal(asked + 1, service.RequestCount("/RoomStatus"));
+        }
+        f.Tick();
+        Assert.StartsWith("Lobby unreachable, retrying in ", hint.text);
 
-        // Asking again starts a new round.
-        ui.GetServerInfoList();
-        f.TickUntil(() => service.RequestCount("/RoomStatus") == 4, "restarted poll");
+        // Back: the next try, 8 s on, lists the rooms again and the pause is the normal one.
+        service.Answer("/RoomStatus", 200, """{"a": [55201, 1, 0]}""");
+        f.world.Advance(8.1f);
+        f.TickUntil(() => ui.serverBtnDict.Count == 1, "answer after the outage");
+        Assert.False(ui.lobbyUnreachable);
+        Assert.Equal("1", Entry(ui, 55201).serverPlayerCount!.text);
+        int after = service.RequestCount("/RoomStatus");
+        f.world.Advance(4.9f);
+        Assert.Equal(after, service.RequestCount("/RoomStatus"));
+    }
+
+    [Fact]
+    public void Without_the_lobby_service_the_console_says_which_service_where_and_what_still_works()
+    {
+        // Port 1 of this machine: nothing listens there.
+        using var f = new LobbyFixture(hostIp: "127.0.0.1:1");
+        f.LoadLobby();
+        var ui = f.lobby.serverUI!;
+        f.TickUntil(() => ui.failedPolls == 1, "first failure");
+        var line = Assert.Single(f.log.Lines, l => l.Message.Contains("lobby service")).Message;
+        Assert.Contains("http://127.0.0.1:1 ", line);
+        Assert.Contains("does not answer (", line);
+        Assert.Contains("no server list", line);
+        Assert.Contains("Host works", line);
+        Assert.Contains("address typed in", line);
+        // Said once, not at every try.
+        f.world.Advance(1.1f);
+        f.TickUntil(() => ui.failedPolls == 2, "the second failure");
+        Assert.Single(f.log.Lines, l => l.Message.Contains("lobby service"));
+    }
+
+    [Fact]
+    public void A_room_with_an_address_is_its_own_entry_and_picking_it_records_the_address()
+    {
+        var (f, ui) = Browser();
+        using var _ = f;
+        ui.UpdateServerButtonByJson("""{"a": [55201, 3, 0, "10.20.0.2"], "b": [55201, 1, 0, "10.20.0.3"], "c": [55201, 0, 0]}""");
+        f.Tick();
+        Assert.Equal(3, ui.serverBtnDict.Count);
+        var there = ui.serverBtnDict[new("10.20.0.3", 55201)];
+        Assert.Equal("Server_55201 @ 10.20.0.3", there.serverNameText!.text);
+        Assert.Equal("Server_55201", Entry(ui, 55201).serverNameText!.text);
+
+        there.button!.Press();
+        Assert.Equal((true, 55201, "10.20.0.3"), (f.profile.hasPortUpdate, f.profile.targetPort, f.profile.listedAddress));
+        Entry(ui, 55201).button!.Press();
+        Assert.Null(f.profile.listedAddress);
+    }
+
+    [Theory]
+    [InlineData("""{"a": [55201, 3, 0, "10.0.0.9"]}""", "10.0.0.9")]
+    [InlineData("""{"a": [55201, 3, 0, "game-1.karts.example"]}""", "game-1.karts.example")]
+    [InlineData("""{"a": [55201, 3, 0, "::1"]}""", "::1")]
+    [InlineData("""{"a": [55201, 3, 0, ""]}""", null)]
+    [InlineData("""{"a": [55201, 3, 0, "bad host/../x"]}""", null)]
+    [InlineData("""{"a": [55201, 3, 0, 17]}""", null)]
+    public void Element_three_is_the_address_when_it_is_a_host(string answer, string? address)
+    {
+        var entries = ServerSelectUI.ParseRoomStatus(answer, out var error);
+        Assert.Equal("", error);
+        Assert.Equal([new ServerSelectUI.RoomStatusEntry(55201, 3, 0, address)], entries!);
     }
 
     [Fact]

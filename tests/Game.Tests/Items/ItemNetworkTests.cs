@@ -137,6 +137,40 @@ public class ItemNetworkTests
         Assert.Equal(BoosterType.Normal, n.own.selfBoosterType);
     }
 
+    public enum BeforeTheAnswer { ForwardReleased, LongBoostStarted, Nothing }
+
+    /// <summary>
+    /// The server's confirmation of a Boost reaches the owner a moment after the use: whatever the driver
+    /// did meanwhile decides. Released forward or a long boost already running: the item is spent, no boost.
+    /// </summary>
+    [Theory]
+    [InlineData(BeforeTheAnswer.ForwardReleased)]
+    [InlineData(BeforeTheAnswer.LongBoostStarted)]
+    [InlineData(BeforeTheAnswer.Nothing)]
+    public void ABoostConfirmedAfterTheDriverChangedIsSpentWithoutABoost(BeforeTheAnswer meanwhile)
+    {
+        using var n = new ItemSession();
+        n.OnServer(() => n.serverCopy.AddCarSkillItem(Boost));
+        n.Seconds(0.1f);
+        n.driver.holdForward = true;
+        n.Seconds(0.05f);
+        n.s.network.Latency = 0.2;
+        n.OnClient(() => n.own.UseCarItem());
+        float boostTime = n.own.m_spec.normalBoosterTime;
+        n.Seconds(0.06f);
+        Assert.False(n.own.isBoosting, "the boost came before the server's answer");
+        if (meanwhile == BeforeTheAnswer.ForwardReleased) n.driver.holdForward = false;
+        if (meanwhile == BeforeTheAnswer.LongBoostStarted) n.OnClient(() => n.own.EnterLongBoostMode());
+        n.Seconds(0.5f);
+
+        Assert.Empty(n.serverCopy.GetSkillItems());
+        Assert.Empty(n.own.GetSkillItems());
+        Assert.Equal(meanwhile != BeforeTheAnswer.ForwardReleased, n.own.isBoosting);
+        // The long boost started before the answer ends on its own time: the answer did not renew it.
+        n.Seconds(boostTime - 0.35f);
+        Assert.Equal(meanwhile == BeforeTheAnswer.Nothing, n.own.isBoosting);
+    }
+
     [Fact]
     public void ASpawnRequestWithANonFinitePositionIsDroppedByTheServer()
     {

@@ -208,6 +208,35 @@ public class ItemHitTests
         Assert.Equal(MissileStatus.StartEffect, missile.currentStatus);
     }
 
+    /// <summary>The warhead's spiral: full radius at launch, none at the expected arrival and after it.</summary>
+    [Theory]
+    [InlineData(0.125f, 0.75f)]
+    [InlineData(0.5f, 0f)]      // flyMaxTime: the radius has reached 0
+    [InlineData(0.8f, 0f)]      // late (the target moved on): stays on the flight line
+    public void TheSpiralRadiusShrinksToNothingAtTheExpectedArrival(float flown, float expectedY)
+    {
+        using var w = new ItemWorld();
+        var target = w.Kart(new Vector3(0, 0.2f, 10));
+        w.Kart(new Vector3(0, 0.2f, 0));
+        w.Seconds(0.3f);
+        var missile = w.In(() =>
+        {
+            var go = w.world.Templates.Instantiate(ItemIds.HomingMissilePath, new Vector3(0, 0.2f, 0), Quaternion.Identity);
+            go.GetComponent<NetSpawnItem>()!.SetOwner(target);
+            var logic = go.GetComponentInChildren<HomingMissileLogic>()!;
+            logic.speed = 20f;
+            return logic;
+        });
+        w.Do(() => target.SetIsKinematic(true));
+        w.Seconds(0.02f);
+        Assert.Equal(0.5f, missile.flyMaxTime, 2);
+        // Slowed down after launch, so it is still on its way whatever the time flown.
+        missile.speed = 1f;
+        w.Do(() => missile.Step(target, flown - missile.flyTime));
+        Assert.Equal(MissileStatus.Tracing, missile.currentStatus);
+        Assert.Equal(expectedY, missile.firstChild!.localPosition.Y, 3);
+    }
+
     [Fact]
     public void MissileTargetsAreTheKartAheadOrTheTwoBehindWhicheverIsMostInFront()
     {
@@ -278,6 +307,27 @@ public class ItemHitTests
     }
 
     [Fact]
+    public void ADroneBlockedWhileTracingNeverFreezesItsTargetAndGoesAfterTheBlockClip()
+    {
+        using var w = new ItemWorld();
+        var leader = w.Kart(new Vector3(0, 0.2f, 200));
+        var user = w.Kart(new Vector3(0, 0.2f, 0));
+        w.Seconds(0.2f);
+        w.Do(() => w.race.CreateDronItem(user));
+        w.Seconds(ItemTemplates.DroneRiseTime + 0.3f);
+        var drone = w.Items().Single().GetComponentInChildren<DronLogic>()!;
+        Assert.Equal(DronStatus.Tracing, drone.currentStatus);
+
+        w.Do(() => drone.TriggerDronBlock());
+        float blocked = w.now;
+        Assert.True(drone.isFinished);
+        Assert.True(w.Until(() => w.Items().Count == 0, ItemTemplates.DroneBlockTime + 0.5f), "the blocked drone stayed");
+        Assert.InRange(w.now - blocked, ItemTemplates.DroneBlockTime - 0.05f, ItemTemplates.DroneBlockTime + 0.15f);
+        w.Seconds(3f);
+        Assert.Equal(1f, leader.serverControlSpeedScale);
+    }
+
+    [Fact]
     public void ANewerDroneKnocksOffTheOlderOneAndTheLeaderIsFrozenOnce()
     {
         using var w = new ItemWorld();
@@ -325,6 +375,32 @@ public class ItemBodyTests
         Assert.True(log.Contains("Item/Item_4242"));
     }
 
+    [Fact]
+    public void UnsetAttachmentPointsFallBackToTheModelAndWithoutAModelToTheKart()
+    {
+        using var w = new ItemWorld();
+        var car = w.Kart(new Vector3(0, 0.2f, 0));
+        Transform? model = null, head = null;
+        w.Do(() =>
+        {
+            var plugin = new GameObject(w.world, "Model").AddComponent<CarPluginController>();
+            plugin.transform.SetParent(car.transform, false);
+            plugin.transform.localPosition = new Vector3(0, 0.6f, -0.3f);
+            head = new GameObject(w.world, "Head").transform;
+            head.SetParent(plugin.transform, false);
+            plugin.headTransform = head;
+            car.relateCarPlugin = plugin;
+            model = plugin.transform;
+        });
+        Assert.Same(head, car.GetHeadTransform());
+        Assert.Same(model, car.GetCenterTransform());
+        Assert.Same(model, car.GetBottomTransform());
+
+        w.Do(() => car.relateCarPlugin = null);
+        Assert.Same(car.transform, car.GetCenterTransform());
+        Assert.Same(car.transform, car.GetHeadTransform());
+    }
+
     [Theory]
     [InlineData(2f, 1.6f)]
     [InlineData(1f, 1f)]
@@ -336,8 +412,8 @@ public class ItemBodyTests
         {
             var model = new GameObject(w.world, "Model").AddComponent<CarPluginController>();
             model.transform.SetParent(car.transform, false);
-            model.bottomTransform = new GameObject(w.world, "Bottom").transform;
-            model.bottomTransform.SetParent(model.transform, false);
+            model.footTransform = new GameObject(w.world, "Foot").transform;
+            model.footTransform.SetParent(model.transform, false);
             model.centerTransform = new GameObject(w.world, "Center").transform;
             model.centerTransform.SetParent(model.transform, false);
             model.centerTransform.localPosition = new Vector3(0, bottomToCentre, 0);

@@ -70,4 +70,46 @@ public class LaunchRolesTests
         Assert.False(info.isClientMode);
         Assert.Equal(LocalCarInfo.LoopbackAddress, info.targetIp);
     }
+
+    /// <summary>
+    /// A start from the command line takes the lobby's saved choices, as the lobby's own start would, and
+    /// the options given win over them: command line, then "Save.bin", then the defaults.
+    /// </summary>
+    [Theory]
+    [InlineData("--host", true, "Saved", 5, 120, 1, true, 3)]
+    [InlineData("--host --fps 45 --quality 1 --name Cli --character 2", true, "Cli", 2, 45, 1, true, 1)]
+    [InlineData("--watch 192.0.2.7:7000", true, "Saved", 5, 120, 1, true, 3)]
+    [InlineData("--host --fps 200", false, "Player", 0, 200, 0, false, 0)]
+    [InlineData("--host", false, "Player", 0, 30, 0, false, 0)]
+    public void Options_win_over_the_saved_profile_and_the_profile_over_defaults(string line, bool saved,
+        string name, int character, int fps, int steering, bool musicOff, int quality)
+    {
+        using var w = new World();
+        w.Log.WriteToConsole = false;
+        var dir = Directory.CreateTempSubdirectory("kartracer-launch-").FullName;
+        try
+        {
+            var settings = AppSettings.For(w);
+            settings.dataDirectory = dir;
+            settings.qualityLevel = 0;
+            if (saved)
+                DataFolders.For(w).SaveRecord(KartSave.FileName, new KartSave
+                {
+                    playerName = "Saved", lastSelectID = 5, leftRightHandleType = 1, disableBGM = true,
+                    graphicQuality = 3, screenResolution = 0, preferFrameRate = 2,
+                });
+            var roles = LaunchRoles.Parse(line.Split(' '));
+            settings.Apply(AppCommandLine.Parse(roles.rest));
+            roles.Apply(w);
+            // The room's frame-rate keeper applies the profile's rate when it starts.
+            using (w.Enter()) new GameObject(w, "Limit").AddComponent<LimitFrameRate>();
+            w.Tick(1f / 60f);
+
+            var info = LocalCarInfo.For(w)!;
+            Assert.Equal((name, character, steering, musicOff), (info.localPlayerName, info.localPlayerPluginID, info.leftRightHandleType, info.disableBGM));
+            Assert.Equal((fps, quality), (settings.targetFrameRate, settings.qualityLevel));
+            if (saved) Assert.Equal(0.5f, info.resolutionScale);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }

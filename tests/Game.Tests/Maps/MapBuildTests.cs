@@ -126,13 +126,16 @@ public class MapBuildTests(ITestOutputHelper output)
         {
             var point = circuit.GetRoutePoint(d);
             var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, point.direction) with { Y = 0 });
+            // Across the banked surface: the edges lie lower or higher than the centre.
+            var across = RouteSpline.Across(right, spline.Bank(d));
             float half = 0.5f * spline.Width(d);
             foreach (float f in new[] { -0.91f, -0.47f, 0.03f, 0.51f, 0.89f })
             {
-                var origin = point.position + right * (f * half) + new Vector3(0, 3f, 0);
+                var expected = point.position + across * (f * half);
+                var origin = expected + new Vector3(0, 3f, 0);
                 rays++;
                 bool hit = Physics.Raycast(origin, -Vector3.UnitY, out var h, 6f, GroundMask);
-                if (!hit || h.collider!.GetComponent<RoadSurface>() == null || MathF.Abs(h.point.Y - point.position.Y) > 0.3f)
+                if (!hit || h.collider!.GetComponent<RoadSurface>() == null || MathF.Abs(h.point.Y - expected.Y) > 0.3f)
                 {
                     if (misses++ < 5) output.WriteLine($"miss at {d:0.0} m, offset {f}: {(hit ? h.collider!.gameObject.name + " y " + h.point.Y : "nothing")}");
                 }

@@ -155,6 +155,66 @@ public class FollowCameraTests
         Assert.Equal(new Vector3(1, 2, 3), go.transform.position);
         Assert.False(cam.isInitialize);
     }
+
+    /// <summary>A wall of the "Border" layer across the line from the kart to its camera, 3 m behind the kart.</summary>
+    static BoxCollider WallBehind(KartWorld kw, CarBase car, float behind = 3f)
+    {
+        var go = new GameObject(kw.world, "Wall") { layer = Layers.Border, isStatic = true };
+        go.transform.position = car.transform.position - behind * car.transform.forward;
+        go.transform.rotation = car.transform.rotation;
+        var box = go.AddComponent<BoxCollider>();
+        box.size = new Vector3(30f, 30f, 0.5f);
+        kw.Steps(1);
+        return box;
+    }
+
+    [Fact]
+    public void AWallBetweenKartAndCameraPullsTheCameraInFrontOfItAndItEasesBackOutOnceClear()
+    {
+        var (kw, car, cam) = Chase();
+        using var _ = kw;
+        using var __ = kw.world.Enter();
+        car.GetComponent<Rigidbody>()!.velocity = Vector3.Zero;
+        for (int i = 0; i < 60; i++) cam.UpdateFollowCamera();
+        var clear = cam.transform.position;
+        var look = car.GetCameraLookAtPos();
+        Assert.True(float.IsPositiveInfinity(cam.wallLimitedDistance));
+
+        // The wall comes between: the very next frame the camera is on the kart's side of it, on the same line.
+        var wall = WallBehind(kw, car);
+        float wallPlane(Vector3 p) => Vector3.Dot(p - wall.transform.position, car.transform.forward);
+        Assert.True(wallPlane(clear) < 0f, "the fixture's wall is not between kart and camera");
+        cam.UpdateFollowCamera();
+        var pulled = cam.transform.position;
+        Assert.True(wallPlane(pulled) > 0.2f, $"camera at {pulled} is not in front of the wall");
+        var along = Vector3.Normalize(clear - look);
+        Assert.True(Vector3.Distance(look + along * Vector3.Distance(look, pulled), pulled) < 0.05f, "the camera left the line behind the kart");
+        Assert.False(kw.world.Physics.Raycast(look, Vector3.Normalize(pulled - look), Vector3.Distance(look, pulled), LayerMask.GetMask("Border")),
+            "a wall is still between kart and camera");
+        for (int i = 0; i < 30; i++)
+        {
+            cam.UpdateFollowCamera();
+            Assert.True(wallPlane(cam.transform.position) > 0.2f, $"frame {i}: the camera went back into the wall");
+        }
+
+        // The wall goes: the camera moves back out over several frames, never jumping, and ends where it was.
+        wall.enabled = false;
+        kw.Steps(1);
+        float last = Vector3.Distance(look, cam.transform.position);
+        float firstStep = -1f;
+        for (int i = 0; i < 120; i++)
+        {
+            cam.UpdateFollowCamera();
+            float d = Vector3.Distance(look, cam.transform.position);
+            Assert.True(d >= last - 1e-3f, $"frame {i}: moved in again ({d} < {last})");
+            if (firstStep < 0f) firstStep = d - last;
+            last = d;
+        }
+        Assert.InRange(firstStep, 0.001f, 0.5f * Vector3.Distance(clear, pulled));
+        Assert.True(Vector3.Distance(clear, cam.transform.position) < 0.01f, $"{cam.transform.position} vs {clear}");
+        Assert.True(float.IsPositiveInfinity(cam.wallLimitedDistance));
+    }
+
 }
 
 public class MinimapAndLabelTests

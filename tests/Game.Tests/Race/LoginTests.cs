@@ -42,11 +42,17 @@ sealed class FakeLobby : IDisposable
             try { ctx = await listener.GetContextAsync(); }
             catch { return; }
             requests.Enqueue(ctx.Request.RawUrl ?? "");
-            release.Wait();
-            var bytes = Encoding.UTF8.GetBytes(body);
-            ctx.Response.StatusCode = status;
-            try { await ctx.Response.OutputStream.WriteAsync(bytes); ctx.Response.Close(); } catch { }
+            // Each request waits on its own, so several can hang at once.
+            _ = Task.Run(() => Answer(ctx));
         }
+    }
+
+    async Task Answer(HttpListenerContext ctx)
+    {
+        release.Wait();
+        var bytes = Encoding.UTF8.GetBytes(body);
+        ctx.Response.StatusCode = status;
+        try { await ctx.Response.OutputStream.WriteAsync(bytes); ctx.Response.Close(); } catch { }
     }
 
     public void Dispose()
@@ -60,7 +66,7 @@ sealed class FakeLobby : IDisposable
 public class LoginTests
 {
     // Ticks the room until the condition holds; the lobby answers on its own thread, so real time may pass.
-    static bool UntilAnswered(RaceRig rig, Func<bool> done, int maxWallSeconds = 10)
+    internal static bool UntilAnswered(RaceRig rig, Func<bool> done, int maxWallSeconds = 10)
     {
         var wall = System.Diagnostics.Stopwatch.StartNew();
         while (!done() && wall.Elapsed.TotalSeconds < maxWallSeconds)
@@ -152,5 +158,83 @@ public class LoginTests
         Assert.Empty(server.race.humanPlayerList);
         Assert.Null(server.race.roomHostCarOnServer);
         Assert.DoesNotContain(server.net.spawned.Values, id => id.GetComponent<CarBase>() != null);
+    }
+}
+
+/// <summary>What a dedicated server asks of a lobby that is slow or hangs: few requests, each with an end.</summary>
+public class LoginFloodTests
+{
+    static bool UntilAnswered(RaceRig rig, Func<bool> done, int maxWallSeconds = 10) => LoginTests.UntilAnswered(rig, done, maxWallSeconds);
+
+    [Fact]
+    public void AConnectionThatRepeatsItsJoinCostsOneLoginAndGetsOneKart()
+    {
+        using var lobby = new FakeLobby { body = "Repeater" };
+        lobby.release.Reset();
+        using var rig = new RaceRig();
+        var server = rig.DedicatedServer(o => o.loginServiceAddress = lobby.address);
+        using var log = server.world.Log.Capture();
+        var p = rig.Client(server, "Typed", vantorID: 4242);
+        Assert.True(UntilAnswered(rig, () => !lobby.requests.IsEmpty), "the login was never asked");
+
+        for (int i = 0; i < 300; i++)
+            using (p.world.Enter()) p.net.Send(new RacingGameController.CreateCarCharacterMessage { name = "Typed", vantorID = 4242 + i % 3 });
+        Assert.True(UntilAnswered(rig, () => server.race.ignoredRepeatJoins == 300), $"{server.race.ignoredRepeatJoins} joins dropped");
+        Assert.Single(lobby.requests);
+        Assert.Equal(1, server.race.pendingLoginCount);
+        Assert.Single(log.Lines, l => l.Message.Contains("another join while its login is pending"));
+
+        lobby.release.Set();
+        Assert.True(UntilAnswered(rig, () => p.kart.IsAlive()), "no kart after the answer");
+        rig.Tick(10);
+        Assert.Equal("Repeater", Assert.Single(server.race.humanPlayerList).characterName);
+        Assert.Equal(0, server.race.pendingLoginCount);
+        Assert.Single(lobby.requests);
+    }
+
+    [Fact]
+    public void LoginsInFlightAreCappedAndPlayersPastTheCapJoinUnderAGeneratedName()
+    {
+        using var lobby = new FakeLobby { body = "Named" };
+        lobby.release.Reset();
+        using var rig = new RaceRig();
+        var server = rig.DedicatedServer(o => o.loginServiceAddress = lobby.address);
+        server.Do(r => r.maxLoginsInFlight = 2);
+        var players = Enumerable.Range(0, 4).Select(i => rig.Client(server, "P" + i, vantorID: 100 + i)).ToList();
+
+        Assert.True(UntilAnswered(rig, () => lobby.requests.Count == 2 && players.Count(p => p.kart.IsAlive()) == 2),
+            $"{lobby.requests.Count} requests, {players.Count(p => p.kart.IsAlive())} karts");
+        rig.Tick(20);
+        Assert.Equal(2, lobby.requests.Count);
+        Assert.Equal(2, server.race.pendingLoginCount);
+        Assert.All(players.Where(p => p.kart.IsAlive()), p => Assert.Matches(@"^K_\d\d:\d\d$", p.kart!.characterName));
+
+        lobby.release.Set();
+        Assert.True(UntilAnswered(rig, () => players.All(p => p.kart.IsAlive())), "the asked-about players got no kart");
+        rig.Tick(10);
+        Assert.Equal(2, server.race.humanPlayerList.Count(k => k.characterName == "Named"));
+        Assert.Equal(0, server.race.pendingLoginCount);
+    }
+
+    [Fact]
+    public void ALobbyThatNeverAnswersTimesOutAsAFailedLogin()
+    {
+        using var lobby = new FakeLobby { body = "Too late" };
+        lobby.release.Reset();
+        using var rig = new RaceRig();
+        var server = rig.DedicatedServer(o => o.loginServiceAddress = lobby.address);
+        server.Do(r => r.loginTimeout = 0.5f);
+        using var log = server.world.Log.Capture();
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        var p = rig.Client(server, "Waiting", vantorID: 77);
+
+        Assert.True(UntilAnswered(rig, () => p.kart.IsAlive(), maxWallSeconds: 8), "no kart while the lobby hangs");
+        Assert.True(wall.Elapsed.TotalSeconds >= 0.45, $"gave up after {wall.Elapsed.TotalSeconds:0.00} s");
+        Assert.Matches(@"^K_\d\d:\d\d$", p.kart!.characterName);
+        Assert.True(log.Contains("Request timeout"));
+        Assert.True(log.Contains("Client Name Failed"));
+        Assert.Equal(0, server.race.pendingLoginCount);
+        // On a busy machine the time-out may come before the lobby even saw the request.
+        Assert.InRange(lobby.requests.Count, 0, 1);
     }
 }

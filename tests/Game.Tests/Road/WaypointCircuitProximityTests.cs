@@ -109,6 +109,44 @@ public class WaypointCircuitProximityTests
     }
 
     [Fact]
+    public void ClosestPosOnCurve_is_bit_for_bit_the_search_over_the_segment_even_after_the_waypoints_move()
+    {
+        using var w = new World();
+        using (w.Enter())
+        {
+            var pts = Circle(12, 50);
+            var c = Make(w, pts);
+            var random = new Random(5);
+            void Check()
+            {
+                for (int i = 0; i < 300; i++)
+                {
+                    var at = new Vector3(random.NextSingle() * 140 - 70, random.NextSingle() * 4 - 2, random.NextSingle() * 140 - 70);
+                    int current = random.Next(12);
+                    var probe = Probe(w, at);
+                    var (start, end) = c.ClosestSegmentOnCurve(probe, current);
+                    int n = c.numPoints;
+                    float t = 0;
+                    var expected = c.ClosestPointOnCatmullRom(c.points![(start + n - 1) % n], c.points[start], c.points[end], c.points[(start + 2) % n], at, 30, ref t);
+                    var (pos, dist) = c.ClosestPosOnCurve(probe, current);
+                    Assert.Equal(expected, pos);
+                    float length = c.distances![end] - c.distances[start];
+                    if (length < 0) length = Vector3.Distance(c.points[start], c.points[end]);
+                    Assert.Equal(c.distances[start] + length * t, dist);
+                }
+            }
+            Check();
+            // Waypoints that move and a route cached again: the searches follow the new curve, not the old one.
+            var items = c.waypointList.items;
+            for (int k = 0; k < items.Length; k++) items[k].position = pts[k] * 1.5f + new Vector3(0, k % 3, 0);
+            c.CachePositionsAndDistances();
+            Check();
+            var (moved, _) = c.ClosestPosOnCurve(Probe(w, pts[4] * 1.5f), 4);
+            Assert.True(Vector3.Distance(moved, pts[4] * 1.5f) < 2f, $"{moved}");
+        }
+    }
+
+    [Fact]
     public void ClosestPosOnCurve_on_the_closing_segment_uses_its_straight_length()
     {
         using var w = new World();

@@ -30,6 +30,7 @@ public class ServerTickLoopTests
         Assert.Equal(300 / rate, clock.now, 0.01);
         Assert.All(gaps, g => Assert.InRange(g, 1 / rate - 0.001, 1 / rate + 0.002));
         Assert.Equal(0, loop.overruns);
+        Assert.Equal(0, loop.scheduleResets);
         Assert.True(clock.sleeps >= 300);
     }
 
@@ -46,6 +47,7 @@ public class ServerTickLoopTests
             return gaps.Count < 20;
         }, CancellationToken.None);
         Assert.Equal(1, loop.overruns);
+        Assert.Equal(1, loop.scheduleResets);
         Assert.True(gaps[10] >= 1.0);
         // After the hitch the ticks keep their spacing instead of bunching up to catch up.
         Assert.All(gaps.Skip(11), g => Assert.InRange(g, 0.019, 0.022));
@@ -59,6 +61,100 @@ public class ServerTickLoopTests
         using var cancel = new CancellationTokenSource();
         loop.Run(_ => { if (loop.ticks == 5) cancel.Cancel(); return true; }, cancel.Token);
         Assert.Equal(5, loop.ticks);
+    }
+
+    [Fact]
+    public void ItSleepsToWithinItsSpinOfEachTickAndSpinsNoLonger()
+    {
+        // Exact sleeps: every clock reading after the sleep is a turn of the spin.
+        var clock = new FakeClock();
+        int reads = 0;
+        var loop = new ServerTickLoop(50, () => { reads++; return clock.Read(); }, s => { clock.sleeps++; clock.now += s; });
+        loop.Run(_ => loop.ticks < 99, CancellationToken.None);
+        Assert.True(loop.spinSeconds <= 0.0015);
+        if (OperatingSystem.IsLinux()) Assert.True(loop.spinSeconds <= 0.0005, $"spins {loop.spinSeconds * 1e6:0} µs a tick");
+        // Each reading moves the clock 10 µs: the spin is at most spinSeconds of readings, plus a few per tick.
+        double readsPerTick = reads / (double)loop.ticks;
+        Assert.InRange(readsPerTick, 3, loop.spinSeconds / 0.00001 + 6);
+    }
+
+    [Fact]
+    public void TickCostsAreReportedEveryWindowWithTheirMedianPercentileAndOverruns()
+    {
+        var clock = new FakeClock();
+        var reports = new List<TickStats.Summary>();
+        var loop = new ServerTickLoop(50, clock.Read, clock.Sleep) { reportSeconds = 1, report = reports.Add };
+        // Ticks cost 1 ms, every tenth 5 ms, the 30th 30 ms (longer than its 20 ms interval).
+        loop.Run(_ =>
+        {
+            long n = loop.ticks;
+            clock.now += n == 30 ? 0.030 : n % 10 == 0 ? 0.005 : 0.001;
+            return n < 160;
+        }, CancellationToken.None);
+        Assert.Equal(160, loop.ticks);
+        Assert.Equal(1, loop.overruns);
+        Assert.Equal(3, reports.Count);
+        Assert.All(reports, r => Assert.InRange(r.ticks, 45, 55));
+        Assert.All(reports, r => Assert.InRange(r.seconds, 0.99, 1.05));
+        Assert.All(reports, r => Assert.InRange(r.ticksPerSecond, 48, 51));
+        Assert.Equal(160, reports.Sum(r => r.ticks) + loop.stats.Read().currentWindow.ticks);
+        var first = reports[0];
+        Assert.InRange(first.medianMicroseconds, 1000, 1030);
+        Assert.InRange(first.p99Microseconds, 5000, 30030);
+        Assert.InRange(first.maxMicroseconds, 30000, 30030);
+        Assert.Equal(1, first.overruns);
+        Assert.Equal(0, reports[1].overruns);
+        Assert.InRange(reports[1].maxMicroseconds, 5000, 5030);
+        Assert.Equal(reports[^1], loop.stats.Read().lastWindow);
+    }
+
+    [Theory]
+    // costs (µs), budget, median, p99, overruns
+    [InlineData(new double[] { 5 }, 20000, 5, 5, 0)]
+    [InlineData(new double[] { 4, 1, 3, 2 }, 20000, 2, 4, 0)]
+    [InlineData(new double[] { 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 10, 900, 25000 }, 20000, 10, 900, 1)]
+    [InlineData(new double[] { 30, 20, 10 }, 15, 20, 30, 2)]
+    public void TickStatsGiveTheMedianAndNearestRankPercentile(double[] costs, double budget, double median, double p99, long overruns)
+    {
+        var stats = new TickStats(budget, () => 0);
+        foreach (var c in costs) stats.Record(c);
+        var read = stats.Read();
+        Assert.Equal(costs.Length, read.ticks);
+        Assert.Equal(overruns, read.overruns);
+        Assert.Equal(median, read.medianMicroseconds);
+        Assert.Equal(p99, read.p99Microseconds);
+        Assert.Equal(costs.Average(), read.meanMicroseconds, 6);
+        // Closing the window keeps its figures as the last window and starts an empty one; totals go on.
+        var closed = stats.CloseWindow();
+        Assert.Equal(read.currentWindow, closed);
+        stats.Record(1);
+        read = stats.Read();
+        Assert.Equal(costs.Length + 1, read.ticks);
+        Assert.Equal(1, read.currentWindow.ticks);
+        Assert.Equal(closed, read.lastWindow);
+        Assert.Equal(median, read.medianMicroseconds);
+    }
+
+    [Fact]
+    public void TickStatsReadWhileTheLoopRecordsStayConsistent()
+    {
+        var stats = new TickStats(20000);
+        using var stop = new CancellationTokenSource();
+        var writer = Task.Run(() =>
+        {
+            for (int i = 0; i < 200_000; i++) { stats.Record(i % 100); if (i % 5000 == 4999) stats.CloseWindow(); }
+        });
+        long lastTicks = 0;
+        while (!writer.IsCompleted)
+        {
+            var r = stats.Read();
+            Assert.True(r.ticks >= lastTicks);
+            Assert.InRange(r.currentWindow.ticks, 0, 5000);
+            Assert.True(r.currentWindow.medianMicroseconds <= r.currentWindow.maxMicroseconds);
+            lastTicks = r.ticks;
+        }
+        writer.Wait();
+        Assert.Equal(200_000, stats.Read().ticks);
     }
 
     [Theory]

@@ -25,25 +25,76 @@ public class HeartbeatTests
         Assert.Equal($"/update?port={gamePort}&players=2&racing=0", lobby.Requests[1]);
     }
 
-    [Theory]
-    [InlineData(true)]   // the service answers with an error status
-    [InlineData(false)]  // nothing listens at the address
-    public void AFailedReportEndsTheHeartbeatAndTheServerKeepsRunning(bool reachable)
+    [Fact]
+    public void AFailedReportIsRetriedAfterAGrowingPauseUntilTheLobbyTakesItAgain()
     {
-        using var lobby = new FakeLobby { answer = _ => (500, "broken") };
-        int lobbyPort = reachable ? lobby.Port : Ports.ClosedTcp();
-        using var server = new StarterPeer("Server", $"127.0.0.1:{lobbyPort}", args: [Ports.FreeUdp().ToString()]);
+        var askedAt = new System.Collections.Concurrent.ConcurrentQueue<float>();
+        StarterPeer? peer = null;
+        int calls = 0;
+        using var lobby = new FakeLobby
+        {
+            answer = _ =>
+            {
+                askedAt.Enqueue(peer!.world.Clock.time);
+                return Interlocked.Increment(ref calls) <= 4 ? (500, "broken") : (200, "ok");
+            },
+        };
+        using var server = peer = new StarterPeer("Server", $"127.0.0.1:{lobby.Port}", args: [Ports.FreeUdp().ToString()]);
         var starter = server.Start();
 
-        Assert.True(server.Until(() => starter.heartBeatStopped));
-        int sent = lobby.Requests.Length;
-        Assert.Equal(reachable ? 1 : 0, sent);
-        Assert.True(server.log.Contains(reachable ? "500" : "Cannot connect"));
+        Assert.True(Wait.Until(() => askedAt.Count >= 6, () => StepWaitingForAnswers(server)), $"only {askedAt.Count} reports");
+        var t = askedAt.ToArray();
+        // Four refusals: 1, 2, 4 and 8 s between the tries; then the normal 5 s after the one that was taken.
+        float[] pauses = [1, 2, 4, 8, 5];
+        for (int i = 0; i < pauses.Length; i++)
+        {
+            float gap = t[i + 1] - t[i];
+            Assert.True(gap >= pauses[i] - 0.05f && gap < pauses[i] + 0.25f, $"gap {i}: {gap:0.00} s, expected about {pauses[i]} s");
+        }
+        Assert.True(starter.heartBeatCount >= 1);
+        Assert.Equal(0, starter.heartBeatFailures);
+        Assert.Equal(1, server.log.Lines.Count(l => l.Message.Contains("retrying")));
+        Assert.True(server.log.Contains("took the report again after 4 failed tries"));
+    }
 
-        server.RunFor(20f);
-        Assert.Equal(sent, lobby.Requests.Length);
+    [Fact]
+    public void AnUnreachableLobbyIsAskedEveryHalfMinuteAtMostAndTheServerKeepsRunning()
+    {
+        using var server = new StarterPeer("Server", $"127.0.0.1:{Ports.ClosedTcp()}", args: [Ports.FreeUdp().ToString()]);
+        var starter = server.Start();
+
+        float start = server.world.Clock.time;
+        void RunUntil(float t)
+        {
+            while (server.world.Clock.time - start < t) StepWaitingForAnswers(server);
+        }
+        // Pauses of 1, 2, 4, 8 and 16 s, then 30 s: tries at 0, 1, 3, 7, 15, 31, 61, 91 and 121 s.
+        RunUntil(3.5f);
+        Assert.Equal(3, starter.heartBeatFailures);
+        Assert.True(server.log.Contains("Cannot connect"));
+        RunUntil(60.5f);
+        Assert.Equal(6, starter.heartBeatFailures);
+        RunUntil(121.5f);
+        Assert.Equal(9, starter.heartBeatFailures);
         Assert.Equal(0, starter.heartBeatCount);
         Assert.Equal(NetworkMode.Server, server.net.mode);
+        Assert.NotNull(starter.heartBeatRoutine);
+    }
+
+    /// <summary>
+    /// One 0.1 s tick of world time, but only once no report is waiting for its answer: the pauses are then
+    /// measured in world time alone, however slow the sockets are on a busy machine.
+    /// </summary>
+    static void StepWaitingForAnswers(StarterPeer server)
+    {
+        var service = KartEngine.WebRequestService.For(server.world);
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (service.pendingCount > 0 && wall.Elapsed.TotalSeconds < Wait.MaxWallSeconds)
+        {
+            Thread.Sleep(1);
+            server.world.Tick(0f);
+        }
+        server.world.Tick(0.1f);
     }
 
     [Fact]

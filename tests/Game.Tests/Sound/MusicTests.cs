@@ -199,19 +199,20 @@ public class MusicTests
         Assert.True(raceMusicBeforeRelease, "the grid had no race music");
         Assert.Contains(Playing(a.world), SoundBank.RaceMusic);
 
-        // The player finishes first: results music from the finish on.
+        // The player finishes first: the race music stops there and stays stopped through the results.
         var kart = sr.humanPlayerList.First(k => k.netId == a.kart!.netId);
         server.Do(r => r.OnCarEnterGoal(kart, r.MaxLoopCount + 1));
-        Assert.True(rig.Until(() => music.context == MusicContext.Results, 1f), "no results music after the finish");
-        Assert.Equal(SoundBank.ResultsMusic, Playing(a.world));
+        Assert.True(rig.Until(() => music.context == MusicContext.None, 1f), "the race music did not stop at the finish");
+        var player = music.bgmPlayer!;
+        Assert.True(rig.Until(() => !player.relateAudioSource!.isPlaying && !player.fadeSource!.isPlaying, 3f), "the race music did not fade out");
 
         // The others finish, the results show, the room reopens: room music again.
         foreach (var k in sr.playerList.ToList())
             if (k != kart) server.Do(r => r.OnCarEnterGoal(k, r.MaxLoopCount + 1));
         Assert.True(rig.Until(() => a.race.finalScoreList.Count > 0, 20f), "no results");
         rig.Tick(2);
-        Assert.Equal(MusicContext.Results, music.context);
-        Assert.Equal(SoundBank.ResultsMusic, Playing(a.world));
+        Assert.Equal(MusicContext.None, music.context);
+        Assert.False(player.relateAudioSource!.isPlaying || player.fadeSource!.isPlaying, "music came back for the results");
         Assert.True(rig.Until(() => a.race.currentRaceState == RaceState.Idle && !sr.roomIsInRacing, 40f), "the room did not reopen");
         rig.Tick(2);
         Assert.Equal(MusicContext.Room, music.context);

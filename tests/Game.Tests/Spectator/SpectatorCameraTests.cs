@@ -330,7 +330,8 @@ public class SpectatorChaseTests
         }
         w.Chase();
         w.Seconds(3f);
-        Assert.Equal(-3f, w.camera.position.Z, 2);
+        // On the kart's side of the wall's face (z = -3), a little in front so the lens does not cut into it.
+        Assert.InRange(w.camera.position.Z, -3f + 0.1f, -3f + FollowCamera.WallMargin + 0.01f);
         Assert.True(w.camera.position.Y > kart.transform.position.Y);
 
         using (w.world.Enter()) wall.SetActive(false);

@@ -251,4 +251,25 @@ public class ReadyListTests
         Assert.Equal(2, list.readyCellParent.childCount);
         Assert.Same(a, list.readyItemList[0].relateCarRef);
     }
+
+    [Fact]
+    public void A_gone_kart_gets_no_row_and_the_race_controllers_list_is_left_as_it_is()
+    {
+        using var f = new HudFixture();
+        f.hud.ToggleReadyPlayerList(true);
+        var list = f.hud.readyPlayerListController!;
+        var a = Kart(f, true);
+        var gone = Kart(f, false);
+        var c = Kart(f, false);
+        f.Tick();
+        using (f.world.Enter()) EngineObject.Destroy(gone.gameObject);
+        f.Tick(); // gone at the end of this tick; the controller drops it itself
+        Assert.Equal([a, c], f.race.humanPlayerList);
+        // An entry the controller has not dropped yet is not the display's to drop.
+        f.race.humanPlayerList.Insert(1, gone);
+        f.Tick();
+
+        Assert.Equal([a, c], list.readyItemList.Select(r => r.relateCarRef));
+        Assert.Equal([a, gone, c], f.race.humanPlayerList);
+    }
 }

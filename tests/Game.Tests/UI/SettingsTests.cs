@@ -86,9 +86,11 @@ public class ApplyingSettingsTests
     [Theory]
     [InlineData(true, false, 0.5f, 1200, 540, true)]
     [InlineData(true, false, 1f, 2400, 1080, true)]
-    [InlineData(false, false, 0.5f, 1200, 540, false)]
+    [InlineData(false, false, 0.5f, 1280, 720, false)]   // a desktop window keeps its size
+    [InlineData(false, false, 1f, 1280, 720, false)]
     [InlineData(false, true, 0.75f, 1800, 810, true)]
-    public void Resolution_scale_multiplies_the_display_size(bool phone, bool fullScreen, float scale, int width, int height, bool full)
+    [InlineData(false, true, 0.5f, 1200, 540, true)]
+    public void Resolution_scale_multiplies_the_display_size_in_full_screen(bool phone, bool fullScreen, float scale, int width, int height, bool full)
     {
         using var w = NewWorld();
         var settings = AppSettings.For(w);
@@ -144,6 +146,41 @@ public class ApplyingSettingsTests
 
         f.lobby.graphicQualityOptions!.NextValue();
         Assert.Equal(2, settings.qualityLevel);
+    }
+
+    /// <summary>Each option says what its value means; the stored index and the value read back stay as they were.</summary>
+    [Theory]
+    [InlineData("Steering", 1, "Buttons", "Buttons")]
+    [InlineData("Quality", 2, "2", "Medium")]
+    [InlineData("Quality", 0, "0", "Very Low")]
+    [InlineData("Resolution", 0, "0.5", "50 %")]
+    [InlineData("Resolution", 2, "1", "100 %")]
+    [InlineData("Frame rate", 2, "120", "120 fps")]
+    public void Options_read_as_what_they_mean_and_store_the_same_values(string option, int index, string value, string shown)
+    {
+        using var f = new Frontend.LobbyFixture();
+        f.LoadLobby();
+        var selector = option switch
+        {
+            "Steering" => f.lobby.leftRightHandleOptions!,
+            "Quality" => f.lobby.graphicQualityOptions!,
+            "Resolution" => f.lobby.resolutionScaleOptions!,
+            _ => f.lobby.frameRateOptions!,
+        };
+        selector.JumpToIndex(index);
+        Assert.Equal(shown, selector.valueText!.text);
+        Assert.Equal(value, selector.GetCurrentStrValue());
+        f.lobby.SaveSettings();
+        var save = f.files.LoadRecord<KartSave>(KartSave.FileName)!;
+        int stored = option switch
+        {
+            "Steering" => save.leftRightHandleType,
+            "Quality" => save.graphicQuality,
+            "Resolution" => save.screenResolution,
+            _ => save.preferFrameRate,
+        };
+        Assert.Equal(index, stored);
+        if (option == "Frame rate") Assert.Equal(120, f.profile.preferFrameRate);
     }
 
     [Fact]

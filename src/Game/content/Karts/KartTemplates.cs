@@ -103,7 +103,7 @@ public static class KartTemplates
         plugin.playerName = character.name;
         plugin.headTransform = Point(w, root, "Head", new Vector3(0f, character.carSize.Y + 0.9f, -0.2f));
         plugin.centerTransform = Point(w, root, "Center", character.carCenter);
-        plugin.bottomTransform = Point(w, root, "Bottom", new Vector3(0f, 0.05f, 0f));
+        plugin.footTransform = Point(w, root, "Foot", new Vector3(0f, 0.05f, 0f));
         plugin.cameraCenter = Point(w, root, "CameraCenter", new Vector3(0f, character.carSize.Y + 0.4f, 0f));
         // The rider, kart body, wheels, effects, portrait and label (nothing on a headless server).
         KartGame.Presentation.KartModelFactory.AddLooks(plugin, index);

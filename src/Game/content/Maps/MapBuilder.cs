@@ -12,7 +12,7 @@ namespace KartGame.Content.Maps;
 /// switch triggers, podium, cameras, music and the <see cref="LevelMapInfo"/> that hands them on.
 /// The build is spread over a few frames.
 /// </summary>
-public sealed class MapBuilder
+public sealed partial class MapBuilder
 {
     /// <summary>Road samples are about this far apart along a route.</summary>
     public const float SampleSpacing = 4f;
@@ -20,7 +20,8 @@ public sealed class MapBuilder
     public const float KerbWidth = 1.5f;
     /// <summary>A boom-up lifts a kart about 10 m; walls stand well above that.</summary>
     public const float WallHeight = 14f;
-    public const float WallThickness = 1.5f;
+    // Thick enough that a kart at twice its top speed (over 2 m a physics step) cannot pass through.
+    public const float WallThickness = 4f;
     /// <summary>
     /// Off-track ground of a race map sits this far below the lowest road: farther than a kart's wheel and
     /// spring rays reach, so they never see the ground through the road.
@@ -41,8 +42,14 @@ public sealed class MapBuilder
 
     static ReadOnlySpan<float> Sides => [-1f, 1f];
 
-    /// <summary>One cross-section of a paved road.</summary>
-    public readonly record struct RoadSample(Vector3 position, Vector3 right, float halfWidth, int route, float distance);
+    /// <summary>
+    /// One cross-section of a paved road: centre, horizontal right, the direction across the (banked) surface
+    /// toward the right edge, half the width.
+    /// </summary>
+    public readonly record struct RoadSample(Vector3 position, Vector3 right, Vector3 across, float halfWidth, int route, float distance)
+    {
+        public Vector3 Edge(float side) => position + across * (side * halfWidth);
+    }
 
     readonly MapData data;
     readonly World w;
@@ -59,16 +66,22 @@ public sealed class MapBuilder
     readonly Transform root;
     readonly MapMaterials mat;
     readonly LevelMapInfo info;
+    readonly MapTheme theme;
+    readonly MapBuildOptions options;
+    /// <summary>Decoration (scenery, barriers, lane lines, the sky): clients only.</summary>
+    bool decorate => options.scenery;
 
     MapBuilder(World world, MapData data)
     {
         w = world;
         this.data = data;
+        theme = MapThemes.Find(data.theme)!;
+        options = world.GetService<MapBuildOptions>() ?? MapBuildOptions.Server;
         sceneName = data.sceneName;
         var routes = AllRoutes(data);
         splines = routes.Select(r => new RouteSpline(r)).ToArray();
         paved = new List<RoadSample>[routes.Length];
-        mat = new MapMaterials(data.groundColor);
+        mat = new MapMaterials(world, theme);
         var rootObject = new GameObject(w, data.sceneName);
         root = rootObject.transform;
         info = rootObject.AddComponent<LevelMapInfo>();
@@ -87,30 +100,94 @@ public sealed class MapBuilder
         var problem = Validate(data);
         if (problem != null)
         {
-            world.Log.Error(problem);
+            world.Log.Error($"{data.sceneName}: {problem}");
             return Enumerable.Empty<object>().GetEnumerator();
         }
         var b = new MapBuilder(world, data);
         return b.Steps();
     }
 
+    /// <summary>Two stretches of one route closer than this in height where they cross count as one level.</summary>
+    public const float BridgeClearance = 7f;
+    /// <summary>Banking steeper than this would tip a kart off the road.</summary>
+    public const float MaxBank = 30f;
+
     /// <summary>What keeps the data from making a map (a mistake in a map file), or null.</summary>
     public static string? Validate(MapData data)
     {
+        if (MapThemes.Find(data.theme) == null)
+            return $"unknown theme \"{data.theme}\" (known: {string.Join(", ", MapThemes.All.Select(t => t.name))}).";
         int n = data.main.waypoints.Length;
-        if (n < 4) return $"{data.sceneName}: the main route needs at least four waypoints.";
+        foreach (var r in AllRoutes(data))
+            if (r.waypoints.Length < 4) return $"route {r.name} has {r.waypoints.Length} waypoints; a route needs at least four.";
         foreach (var b in data.branches)
         {
             if (b.waypoints.Length != n)
-                return $"{data.sceneName}: route {b.name} has {b.waypoints.Length} waypoints, the main route {n}; routes share one numbering.";
+                return $"route {b.name} has {b.waypoints.Length} waypoints, the main route {n}; routes share one numbering.";
             if (b.pavedSegments is { } s && (s.from < 0 || s.to > n || s.from >= s.to))
-                return $"{data.sceneName}: route {b.name} paves segments {s.from}..{s.to} outside 0..{n}.";
+                return $"route {b.name} paves segments {s.from}..{s.to} outside 0..{n}.";
         }
         foreach (var r in AllRoutes(data))
-            foreach (var p in r.waypoints)
-                if (!(p.width >= 8f) || !float.IsFinite(p.x) || !float.IsFinite(p.z) || !float.IsFinite(p.height))
-                    return $"{data.sceneName}: route {r.name} has a waypoint that is not finite or narrower than 8 m.";
-        if (data.gridSlots < 1) return $"{data.sceneName}: a map needs at least one grid slot.";
+        {
+            for (int k = 0; k < r.waypoints.Length; k++)
+            {
+                var p = r.waypoints[k];
+                if (!float.IsFinite(p.x) || !float.IsFinite(p.z) || !float.IsFinite(p.height) || !float.IsFinite(p.width) || !float.IsFinite(p.bank))
+                    return $"route {r.name} waypoint {k} is not finite.";
+                if (!(p.width >= 8f)) return $"route {r.name} waypoint {k} is {p.width:0.#} m wide; a road needs at least 8 m.";
+                if (MathF.Abs(p.bank) > MaxBank) return $"route {r.name} waypoint {k} banks {p.bank:0.#} degrees; at most {MaxBank:0}.";
+                var next = r.waypoints[(k + 1) % r.waypoints.Length];
+                if (new Vector2(next.x - p.x, next.z - p.z).Length() < 1f) return $"route {r.name} waypoints {k} and {(k + 1) % r.waypoints.Length} lie on top of each other.";
+            }
+            var seen = new HashSet<int>();
+            foreach (var (a, b) in r.bridges)
+            {
+                if (a < 0 || a >= r.waypoints.Length || b < 0 || b >= r.waypoints.Length)
+                    return $"route {r.name} bridge pair ({a}, {b}) names a waypoint outside 0..{r.waypoints.Length - 1}.";
+                if (!seen.Add(a) || !seen.Add(b)) return $"route {r.name} names a waypoint in two bridge pairs.";
+            }
+            if (SelfCrossing(r) is { } crossing) return crossing;
+        }
+        if (data.gridSlots < 1) return "a map needs at least one grid slot.";
+        if (data.lapCount < 1 || data.lapCount > 99) return $"{data.lapCount} laps; a race has 1 to 99.";
+        if (!(data.speedScale > 0.2f && data.speedScale < 5f)) return $"speed scale {data.speedScale} is outside 0.2 to 5.";
+        float length = new RouteSpline(data.main).Length;
+        foreach (var (what, markers) in new[] { ("gift box row", data.giftBoxRows), ("bridge entrance", data.bridgeEntrances), ("circuit switch", data.circuitSwitches) })
+            foreach (var m in markers)
+                if (!float.IsFinite(m.distance) || MathF.Abs(m.distance) >= length)
+                    return $"{what} at {m.distance:0} m lies beyond the main route ({length:0} m).";
+        foreach (var s in data.scenery)
+            if (s.count < 0 || s.count > 5000) return $"scenery {s.kind} asks for {s.count} pieces; 0 to 5000.";
+        return null;
+    }
+
+    /// <summary>
+    /// Where a route runs into itself: two stretches of it, not near each other along the route, whose roads
+    /// overlap on the ground while their heights differ by less than a bridge needs. Null when it never does.
+    /// A branch is checked along its own paved stretch only (elsewhere it lies on the main road).
+    /// </summary>
+    static string? SelfCrossing(MapRoute route)
+    {
+        var spline = new RouteSpline(route);
+        var (from, to) = route.pavedSegments ?? (0, spline.count);
+        float start = spline.DistanceOf(from), end = spline.DistanceOf(to), len = spline.Length;
+        var samples = new List<(Vector3 p, float half, float d)>();
+        for (float d = start; d < end; d += 4f) samples.Add((spline.Position(d), 0.5f * spline.Width(d), d));
+        for (int i = 0; i < samples.Count; i++)
+            for (int j = i + 1; j < samples.Count; j++)
+            {
+                var (a, ha, da) = samples[i];
+                var (b, hb, db) = samples[j];
+                float apart = MathF.Abs(db - da);
+                if (route.pavedSegments == null) apart = MathF.Min(apart, len - apart);
+                // Neighbours along the route always overlap; a bend tighter than this is no road.
+                if (apart < 3f * (ha + hb) + 20f) continue;
+                float reach = ha + hb + 2f * WallThickness;
+                float dx = a.X - b.X, dz = a.Z - b.Z;
+                if (dx * dx + dz * dz >= reach * reach || MathF.Abs(a.Y - b.Y) >= BridgeClearance) continue;
+                return $"route {route.name} runs into itself near ({a.X:0}, {a.Z:0}) at {da:0} m and {db:0} m along it, " +
+                       $"{MathF.Abs(a.Y - b.Y):0.#} m apart in height; a bridge needs {BridgeClearance:0} m.";
+            }
         return null;
     }
 
@@ -138,6 +215,11 @@ public sealed class MapBuilder
         BuildGround();
         BuildResetVolumes();
         BuildMusic();
+        if (decorate)
+        {
+            yield return null;
+            BuildScenery();
+        }
         info.MaxLoopCount = data.lapCount;
         info.speedScale = data.speedScale;
         info.isItemRace = data.itemRace;
@@ -203,7 +285,8 @@ public sealed class MapBuilder
     {
         var spline = splines[r];
         float dist = spline.DistanceOf(k) + spline.SegmentLength(k) * t;
-        return new RoadSample(spline.SegmentPoint(k, t), spline.Right(dist), 0.5f * spline.SegmentWidth(k, t), r, dist);
+        var right = spline.Right(dist);
+        return new RoadSample(spline.SegmentPoint(k, t), right, RouteSpline.Across(right, spline.SegmentBank(k, t)), 0.5f * spline.SegmentWidth(k, t), r, dist);
     }
 
     void Grow(Vector3 lo, Vector3 hi)
@@ -231,10 +314,10 @@ public sealed class MapBuilder
         {
             var a = samples[i];
             var b = samples[i + 1];
-            Vector3 aL = a.position - a.right * a.halfWidth + lift, aR = a.position + a.right * a.halfWidth + lift;
-            Vector3 bL = b.position - b.right * b.halfWidth + lift, bR = b.position + b.right * b.halfWidth + lift;
-            Vector3 aLi = aL + a.right * KerbWidth, aRi = aR - a.right * KerbWidth;
-            Vector3 bLi = bL + b.right * KerbWidth, bRi = bR - b.right * KerbWidth;
+            Vector3 aL = a.Edge(-1) + lift, aR = a.Edge(1) + lift;
+            Vector3 bL = b.Edge(-1) + lift, bR = b.Edge(1) + lift;
+            Vector3 aLi = aL + a.across * KerbWidth, aRi = aR - a.across * KerbWidth;
+            Vector3 bLi = bL + b.across * KerbWidth, bRi = bR - b.across * KerbWidth;
             mesh.UpQuad(asphalt, aLi, aRi, bRi, bLi, MapMaterials.White);
             var kerb = (i / 2) % 2 == 0 ? MapMaterials.KerbRed : MapMaterials.White;
             mesh.UpQuad(kerbs, aL, aLi, bLi, bL, kerb);
@@ -248,6 +331,8 @@ public sealed class MapBuilder
         MeshRenderer.Attach(go, render, mat.asphalt, mat.kerb);
         go.AddComponent<MeshCollider>().SetMesh(mesh.positions.ToArray(), asphalt.Take(asphalt.Count - skirts.Count).Concat(kerbs).ToArray());
 
+        go.isStatic = true;
+        if (!decorate) return;
         // Dashed centre line, a little above the surface; drawn only.
         var lines = new MeshBuilder();
         var dashes = new List<int>();
@@ -256,10 +341,10 @@ public sealed class MapBuilder
             var a = samples[i];
             var b = samples[i + 1];
             var up = new Vector3(0, 0.03f, 0) + lift;
-            lines.UpQuad(dashes, a.position - a.right * 0.2f + up, a.position + a.right * 0.2f + up,
-                b.position + b.right * 0.2f + up, b.position - b.right * 0.2f + up, MapMaterials.White);
+            lines.UpQuad(dashes, a.position - a.across * 0.2f + up, a.position + a.across * 0.2f + up,
+                b.position + b.across * 0.2f + up, b.position - b.across * 0.2f + up, MapMaterials.White);
         }
-        var lineObject = new GameObject(w, "LaneLines");
+        var lineObject = new GameObject(w, "LaneLines") { isStatic = true };
         lineObject.transform.SetParent(go.transform, false);
         MeshRenderer.Attach(lineObject, lines.ToMesh($"{go.name} lane lines", dashes), mat.laneLine);
     }
@@ -292,8 +377,6 @@ public sealed class MapBuilder
     {
         var parent = new GameObject(w, "Walls").transform;
         parent.SetParent(root, false);
-        var visual = new MeshBuilder();
-        var faces = new List<int>();
         for (int r = 0; r < paved.Length; r++)
         {
             var samples = paved[r];
@@ -304,8 +387,8 @@ public sealed class MapBuilder
                 foreach (float side in Sides)
                 {
                     float offset = side * WallThickness * 0.5f;
-                    var pa = a.position + a.right * (side * a.halfWidth + offset);
-                    var pb = b.position + b.right * (side * b.halfWidth + offset);
+                    var pa = a.Edge(side) + a.right * offset;
+                    var pb = b.Edge(side) + b.right * offset;
                     var mid = 0.5f * (pa + pb);
                     // Where another road continues beside this one (a fork, a merge) the edge stays open.
                     // Only a wall standing well inside the other road goes, so where two roads run together both
@@ -315,17 +398,25 @@ public sealed class MapBuilder
                     float len = along.Length();
                     if (len < 0.01f) continue;
                     var rot = MathEx.LookRotation(along / len, Vector3.UnitY);
-                    var size = new Vector3(WallThickness, WallHeight, len + 0.6f);
-                    var centre = mid + new Vector3(0, WallHeight * 0.5f - 0.5f, 0);
+                    // From under the lower of edge and centre (a banked road's high edge stands above its
+                    // centre) to well above the edge.
+                    float centreY = 0.5f * (a.position.Y + b.position.Y);
+                    float bottom = MathF.Min(mid.Y, centreY) - 0.5f;
+                    float top = MathF.Max(mid.Y, centreY) + WallHeight - 0.5f;
+                    var size = new Vector3(WallThickness, top - bottom, len + 0.6f);
+                    var centre = new Vector3(mid.X, 0.5f * (top + bottom), mid.Z);
+                    // The collision stands tall enough for a boom-up; what is drawn is the theme's low barrier.
                     AddSolidBox(parent, $"Wall_{r}_{i}_{(side < 0 ? "L" : "R")}", Layers.Border, centre, rot, size);
-                    visual.Box(faces, centre, rot, size, MapMaterials.White);
+                    wallRuns.Add(new WallRun(r, a.distance, side, pa, pb));
                 }
             }
         }
-        var look = new GameObject(w, "WallMesh");
-        look.transform.SetParent(parent, false);
-        MeshRenderer.Attach(look, visual.ToMesh("Walls", faces), mat.wall);
     }
+
+    /// <summary>One collision wall piece along a road edge, from <c>a</c> to <c>b</c> at the road's height.</summary>
+    readonly record struct WallRun(int route, float distance, float side, Vector3 a, Vector3 b);
+
+    readonly List<WallRun> wallRuns = new();
 
     void BuildDecks()
     {
@@ -340,7 +431,8 @@ public sealed class MapBuilder
             {
                 var a = samples[i];
                 var b = samples[Math.Min(i + 2, samples.Count - 1)];
-                if (Math.Min(a.position.Y, b.position.Y) - ground < DeckHeight) continue;
+                // A bridge stands well above the lowest road (the ground may lie lower still under banked roads).
+                if (Math.Min(a.position.Y, b.position.Y) - LowestRoad() < DeckHeight - data.groundDrop) continue;
                 var along = b.position - a.position;
                 float len = along.Length();
                 if (len < 0.01f) continue;
@@ -348,13 +440,18 @@ public sealed class MapBuilder
                 float width = 2f * MathF.Max(a.halfWidth, b.halfWidth) + 2f * WallThickness;
                 // The deck stops karts from below (a boom-up under a bridge) and carries nothing itself.
                 var size = new Vector3(width, 1f, len + 0.6f);
-                var centre = 0.5f * (a.position + b.position) - new Vector3(0, 0.62f, 0);
+                // Under the lowest point of the (banked) surface, so it never stands above the road.
+                float under = MathF.Min(MathF.Min(a.Edge(-1).Y, a.Edge(1).Y), MathF.Min(b.Edge(-1).Y, b.Edge(1).Y));
+                var centre = 0.5f * (a.position + b.position);
+                centre.Y = MathF.Min(centre.Y, under) - 0.62f;
                 if (parent == null)
                 {
                     parent = new GameObject(w, "Decks").transform;
                     parent.SetParent(root, false);
                 }
-                AddSolidBox(parent, $"Deck_{r}_{i}", Layers.Border, centre, rot, size);
+                // The deck stops karts on a road below (a boom-up under a bridge); over open ground, where no
+                // kart can be, it is only drawn.
+                if (RoadBelow(centre, 0.5f * width, centre.Y - SameLevel)) AddSolidBox(parent, $"Deck_{r}_{i}", Layers.Border, centre, rot, size);
                 visual.Box(faces, centre, rot, size, MapMaterials.White);
                 // A pillar every few segments, drawn only.
                 if (i % 8 == 0)
@@ -364,10 +461,23 @@ public sealed class MapBuilder
                 }
             }
         }
-        if (parent == null) return;
-        var look = new GameObject(w, "DeckMesh");
+        if (parent == null || !decorate) return;
+        var look = new GameObject(w, "DeckMesh") { isStatic = true };
         look.transform.SetParent(parent, false);
         MeshRenderer.Attach(look, visual.ToMesh("Decks", faces), mat.deck);
+    }
+
+    /// <summary>Whether a stretch of paved road lies under the point (within the reach, below the height).</summary>
+    bool RoadBelow(Vector3 point, float reach, float belowY)
+    {
+        foreach (var s in allSamples)
+        {
+            if (s.position.Y > belowY) continue;
+            float dx = s.position.X - point.X, dz = s.position.Z - point.Z;
+            float r = s.halfWidth + reach + WallThickness;
+            if (dx * dx + dz * dz < r * r) return true;
+        }
+        return false;
     }
 
     void BuildFreeWalls()
@@ -393,9 +503,9 @@ public sealed class MapBuilder
             visual.Box(faces, centre, rot, size, MapMaterials.White);
             Grow(Vector3.Min(a, b), Vector3.Max(a, b));
         }
-        var look = new GameObject(w, "FreeWallMesh");
+        var look = new GameObject(w, "FreeWallMesh") { isStatic = true };
         look.transform.SetParent(parent, false);
-        MeshRenderer.Attach(look, visual.ToMesh("Free walls", faces), mat.wall);
+        MeshRenderer.Attach(look, visual.ToMesh("Free walls", faces), mat.Of(KartGame.Presentation.Materials.Surface.Concrete));
     }
 
     void BuildBlocks()
@@ -412,6 +522,7 @@ public sealed class MapBuilder
             var faces = new List<int>();
             m.Box(faces, Vector3.Zero, Quaternion.Identity, block.size, block.color);
             MeshRenderer.Attach(go, m.ToMesh($"Block {i}", faces), mat.block);
+            go.isStatic = true;
             keepClear.Add((block.center, 0.5f * block.size.Length()));
         }
     }
@@ -427,11 +538,22 @@ public sealed class MapBuilder
 
     // ---- ground and reset volumes ----
 
+    /// <summary>Height of the lowest waypoint of any route.</summary>
+    float LowestRoad()
+    {
+        float lowest = float.PositiveInfinity;
+        foreach (var r in AllRoutes(data)) foreach (var p in r.waypoints) lowest = MathF.Min(lowest, p.height);
+        return lowest;
+    }
+
     /// <summary>Height of the off-track ground: just under the lowest road.</summary>
     float GroundLevel()
     {
         float lowest = float.PositiveInfinity;
-        foreach (var r in AllRoutes(data)) foreach (var p in r.waypoints) lowest = MathF.Min(lowest, p.height);
+        // A banked road's low edge lies under its centre.
+        foreach (var r in AllRoutes(data))
+            foreach (var p in r.waypoints)
+                lowest = MathF.Min(lowest, p.height - 0.5f * p.width * MathF.Sin(MathF.Abs(p.bank) * MathF.PI / 180f));
         return lowest - data.groundDrop;
     }
 
@@ -450,9 +572,10 @@ public sealed class MapBuilder
             for (int x = 0; x < cells; x++)
             {
                 var a = new Vector3(lo.X + x * sx, y, lo.Z + z * sz);
-                m.UpQuad(tris, a, a + new Vector3(sx, 0, 0), a + new Vector3(sx, 0, sz), a + new Vector3(0, 0, sz), MapMaterials.White);
+                m.UpQuad(tris, a, a + new Vector3(sx, 0, 0), a + new Vector3(sx, 0, sz), a + new Vector3(0, 0, sz), theme.groundTint);
             }
         MeshRenderer.Attach(go, m.ToMesh("Ground", tris), mat.ground);
+        go.isStatic = true;
         go.AddComponent<MeshCollider>().SetMesh(m.positions.ToArray(), tris.ToArray());
     }
 
@@ -493,6 +616,51 @@ public sealed class MapBuilder
                 AddResetVolume(parent, $"Reset_Side_{i}_{(side < 0 ? "L" : "R")}", centre, MathEx.LookRotation(dir, Vector3.UnitY),
                     new Vector3(SideVolumeDepth, SideVolumeHeight, len));
             }
+        }
+        BuildUnderRoadVolumes(parent, ground);
+    }
+
+    /// <summary>A raised road has ground under it a falling kart lands on; below it one volume per stretch.</summary>
+    public const float UnderRoadClearance = 3f;
+
+    void BuildUnderRoadVolumes(Transform parent, float ground)
+    {
+        var main = paved[0];
+        int stride = Math.Max(1, (int)(40f / SampleSpacing));
+        for (int i = 0; i + stride < main.Count; i += stride)
+        {
+            var a = main[i];
+            var b = main[i + stride];
+            float low = MathF.Min(MathF.Min(a.Edge(-1).Y, a.Edge(1).Y), MathF.Min(b.Edge(-1).Y, b.Edge(1).Y));
+            float top = low - UnderRoadClearance - 1.5f;
+            if (top < ground + 1.5f) continue;
+            var along = b.position - a.position;
+            along.Y = 0;
+            float len = along.Length();
+            if (len < 1f) continue;
+            var dir = along / len;
+            var centre = 0.5f * (a.position + b.position);
+            float width = 2f * MathF.Max(a.halfWidth, b.halfWidth) + 2f * WallThickness + 8f;
+            // Nothing under it but ground: no lower road runs through the volume.
+            bool clear = true;
+            float mainLength = splines[0].Length;
+            foreach (var s in allSamples)
+            {
+                if (s.route == 0)
+                {
+                    // Its own stretch lies above it by construction.
+                    float d = MathF.Abs(s.distance - a.distance) % mainLength;
+                    if (MathF.Min(d, mainLength - d) < len + 20f) continue;
+                }
+                if (s.position.Y > top + UnderRoadClearance) continue;
+                float dx = s.position.X - centre.X, dz = s.position.Z - centre.Z;
+                float reach = s.halfWidth + 0.5f * MathF.Max(width, len) + 4f;
+                if (dx * dx + dz * dz < reach * reach) { clear = false; break; }
+            }
+            if (!clear) continue;
+            float bottom = ground - 4f;
+            AddResetVolume(parent, $"Reset_Under_{i}", new Vector3(centre.X, 0.5f * (top + bottom), centre.Z), MathEx.LookRotation(dir, Vector3.UnitY),
+                new Vector3(width, top - bottom, len + 1f));
         }
     }
 
@@ -551,9 +719,10 @@ public sealed class MapBuilder
         Networked(go);
         go.AddComponent<GoalGate>();
 
+        if (!decorate) return;
         // The gantry and the chequered line, drawn only.
         var right = s.Right(0);
-        var look = new GameObject(w, "GoalGantry");
+        var look = new GameObject(w, "GoalGantry") { isStatic = true };
         look.transform.SetParent(root, false);
         var m = new MeshBuilder();
         var faces = new List<int>();
@@ -708,8 +877,19 @@ public sealed class MapBuilder
     {
         var sun = new GameObject(w, "Sun");
         sun.transform.SetParent(root, false);
-        sun.transform.rotation = MathEx.Euler(50f, -30f, 0);
-        sun.AddComponent<Light>();
+        sun.transform.rotation = MathEx.Euler(theme.sunPitch, theme.sunYaw, 0);
+        var light = sun.AddComponent<Light>();
+        light.color = theme.sunColor;
+        light.intensity = theme.sunIntensity;
+        if (!decorate) return;
+        var scene = RenderScene.Of(w);
+        scene.skyColor = theme.sky;
+        scene.horizonColor = theme.horizon;
+        scene.ambientLight = theme.ambient;
+        scene.fog = true;
+        scene.fogColor = theme.fogColor;
+        scene.fogStartDistance = theme.fogStart;
+        scene.fogEndDistance = theme.fogEnd;
     }
 
     // ---- props ----

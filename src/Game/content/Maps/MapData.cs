@@ -3,13 +3,17 @@ using KartEngine;
 
 namespace KartGame.Content.Maps;
 
-// The map format. A map is plain data: its routes as waypoint lists (position, road height and width at
-// each waypoint), where the gates, grid, gift boxes and podium go (as distances along the main route), and
-// free-standing walls and blocks. MapBuilder turns it into the scene. Distances are metres along the main
-// route from its waypoint 0, the start/finish line; negative distances count back from the line.
+// The in-memory map model. A map file (data/maps/*.json, read by MapFile) loads into these records: its
+// routes as waypoint lists (position, road height, width and banking at each waypoint), where the gates,
+// grid, gift boxes and podium go (as distances along the main route), free-standing walls and blocks, its
+// theme and its scenery. MapBuilder turns it into the scene. Distances are metres along the main route from
+// its waypoint 0, the start/finish line; negative distances count back from the line.
 
-/// <summary>One waypoint: ground position (x, z), height of the road surface there and road width.</summary>
-public readonly record struct MapWaypoint(float x, float z, float height = 0f, float width = 24f)
+/// <summary>
+/// One waypoint: ground position (x, z), height of the road surface there, road width and banking (degrees
+/// the road leans about its direction; positive lowers the right edge, for a bend to the right).
+/// </summary>
+public readonly record struct MapWaypoint(float x, float z, float height = 0f, float width = 24f, float bank = 0f)
 {
     public Vector3 position => new(x, height, z);
 }
@@ -47,9 +51,51 @@ public readonly record struct MapMarker(float distance);
 /// <summary>The notes of a map's race music: MIDI note numbers, 0 for a rest, played at the tempo.</summary>
 public sealed record MapMusic(string name, float beatsPerMinute, int[] notes);
 
+/// <summary>The barrier drawn along a stretch of road edge (the collision wall behind it is the same).</summary>
+public enum BarrierStyle { Tyres, Rail, Fence, Rock, Kerb, Wall, Concrete, None }
+
+/// <summary>A stretch of the main route, [from, to) in metres along it, whose edges get another barrier.</summary>
+public sealed record MapBarrierStretch(float from, float to, BarrierStyle style);
+
+/// <summary>
+/// One entry of a map's scenery: a kind (trees, rocks, grandstand, river, ...) with its numbers. What each kind
+/// reads is listed in docs/maps.md; <see cref="MapScenery"/> builds them.
+/// </summary>
+public sealed record MapSceneryItem(string kind)
+{
+    /// <summary>How many (scattered kinds), at full scenery density.</summary>
+    public int count { get; init; }
+    /// <summary>Distance along the main route (placed kinds) and the side (+1 right, -1 left).</summary>
+    public float at { get; init; }
+    public float side { get; init; } = 1f;
+    /// <summary>Length along the road (grandstands, banners, rock walls) or size.</summary>
+    public float length { get; init; }
+    /// <summary>Band beside the road, metres from the road edge, that scattered kinds fill.</summary>
+    public float near { get; init; } = 12f;
+    public float far { get; init; } = 150f;
+    public float height { get; init; }
+    public float width { get; init; }
+    /// <summary>A polyline on the ground (rivers, shore lines, lines of buildings).</summary>
+    public Vector2[] points { get; init; } = [];
+    public Color? color { get; init; }
+}
+
+/// <summary>Whether a map is the room's own map or a race map of the selector.</summary>
+public enum MapKind { Race, Room }
+
 /// <summary>Everything that makes one map.</summary>
 public sealed record MapData(string sceneName, string description, MapRoute main)
 {
+    public MapKind kind { get; init; } = MapKind.Race;
+    /// <summary>Place in the map selector (lowest first; equal orders by scene name).</summary>
+    public int order { get; init; }
+    /// <summary>Name of the theme (<see cref="MapThemes"/>): sky, light, fog, ground and barriers.</summary>
+    public string theme { get; init; } = MapThemes.Meadow;
+    /// <summary>Barrier drawn along the road edges; null: the theme's.</summary>
+    public BarrierStyle? barrier { get; init; }
+    public MapBarrierStretch[] barrierStretches { get; init; } = [];
+    public MapSceneryItem[] scenery { get; init; } = [];
+
     /// <summary>Further routes, circuit 1 onward (short cuts, alternative lines).</summary>
     public MapRoute[] branches { get; init; } = [];
 

@@ -1,21 +1,80 @@
 using System.Numerics;
 using KartEngine;
+using KartGame.Presentation.Materials;
 
 namespace KartGame.Content.Maps;
 
-/// <summary>Collects vertices with normals and colours, and triangles into index lists (one per material).</summary>
+/// <summary>
+/// Collects vertices with normals, colours and texture coordinates, and triangles into index lists (one per
+/// material). Texture coordinates are the world position on the plane the face is closest to, one unit per
+/// <see cref="TextureMetres"/>, so a surface's texture keeps its scale on every piece and across seams.
+/// </summary>
 public sealed class MeshBuilder
 {
+    public const float TextureMetres = 4f;
+
     public readonly List<Vector3> positions = new();
     readonly List<Vector3> normals = new();
     readonly List<Color32> colours = new();
+    readonly List<Vector2> uvs = new();
+
+    public int vertexCount => positions.Count;
 
     int Vertex(Vector3 p, Vector3 n, Color c)
     {
         positions.Add(p);
         normals.Add(n);
         colours.Add((Color32)c);
+        float ax = MathF.Abs(n.X), ay = MathF.Abs(n.Y), az = MathF.Abs(n.Z);
+        var uv = ay >= ax && ay >= az ? new Vector2(p.X, p.Z) : ax >= az ? new Vector2(p.Z, p.Y) : new Vector2(p.X, p.Y);
+        uvs.Add(uv / TextureMetres);
         return positions.Count - 1;
+    }
+
+    /// <summary>A triangle facing toward <paramref name="outward"/>.</summary>
+    public void Triangle(List<int> tris, Vector3 a, Vector3 b, Vector3 c, Vector3 outward, Color colour)
+    {
+        var n = Vector3.Cross(b - a, c - a).NormalizedOrZero();
+        if (n == Vector3.Zero) return;
+        if (Vector3.Dot(n, outward) < 0) { (b, c) = (c, b); n = -n; }
+        tris.Add(Vertex(a, n, colour)); tris.Add(Vertex(b, n, colour)); tris.Add(Vertex(c, n, colour));
+    }
+
+    /// <summary>
+    /// A frustum of <paramref name="sides"/> faces standing on <paramref name="bottom"/> (a cone when the top
+    /// radius is 0): tree crowns and trunks, rocks, mesas, posts.
+    /// </summary>
+    public void Frustum(List<int> tris, Vector3 bottom, float bottomRadius, float topRadius, float height, int sides, Color colour, float turn = 0f, Color? top = null)
+    {
+        var up = new Vector3(0, height, 0);
+        var topColour = top ?? colour;
+        for (int i = 0; i < sides; i++)
+        {
+            float a0 = turn + MathF.Tau * i / sides, a1 = turn + MathF.Tau * (i + 1) / sides;
+            var d0 = new Vector3(MathF.Sin(a0), 0, MathF.Cos(a0));
+            var d1 = new Vector3(MathF.Sin(a1), 0, MathF.Cos(a1));
+            Vector3 b0 = bottom + d0 * bottomRadius, b1 = bottom + d1 * bottomRadius;
+            Vector3 t0 = bottom + up + d0 * topRadius, t1 = bottom + up + d1 * topRadius;
+            var mid = Vector3.Normalize(d0 + d1);
+            var slope = Vector3.Normalize(mid * MathF.Abs(height) + Vector3.UnitY * (bottomRadius - topRadius) * MathF.Sign(height));
+            int ib0 = Vertex(b0, slope, colour), ib1 = Vertex(b1, slope, colour);
+            int it0 = Vertex(t0, slope, topColour), it1 = Vertex(t1, slope, topColour);
+            Facing(tris, ib0, ib1, it1, slope);
+            if (topRadius > 0)
+            {
+                Facing(tris, ib0, it1, it0, slope);
+                int c = Vertex(bottom + up, Vector3.UnitY, topColour), e0 = Vertex(t0, Vector3.UnitY, topColour), e1 = Vertex(t1, Vector3.UnitY, topColour);
+                Facing(tris, c, e0, e1, height >= 0 ? Vector3.UnitY : -Vector3.UnitY);
+            }
+        }
+    }
+
+    /// <summary>Adds the triangle of three vertices wound so that it faces toward <paramref name="outward"/>.</summary>
+    void Facing(List<int> tris, int a, int b, int c, Vector3 outward)
+    {
+        var n = Vector3.Cross(positions[b] - positions[a], positions[c] - positions[a]);
+        if (Vector3.Dot(n, outward) < 0) (b, c) = (c, b);
+        tris.Add(a); tris.Add(b); tris.Add(c);
     }
 
     /// <summary>A quad of four corners in order around it, facing up whichever way they run.</summary>
@@ -73,13 +132,17 @@ public sealed class MeshBuilder
         mesh.SetVertices(positions.ToArray());
         mesh.SetNormals(normals.ToArray());
         mesh.SetColors(colours.ToArray());
+        mesh.SetUVs(uvs.ToArray());
         mesh.subMeshCount = Math.Max(1, subMeshes.Length);
         for (int i = 0; i < subMeshes.Length; i++) mesh.SetTriangles(subMeshes[i].ToArray(), i);
         return mesh;
     }
 }
 
-/// <summary>The materials of one map build; vertex colours tint them (kerb stripes, podium steps).</summary>
+/// <summary>
+/// The materials of one map build: the world's shared material per surface kind; vertex colours tint them
+/// (kerb stripes, podium steps, the theme's ground).
+/// </summary>
 public sealed class MapMaterials
 {
     public static Color White => new(1f, 1f, 1f);
@@ -90,16 +153,23 @@ public sealed class MapMaterials
     public static Color Silver => new(0.75f, 0.77f, 0.8f);
     public static Color Bronze => new(0.72f, 0.45f, 0.22f);
 
-    public readonly Material asphalt = new(new Color(0.24f, 0.24f, 0.26f), name: "Asphalt");
-    public readonly Material kerb = new(Color.white, name: "Kerb");
-    public readonly Material laneLine = new(new Color(0.95f, 0.95f, 0.9f), name: "LaneLine");
-    public readonly Material wall = new(new Color(0.78f, 0.76f, 0.72f), name: "Wall");
-    public readonly Material deck = new(new Color(0.6f, 0.58f, 0.55f), name: "BridgeDeck");
-    public readonly Material block = new(Color.white, name: "Block");
-    public readonly Material paint = new(Color.white, name: "Paint");
-    public readonly Material ground;
+    public readonly Material asphalt, kerb, laneLine, deck, block, paint, ground;
+    readonly World world;
 
-    public MapMaterials(Color groundColor) => ground = new Material(groundColor, name: "Ground");
+    public MapMaterials(World world, MapTheme theme)
+    {
+        this.world = world;
+        asphalt = Of(Surface.Asphalt);
+        // Painted stripes: the vertex colours make the red and white.
+        kerb = Of(Surface.Paint);
+        laneLine = Of(Surface.Paint);
+        deck = Of(Surface.Concrete);
+        block = Of(Surface.Concrete);
+        paint = Of(Surface.Paint);
+        ground = Of(theme.ground);
+    }
+
+    public Material Of(Surface surface) => SurfaceMaterials.Get(world, surface);
 }
 
 /// <summary>Renders a map's tune into an audio clip: one plucked note per beat.</summary>

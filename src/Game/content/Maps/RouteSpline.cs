@@ -11,6 +11,7 @@ public sealed class RouteSpline
 {
     readonly Vector3[] points;
     readonly float[] widths;
+    readonly float[] banks;
     readonly float[] distances;
     readonly bool smooth;
 
@@ -21,7 +22,8 @@ public sealed class RouteSpline
         int n = w.Length;
         points = new Vector3[n];
         widths = new float[n];
-        for (int k = 0; k < n; k++) { points[k] = w[k].position; widths[k] = w[k].width; }
+        banks = new float[n];
+        for (int k = 0; k < n; k++) { points[k] = w[k].position; widths[k] = w[k].width; banks[k] = w[k].bank; }
         distances = new float[n + 1];
         for (int k = 0; k < n; k++) distances[k + 1] = distances[k] + Vector3.Distance(points[k], points[(k + 1) % n]);
         smooth = route.smooth;
@@ -58,6 +60,25 @@ public sealed class RouteSpline
     }
 
     public float SegmentWidth(int k, float t) => widths[Wrap(k)] + (widths[Wrap(k + 1)] - widths[Wrap(k)]) * t;
+
+    /// <summary>Banking in degrees (positive lowers the right edge), interpolated between waypoints.</summary>
+    public float SegmentBank(int k, float t) => banks[Wrap(k)] + (banks[Wrap(k + 1)] - banks[Wrap(k)]) * t;
+
+    public float Bank(float dist)
+    {
+        var (k, t) = Locate(dist);
+        return SegmentBank(k, t);
+    }
+
+    /// <summary>
+    /// Unit vector across the road surface toward its right edge: <see cref="Right"/> tilted down by the
+    /// banking. An edge of the road lies at the centre ± this × half the width.
+    /// </summary>
+    public static Vector3 Across(Vector3 right, float bankDegrees)
+    {
+        float b = bankDegrees * MathF.PI / 180f;
+        return right * MathF.Cos(b) - Vector3.UnitY * MathF.Sin(b);
+    }
 
     public Vector3 Position(float dist)
     {

@@ -51,6 +51,8 @@ public static class RoomHud
         // The room runs at the player's chosen frame rate (60 without a profile).
         hudObject.AddComponent<LimitFrameRate>();
         var race = controllerObject.GetComponent<RacingGameController>();
+        // Only a player's screen shows the maps' pictures: paint them here, not on the server.
+        if (race != null) KartGame.Presentation.Materials.MapPictures.Attach(w, race.carMapList, Maps.MapCatalog.All);
         var top = hudObject.transform;
         hud.raceBGMControl = w.FindObjectOfType<IMusicSwitch>(includeInactive: true);
         hud.f1Controller = w.FindObjectOfType<ICelebrationMode>(includeInactive: true);
@@ -61,6 +63,16 @@ public static class RoomHud
         BuildTouchControls(top, hud);
         if (AppSettings.For(w).isPhone) ArrangeForPhone(hud);
         BuildNotices(top, hud);
+        // Keys and pad buttons for a newcomer (not on a phone: its controls are on the screen), and the
+        // Escape menu over everything.
+        ControlsCardToggle? controls = null;
+        if (!AppSettings.For(w).isPhone)
+        {
+            var card = ControlsHelp.Build(top, closable: false);
+            controls = hudObject.AddComponent<ControlsCardToggle>();
+            controls.card = card.gameObject;
+        }
+        PauseMenu.Build(top, hud, controls);
         return hud;
     }
 
@@ -105,6 +117,15 @@ public static class RoomHud
         start.rectTransform.Place(Anchor.LowerCenter, new Vector2(380, 50), new Vector2(320, 120));
         start.onClick.AddListener(() => race?.GameStartTriggerByHostPlayer());
         hud.gameStartBtn = start;
+
+        // Where the start button would be, when the room cannot start yet and the player should know why.
+        var hint = UIFactory.CreateText(top, "StartHint", "", 34, Gold, TextAnchor.MiddleCenter);
+        hint.rectTransform.Place(Anchor.LowerCenter, new Vector2(0, 180), new Vector2(1100, 60));
+        hint.outlineColor = new Color(0, 0, 0, 0.85f);
+        hint.outlineWidth = 3;
+        hint.raycastTarget = false;
+        hint.gameObject.SetActive(false);
+        hud.startHintText = hint;
         start.gameObject.SetActive(false);
 
         var switchCar = UIFactory.CreateButton(top, "SwitchCar", "Character", new Vector2(280, 100), 38);
@@ -262,15 +283,22 @@ public static class RoomHud
         ranking.gameObject.SetActive(false);
         hud.rankingListUI = rankList;
 
-        var scores = UIFactory.CreateImage(top, "FinalScores", new Color(0.06f, 0.07f, 0.10f, 0.9f), new Vector2(760, 720));
+        // The results stand right of the podium (the end cameras look at it in the middle of the screen),
+        // below the finish banner, with room for a full field of twelve and the header.
+        var scores = UIFactory.CreateImage(top, "FinalScores", new Color(0.06f, 0.07f, 0.10f, 0.9f), ResultsPanelSize);
         scores.cornerRadius = 20;
-        scores.rectTransform.Place(Anchor.Center, new Vector2(0, 20), new Vector2(760, 720), new Vector2(0.5f, 0.5f));
+        scores.rectTransform.Place(Anchor.UpperRight, new Vector2(-30, -180), ResultsPanelSize);
         Heading(scores.transform, "Results");
         var scoreRows = UIFactory.CreateRect(scores.transform, "Rows");
-        scoreRows.Stretch(30, 30, 30, 90);
+        scoreRows.anchorMin = new Vector2(0, 1);
+        scoreRows.anchorMax = new Vector2(1, 1);
+        scoreRows.pivot = new Vector2(0.5f, 1);
+        scoreRows.offsetMin = new Vector2(24, -90);
+        scoreRows.offsetMax = new Vector2(-24, -90);
         var sl = scoreRows.gameObject.AddComponent<VerticalLayoutGroup>();
-        sl.spacing = 6;
-        sl.fitHeight = false;
+        sl.spacing = 4;
+        // As tall as its rows: a small field leaves the podium's lower steps in view too.
+        scores.gameObject.AddComponent<FitHeightToChild>().Set(scoreRows, 110f, 200f);
         var header = BuildRankRow(top.world, withTime: true);
         header.transform.SetParent(scoreRows.transform, false);
         var headerRow = header.GetComponent<RankItem>()!;
@@ -278,6 +306,8 @@ public static class RoomHud
         headerRow.playerName!.text = "Player";
         headerRow.playerTime!.text = "Time";
         headerRow.selfImage!.color = new Color(1, 1, 1, 0.15f);
+        // A header has no portrait: an empty picture would show as a white square.
+        headerRow.playerImg!.gameObject.SetActive(false);
         var finalScores = scores.gameObject.AddComponent<FinalScoreListController>();
         finalScores.rankCellTemplate = ScoreRowTemplate;
         finalScores.rankCellParent = scoreRows.transform;
@@ -341,6 +371,7 @@ public static class RoomHud
         needle.rectTransform.Place(Anchor.MiddleLeft, Vector2.Zero, new Vector2(100, 8), new Vector2(1f, 0.5f));
         var speedText = UIFactory.CreateText(dial.transform, "Speed", "0", 56, Color.white);
         speedText.rectTransform.Place(Anchor.LowerCenter, new Vector2(0, 40), new Vector2(200, 70));
+        // The dial picture is drawn in code; the readout and its unit say what the needle shows.
         var unit = UIFactory.CreateText(dial.transform, "Unit", "km/h", 26, UIFactory.MutedTextColor);
         unit.rectTransform.Place(Anchor.LowerCenter, new Vector2(0, 14), new Vector2(200, 34));
         var speed = dial.gameObject.AddComponent<SpeedPannel>();
@@ -357,10 +388,11 @@ public static class RoomHud
         boostButton.gameObject.SetActive(false);
         hud.mannualForwardBtn = boostButton;
 
-        var banner = UIFactory.CreateImage(top, "ReachEnd", new Color(0, 0, 0, 0.55f), new Vector2(900, 200));
+        // Along the top, so it stays up while the results table and the podium come in below it.
+        var banner = UIFactory.CreateImage(top, "ReachEnd", new Color(0, 0, 0, 0.55f), new Vector2(900, 140));
         banner.cornerRadius = 24;
-        banner.rectTransform.Place(Anchor.Center, new Vector2(0, 160), new Vector2(900, 200), new Vector2(0.5f, 0.5f));
-        var bannerText = UIFactory.CreateText(banner.transform, "Text", "FINISH", 110, Gold);
+        banner.rectTransform.Place(Anchor.UpperCenter, new Vector2(0, -20), new Vector2(900, 140));
+        var bannerText = UIFactory.CreateText(banner.transform, "Banner", "FINISH", 96, Gold);
         bannerText.rectTransform.Stretch();
         bannerText.outlineColor = new Color(0, 0, 0, 0.9f);
         bannerText.outlineWidth = 5;
@@ -660,20 +692,22 @@ public static class RoomHud
         return row;
     }
 
+    static readonly Vector2 ResultsPanelSize = new(600, 880);
+
     static GameObject BuildRankRow(World w, bool withTime)
     {
-        var row = Row(w, withTime ? "ScoreRow" : "RankRow", withTime ? 60 : 54);
+        var row = Row(w, withTime ? "ScoreRow" : "RankRow", withTime ? 52 : 54);
         var item = row.AddComponent<RankItem>();
         item.selfImage = row.GetComponent<Image>();
         item.playerOrder = RowText(row.transform, "Order", 12, 50, TextAnchor.MiddleLeft);
         item.playerImg = UIFactory.CreateImage(row.transform, "Portrait", Color.white, new Vector2(44, 44));
         item.playerImg.preserveAspect = true;
         item.playerImg.rectTransform.Place(Anchor.MiddleLeft, new Vector2(64, 0), new Vector2(44, 44), new Vector2(0, 0.5f));
-        item.playerName = RowText(row.transform, "Name", 120, withTime ? 360 : 200, TextAnchor.MiddleLeft);
+        item.playerName = RowText(row.transform, "Name", 120, withTime ? 230 : 200, TextAnchor.MiddleLeft);
         if (withTime)
         {
             item.playerTime = UIFactory.CreateText(row.transform, "Time", "", 32, UIFactory.DarkTextColor, TextAnchor.MiddleRight);
-            item.playerTime.rectTransform.Place(Anchor.MiddleRight, new Vector2(-16, 0), new Vector2(180, 50), new Vector2(1, 0.5f));
+            item.playerTime.rectTransform.Place(Anchor.MiddleRight, new Vector2(-16, 0), new Vector2(150, 50), new Vector2(1, 0.5f));
         }
         return row;
     }

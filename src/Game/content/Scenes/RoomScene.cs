@@ -21,8 +21,8 @@ public static class RoomScene
     /// <summary>What a world puts into its room scene.</summary>
     public sealed class Options
     {
-        /// <summary>Selectable maps; entry 0 is the "any map" entry.</summary>
-        public List<RacingGameController.CarMapInfo> maps = DefaultMaps();
+        /// <summary>Selectable maps; entry 0 is the "any map" entry. None: the maps of the world's map folder.</summary>
+        public List<RacingGameController.CarMapInfo>? maps;
         /// <summary>The room's own map, loaded additively when the room starts (skipped when not registered).</summary>
         public string roomMap = RacingGameController.RoomMapScene;
         /// <summary>Adds the connection starter to the controller's object (none: the roles are started by hand).</summary>
@@ -51,11 +51,12 @@ public static class RoomScene
 
     public static readonly RacingGameController.CarMapInfo AnyMap = new("", "Any Map");
 
-    /// <summary>The game's map selector entries, "any map" first.</summary>
-    public static List<RacingGameController.CarMapInfo> DefaultMaps()
+    /// <summary>The game's map selector entries, "any map" first: the maps of the world's map folder, else of the one beside the program.</summary>
+    public static List<RacingGameController.CarMapInfo> DefaultMaps(World? world = null)
     {
         var list = new List<RacingGameController.CarMapInfo>();
-        foreach (var (description, inner) in Maps.MapCatalog.CarMaps) list.Add(new(inner, description));
+        var maps = world != null ? Maps.MapLibrary.For(world).CarMaps : Maps.MapCatalog.CarMaps;
+        foreach (var (description, inner) in maps) list.Add(new(inner, description));
         return list;
     }
 
@@ -78,7 +79,7 @@ public static class RoomScene
 
         var root = new GameObject(w, "RacingGameController");
         var controller = root.AddComponent<RacingGameController>();
-        controller.carMapList = new List<RacingGameController.CarMapInfo>(o.maps);
+        controller.carMapList = new List<RacingGameController.CarMapInfo>(o.maps ?? DefaultMaps(w));
         controller.playerPrefab = o.playerTemplate;
         controller.aiKartTemplate = o.aiKartTemplate;
         controller.spectatorTemplate = o.spectatorTemplate;

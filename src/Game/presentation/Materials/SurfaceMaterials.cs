@@ -1,3 +1,4 @@
+using System.Numerics;
 using KartEngine;
 
 namespace KartGame.Presentation.Materials;
@@ -11,7 +12,9 @@ public enum Surface
 
 /// <summary>
 /// One shared material per surface kind and world, so everything of one kind batches together. Scenery
-/// tints a surface through its mesh's vertex colours, never by copying the material.
+/// tints a surface through its mesh's vertex colours, never by copying the material. Each material carries
+/// its kind's painted picture laid on in world space (<see cref="Material.WorldUVProperty"/>), so meshes
+/// need no texture coordinates; water slides.
 /// </summary>
 public static class SurfaceMaterials
 {
@@ -24,9 +27,39 @@ public static class SurfaceMaterials
         return cache.bySurface[(int)surface] ??= Build(surface);
     }
 
-    static Material Build(Surface surface) => new(BaseColor(surface), Shader.Lit, surface.ToString());
+    static Material Build(Surface surface)
+    {
+        var m = new Material(Color.white, Shader.Lit, surface.ToString()) { mainTexture = SurfaceTextures.Paint(surface) };
+        m.SetFloat(Material.WorldUVProperty, MetresPerRepeat(surface));
+        if (surface == Surface.Water) m.SetVector(Material.UVScrollProperty, new Vector4(0.02f, 0.035f, 0, 0));
+        return m;
+    }
 
-    static Color BaseColor(Surface surface) => surface switch
+    /// <summary>How many metres one repeat of the kind's picture covers.</summary>
+    public static float MetresPerRepeat(Surface surface) => surface switch
+    {
+        Surface.Asphalt => 6f,
+        Surface.Kerb => 2f,
+        Surface.Grass => 8f,
+        Surface.Sand => 6f,
+        Surface.Rock => 10f,
+        Surface.Water => 14f,
+        Surface.Snow => 10f,
+        Surface.Dirt => 6f,
+        Surface.Concrete => 4f,
+        Surface.Metal => 2f,
+        Surface.Wood => 2f,
+        Surface.Foliage => 4f,
+        Surface.Bark => 2f,
+        Surface.Tyre => 1.5f,
+        Surface.Brick => 3f,
+        Surface.Glass => 6f,
+        Surface.Fabric => 2f,
+        _ => 4f,
+    };
+
+    /// <summary>The kind's colour seen from afar (map pictures, minimaps).</summary>
+    public static Color BaseColor(Surface surface) => surface switch
     {
         Surface.Asphalt => new Color(0.36f, 0.37f, 0.4f),
         Surface.Kerb => new Color(0.85f, 0.2f, 0.18f),

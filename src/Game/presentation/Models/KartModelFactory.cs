@@ -42,6 +42,9 @@ public static class KartModelFactory
         BuildWheels(plugin, root, look, assets, size, r);
         visual.AddComponent<MeshFilter>().mesh = KartBody(look, size, r);
         visual.AddComponent<MeshRenderer>().sharedMaterial = assets.body;
+        // Where the quality level has no shadow map, a soft disc on the road grounds the kart.
+        var blob = visual.AddComponent<BlobShadow>();
+        blob.radius = MathF.Max(size.X, size.Z * 0.6f) * 0.75f;
 
         var handle = Child(visual, "SteeringWheel", new Vector3(0, 0.86f, 0.05f * size.Z));
         handle.transform.localRotation = MathEx.Euler(-62, 0, 0);

@@ -5,7 +5,7 @@ using KartGame.Presentation.Audio;
 namespace KartGame.Presentation;
 
 /// <summary>Which music fits what the player is looking at.</summary>
-public enum MusicContext { None, Lobby, Room, Race, Results }
+public enum MusicContext { None, Lobby, Room, Race }
 
 /// <summary>
 /// Plays tracks drawn at random from <see cref="relateAudioClipList"/>: a new one each time its object is
@@ -98,24 +98,26 @@ public sealed class BGMPlayer : MonoBehaviour
     protected override void Update()
     {
         var src = relateAudioSource;
-        if (src == null || relateAudioClipList.Count == 0) return;
         float step = crossfadeSeconds > 0f ? world.Clock.unscaledDeltaTime / crossfadeSeconds : 1f;
-        if (fadeIn < 1f) fadeIn = MathF.Min(1f, fadeIn + step);
-        src.volume = volume * fadeIn;
+        // A fade to silence (an empty list) runs out too.
         if (fadeSource != null && fadeOut > 0f)
         {
             fadeOut = MathF.Max(0f, fadeOut - step);
             fadeSource.volume = volume * fadeOut;
             if (fadeOut <= 0f) fadeSource.Stop();
         }
+        if (src == null || relateAudioClipList.Count == 0) return;
+        if (fadeIn < 1f) fadeIn = MathF.Min(1f, fadeIn + step);
+        src.volume = volume * fadeIn;
         if (src.clip != null && src.time >= src.clip.length) PlayNext();
     }
 }
 
 /// <summary>
 /// The background music and its on/off switch: lobby music in the lobby, room music in the room, the
-/// map's race music from the grid to the finish, results music after it. The race controller drives the
-/// race part through <see cref="IRaceMusic"/>; the rest follows the controller's state each frame.
+/// map's race music from the grid until the race controller stops it (the finish, time up, the results);
+/// silence from then until the room. The race controller drives the race part through
+/// <see cref="IRaceMusic"/>; the rest follows the controller's state each frame.
 /// </summary>
 public sealed class BGMControl : MonoBehaviour, IMusicSwitch, IRaceMusic
 {
@@ -161,14 +163,13 @@ public sealed class BGMControl : MonoBehaviour, IMusicSwitch, IRaceMusic
     public bool isActive => bgmPlayer != null && bgmPlayer.gameObject.activeInHierarchy;
 
     /// <summary>
-    /// The race music ends (finish, time up, results): results music takes over until the room. The
-    /// controller says so several times after a race; the results music is what it stops to, so it stays.
-    /// Elsewhere the music stops with a short fade, so the race music that follows crossfades in.
+    /// Stop the music with a short fade. The race music stays stopped until the next grid
+    /// (<see cref="Restart"/>) or the room; room music stopped at a race start gives way to the race music.
     /// </summary>
     public void Stop()
     {
         if (context == MusicContext.Race) { raceStopped = true; Follow(force: false); }
-        else if (context != MusicContext.Results) bgmPlayer?.FadeOut();
+        else bgmPlayer?.FadeOut();
     }
 
     /// <summary>The grid is up: a fresh race track from its start.</summary>
@@ -203,9 +204,9 @@ public sealed class BGMControl : MonoBehaviour, IMusicSwitch, IRaceMusic
                 raceStopped = false;
                 return MusicContext.Room;
             case RacingGameController.RaceState.End:
-                return MusicContext.Results;
+                return MusicContext.None;
             default:
-                return raceStopped ? MusicContext.Results : MusicContext.Race;
+                return raceStopped ? MusicContext.None : MusicContext.Race;
         }
     }
 
@@ -228,7 +229,6 @@ public sealed class BGMControl : MonoBehaviour, IMusicSwitch, IRaceMusic
         {
             case MusicContext.Lobby: return [Bank.Get(SoundBank.LobbyMusic)];
             case MusicContext.Room: return [Bank.Get(SoundBank.RoomMusic)];
-            case MusicContext.Results: return [Bank.Get(SoundBank.ResultsMusic)];
             case MusicContext.Race:
                 if (raceTracks.Count > 0) return raceTracks.ToArray();
                 return SoundBank.RaceMusic.Select(Bank.Get).ToArray();

@@ -17,9 +17,30 @@ public static class AIPlayers
     /// <summary>Largest field a start may ask for.</summary>
     public const int MaxFieldSize = 12;
 
-    /// <summary>"AI_" and a number from 10 to 1023; two karts may draw the same one.</summary>
+    /// <summary>"AI_" and a number from 10 to 1023; two draws may give the same one.</summary>
     public static string DrawName(Random random) =>
         NamePrefix + random.Next(MinNameNumber, MaxNameNumber + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// A name as <see cref="DrawName(Random)"/> that no kart of the field has yet: a field of a dozen would
+    /// otherwise show the same name twice in about one race of fifteen.
+    /// </summary>
+    public static string DrawName(Random random, IEnumerable<string> taken)
+    {
+        var used = new HashSet<string>(taken, StringComparer.Ordinal);
+        for (int tries = 0; tries < 64; tries++)
+        {
+            var name = DrawName(random);
+            if (!used.Contains(name)) return name;
+        }
+        // A field never comes near a thousand names; this only guards the loop.
+        for (int n = MinNameNumber; n <= MaxNameNumber; n++)
+        {
+            var name = NamePrefix + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (!used.Contains(name)) return name;
+        }
+        return DrawName(random);
+    }
 
     /// <summary>
     /// A model id from 0 to (model count − 6): the reserved models at the end are skipped. With too few models

@@ -100,7 +100,7 @@ public sealed class AIRaceSimulation
                 : world.Templates.Instantiate(AIKartTemplate.Path, pos + Vector3.UnitY * 0.2f, rot);
             if (kart == null) continue;
             var car = kart.GetComponent<CarBase>()!;
-            kart.name = AIPlayers.DrawName(world.Random);
+            kart.name = AIPlayers.DrawName(world.Random, karts.Select(k => k.characterName));
             car.characterName = kart.name;
             int plugin = AIPlayers.DrawPluginId(world.Random, controller.carPluginTemplates.Count, world.Log);
             car.currentPluginID = plugin;

@@ -1,0 +1,148 @@
+using System.Globalization;
+using KartEngine;
+using KartEngine.UI;
+using RoadSystem;
+using static KartGame.RacingGameController;
+
+namespace KartGame;
+
+/// <summary>
+/// Plays the local player unattended (<c>--autopilot</c>): in the room it presses Ready and, as the room's
+/// host, picks the map and the AI count and presses Start once every human is ready; in a race the computer
+/// driver steers the player's own kart through the same driver seam the keyboard uses. It lives on the
+/// profile's object, so it survives the scene loads between lobby, room and race.
+/// </summary>
+public sealed class Autopilot : MonoBehaviour
+{
+    /// <summary>Seconds between two room actions, so each one reaches the server before the next.</summary>
+    public const float ActionPause = 1f;
+
+    /// <summary>Map to race on, by scene name or shown name (case and separators ignored); null keeps the room's choice.</summary>
+    public string? mapName;
+    /// <summary>AI karts to add to the humans of the room; null keeps the HUD's count.</summary>
+    public int? aiCount;
+    /// <summary>Humans the room must hold before the host starts.</summary>
+    public int playersToWaitFor = 1;
+
+    float nextAction;
+    bool mapMissingReported;
+
+    public static bool IsOn(World world) => world.GetService<Autopilot>() is { } a && a.IsAlive();
+
+    protected override void Awake()
+    {
+        world.SetService(this);
+        nextAction = ActionPause;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (world.GetService<Autopilot>() == this) world.RemoveService<Autopilot>();
+    }
+
+    protected override void Update()
+    {
+        var race = world.GetService<RacingGameController>();
+        if (race == null || !race.IsAlive() || world.Clock.time < nextAction) return;
+        var local = race.localPlayer;
+        if (!local.IsAlive() || race.currentRaceState != RaceState.Idle || race.isInSceneChanging) return;
+        var hud = race.uiManager as CarUIManager;
+
+        if (!local!.isHumanReady)
+        {
+            if (hud != null && Shown(hud.readyBtn)) hud.readyBtn!.onClick.Invoke();
+            else race.ToggleLocalPlayerReadyState();
+            world.Log.Info("Autopilot: ready.");
+            nextAction = world.Clock.time + ActionPause;
+            return;
+        }
+
+        if (!local.isHostPlayer || hud == null || !Shown(hud.gameStartBtn)) return;
+        if (race.humanPlayerList.Count < playersToWaitFor) return;
+        int id = MapId(race);
+        if (id >= 0 && race.currentCarMapID != id)
+        {
+            local.CmdRequestChangeSelectMap(id);
+            nextAction = world.Clock.time + ActionPause;
+            return;
+        }
+        if (aiCount is { } n && hud.aiCountText != null)
+        {
+            int field = Math.Clamp(race.humanPlayerList.Count + Math.Max(0, n), 0, MaxAICountLimit);
+            hud.aiCountText.text = field.ToString(CultureInfo.InvariantCulture);
+        }
+        var chosen = race.currentCarMapID >= 0 && race.currentCarMapID < race.carMapList.Count ? race.carMapList[race.currentCarMapID].mapDescription : "?";
+        world.Log.Info($"Autopilot: start on {chosen} with a field of {hud.aiCountText?.text ?? "?"}.");
+        hud.gameStartBtn!.onClick.Invoke();
+        nextAction = world.Clock.time + 5f;
+    }
+
+    static bool Shown(Component? c) => c.IsAlive() && c!.gameObject.activeInHierarchy;
+
+    /// <summary>The index of the asked-for map in the room's list; −1 when none was asked for or it is unknown.</summary>
+    int MapId(RacingGameController race)
+    {
+        if (string.IsNullOrWhiteSpace(mapName)) return -1;
+        int id = FindMap(race.carMapList, mapName);
+        if (id < 0 && !mapMissingReported)
+        {
+            mapMissingReported = true;
+            var names = string.Join(", ", race.carMapList.Skip(1).Select(m => m.mapInnerName));
+            world.Log.Warning($"Autopilot: no map called '{mapName}'; the room's choice stands. Maps: {names}.");
+        }
+        return id;
+    }
+
+    public static int FindMap(IReadOnlyList<CarMapInfo> maps, string name)
+    {
+        var wanted = Key(name);
+        for (int i = 0; i < maps.Count; i++)
+            if (Key(maps[i].mapInnerName) == wanted || Key(maps[i].mapDescription) == wanted) return i;
+        return -1;
+    }
+
+    static string Key(string s) => new string(s.Where(char.IsLetterOrDigit).Select(char.ToLowerInvariant).ToArray());
+}
+
+/// <summary>
+/// The computer driver at the wheel of the local player's kart. It asks the kart's tracker for the steering
+/// target an AI kart gets, and leaves everything else about the kart a human's.
+/// </summary>
+public sealed class AutopilotDriver : WaypointFollowingInput
+{
+    /// <summary>A kart slower than this for <see cref="StuckSeconds"/> after it got going is stuck; the driver presses reset.</summary>
+    public const float StuckSpeed = 2f, StuckSeconds = 3f, GoingSpeed = 10f;
+
+    float slowFor;
+    bool going, resetNow;
+
+    public override bool IsResetPosKeyRelease() => resetNow;
+
+    public override void UpdateInput()
+    {
+        resetNow = false;
+        var car = carBase ?? GetComponent<CarBase>();
+        var race = world.GetService<RacingGameController>();
+        bool racing = car != null && car.canMove && !car.currentCarFinishRace && race is { currentRaceState: RacingGameController.RaceState.During };
+        if (!racing) { going = false; slowFor = 0f; }
+        else if (MathF.Abs(car!.forwardSpeed) >= GoingSpeed) { going = true; slowFor = 0f; }
+        else if (going && MathF.Abs(car.forwardSpeed) < StuckSpeed && (slowFor += world.Clock.deltaTime) > StuckSeconds)
+        {
+            world.Log.Info("Autopilot: stuck, back onto the road.");
+            resetNow = true;
+            going = false;
+            slowFor = 0f;
+        }
+        base.UpdateInput();
+    }
+
+    protected override void Start()
+    {
+        base.Start();
+        var tracker = GetComponent<WaypointProgressTracker>();
+        if (tracker == null) return;
+        // The tracker keeps its target ahead on the route only for karts it drives.
+        tracker.isAI = true;
+        if (!tracker.target.IsAlive()) tracker.target = new GameObject(world, gameObject.name + " Autopilot Target").transform;
+    }
+}
