@@ -259,8 +259,9 @@ public sealed class SoakRun : IDisposable
             bool near = rel.Length() < 60f;
             if (p.hasSide && near)
             {
+                // The count never goes below zero (a kart reversing over the line from the grid).
                 if (p.lastSide < 0 && side >= 0) p.crossings++;
-                else if (p.lastSide >= 0 && side < 0) p.crossings--;
+                else if (p.lastSide >= 0 && side < 0) p.crossings = Math.Max(0, p.crossings - 1);
             }
             p.lastSide = side;
             p.hasSide = near;
