@@ -40,7 +40,9 @@ public sealed class MultiMachineTests : IDisposable
 
     public void Dispose()
     {
-        foreach (var p in processes) p.Dispose();
+        // Every one, even when one of them fails to stop.
+        foreach (var p in processes)
+            try { p.Dispose(); } catch (Exception e) { Console.WriteLine($"Could not stop a test process: {e.Message}"); }
         try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 
