@@ -1,203 +1,280 @@
-// Network figures of a race-sized room: 1 server and 8 clients on UDP loopback, 12 replicated objects,
-// then reliable-call delay through a lossy relay. Prints figures; never fails a build.
+// Network figures of a real race: the game's own dedicated server world, 8 players and a spectator on UDP
+// loopback, through the room, a race of 12 karts (8 humans driven along the route, 4 AI) and its results.
+// Prints bytes per second down and up per client by kind of message. Prints figures; never fails a build.
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
+using System.Net.Sockets;
 using System.Numerics;
 using KartEngine;
 using KartEngine.Networking;
 using KartEngine.Networking.Diagnostics;
+using KartGame;
+using KartGame.Content.Scenes;
+using KartGame.Net;
+using RoadSystem;
+using static KartGame.RacingGameController;
 
-double seconds = args.Length > 0 && double.TryParse(args[0], out var s) ? s : 10;
-const int Clients = 8, AiObjects = 4;
-const string Path = "Bench/Kart";
+CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+if (args.Contains("--relay")) { RelayDelay.Run(); return; }
+double raceSeconds = Arg("--race-seconds", double.PositiveInfinity);
+int mapId = (int)Arg("--map", 1);
+int seed = (int)Arg("--seed", 1);
+const int Players = 8, Karts = 12, UdpIpHeader = 28;
 
-Func<ITransport> udp = () => new LiteNetLibTransport(new LiteNetLibSettings { BindAddress = IPAddress.Loopback });
-
-NetworkManager MakeNet(World w)
+double Arg(string name, double fallback)
 {
+    int i = Array.IndexOf(args, name);
+    return i >= 0 && i + 1 < args.Length && double.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var v) ? v : fallback;
+}
+
+int port;
+using (var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0))) port = ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
+var folder = Directory.CreateTempSubdirectory("kart-netbench-").FullName;
+var serverWorld = new World("KartServer", seed);
+serverWorld.Log.WriteToConsole = false;
+AppSettings.For(serverWorld).packagedDataDirectory = folder;
+NetworkManager.Get(serverWorld).countTraffic = true;
+var server = new DedicatedServer(new DedicatedServerOptions { positional = [port.ToString()], seed = seed }, serverWorld);
+server.Start();
+
+var peers = new List<Peer>();
+Peer Join(string name, bool observer)
+{
+    var w = new World(name, seed * 100 + peers.Count);
     w.Log.WriteToConsole = false;
-    var nm = NetworkManager.Get(w);
-    nm.transportFactory = udp;
-    nm.networkAddress = "127.0.0.1";
-    nm.RegisterSpawnable(Path, world =>
+    AppSettings.For(w).packagedDataDirectory = folder;
+    RoomScene.Register(w, new RoomScene.Options());
+    DedicatedServer.RegisterContent(w);
+    var profile = new Profile { targetPort = port, localPlayerName = name, isInObserverMode = observer };
+    w.SetService<IConnectionProfile>(profile);
+    w.SetService<IRaceProfile>(profile);
+    NetworkManager.Get(w).countTraffic = true;
+    var p = new Peer(w, observer);
+    peers.Add(p);
+    w.Scenes.LoadSceneAsync(RoomScene.Name);
+    return p;
+}
+
+var wall = Stopwatch.StartNew();
+double lastTick = 0;
+const double ServerFrame = 0.02, ClientFrame = 1.0 / 60;
+double serverDue = 0, clientDue = 0;
+// Real time: the server ticks at 50 Hz as a dedicated server does, the players at 60 frames a second.
+void Tick()
+{
+    double now = wall.Elapsed.TotalSeconds;
+    if (now >= serverDue) { server.Tick((float)Math.Min(now - lastTick, 0.1)); lastTick = now; serverDue = Math.Max(serverDue + ServerFrame, now - ServerFrame); }
+    if (now >= clientDue)
     {
-        var go = new GameObject(world, "Kart");
-        go.AddComponent<NetworkIdentity>();
-        go.AddComponent<BenchKart>();
-        go.AddComponent<NetworkTransform>().authority = TransformAuthority.Owner;
-        return go;
-    });
-    return nm;
-}
-
-var serverWorld = new World("Server", 1);
-var server = MakeNet(serverWorld);
-server.port = 0;
-server.StartServer();
-int port = server.transport!.LocalPort;
-server.ServerReady += c =>
-{
-    using var _ = serverWorld.Enter();
-    var go = serverWorld.Templates.Instantiate(Path, Vector3.Zero, Quaternion.Identity);
-    server.AddPlayerForConnection(c, go);
-};
-var clients = new List<(World w, NetworkManager n)>();
-for (int i = 0; i < Clients; i++)
-{
-    var w = new World($"Client{i}", 10 + i);
-    var n = MakeNet(w);
-    n.port = port;
-    n.StartClient();
-    clients.Add((w, n));
-}
-
-const float Frame = 1f / 60f;
-void TickAll()
-{
-    serverWorld.Tick(Frame);
-    foreach (var (w, _) in clients) w.Tick(Frame);
-}
-
-var wait = Stopwatch.StartNew();
-while (server.spawned.Count < Clients && wait.Elapsed.TotalSeconds < 10) { TickAll(); Thread.Sleep(1); }
-using (serverWorld.Enter())
-    for (int i = 0; i < AiObjects; i++)
-        server.SpawnTemplate(Path, new Vector3(i * 5, 0, 0), Quaternion.Identity);
-while (clients.Any(c => c.n.spawned.Count < Clients + AiObjects) && wait.Elapsed.TotalSeconds < 20) { TickAll(); Thread.Sleep(1); }
-Console.WriteLine($"Room: {server.spawned.Count} objects, {server.connections.Count} clients connected.");
-
-var startStats = clients.Select(c => c.n.transport!.GetStatistics(c.n.connectionToServer!.connectionId)!.Value).ToArray();
-var run = Stopwatch.StartNew();
-double serverTickSeconds = 0;
-var cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
-long frame = 0;
-while (run.Elapsed.TotalSeconds < seconds)
-{
-    float t = (float)run.Elapsed.TotalSeconds;
-    // Every object drives around a circle and changes a handful of fields every frame; the server sends
-    // them at each object's sync interval, the transforms at their send rate.
-    foreach (var id in server.spawned.Values)
-    {
-        var k = id.GetComponent<BenchKart>()!;
-        if (id.connectionToClient == null) Drive(id.transform, t + id.netId);
-        k.steer = MathF.Sin(t * 3 + id.netId);
-        k.boostPower = (t * 10 + id.netId) % 100;
-        k.drifting = ((int)(t * 2) + id.netId) % 3 == 0;
-        k.booster = (int)(t + id.netId) % 5;
+        foreach (var p in peers) p.Tick(now);
+        clientDue = Math.Max(clientDue + ClientFrame, now - ClientFrame);
     }
-    foreach (var (w, n) in clients)
-        if (n.localPlayer is { } me)
+    double next = Math.Min(serverDue, clientDue) - wall.Elapsed.TotalSeconds;
+    if (next > 0.0015) Thread.Sleep(TimeSpan.FromSeconds(next - 0.001));
+}
+
+bool Until(Func<bool> done, double seconds, string what)
+{
+    var watch = Stopwatch.StartNew();
+    while (!done())
+    {
+        if (watch.Elapsed.TotalSeconds > seconds) { Console.WriteLine($"gave up waiting: {what}"); return false; }
+        Tick();
+    }
+    return true;
+}
+
+Until(() => NetworkManager.Get(serverWorld).isServer, 20, "the server to listen");
+for (int i = 0; i < Players; i++)
+{
+    var p = Join($"P{i}", observer: false);
+    Until(() => p.kart.IsAlive(), 20, $"P{i}'s kart");
+}
+var spectator = Join("Spectator", observer: true);
+Until(() => NetworkManager.Get(spectator.world).isClientConnected, 20, "the spectator");
+var players = peers.Where(p => !p.observer).ToList();
+var host = players[0];
+Until(() => host.kart!.isHostPlayer, 10, "the room host");
+var marks = new List<(string phase, Snapshot[] at)> { ("joined", Snap()) };
+
+foreach (var p in players) p.Do(r => r.ToggleLocalPlayerReadyState());
+Until(() => players.All(p => p.kart!.isHumanReady), 10, "everyone ready");
+Until(() => false, 1, "");
+host.Do(r => { r.currentCarMapID = mapId; r.MaxAICount = Karts; r.GameStartTriggerByHostPlayer(); });
+string map = host.In(r => r.carMapList[mapId].mapInnerName);
+Until(() => players.All(p => p.race.currentMapName == map && p.race.raceTimeUpdate && p.kart!.canMove), 60, "the release");
+marks.Add(("room, map load and countdown", Snap()));
+int field = host.In(r => r.playerList.Count(k => k.IsAlive()));
+int ai = host.In(r => r.playerList.Count(k => k.IsAlive() && k.isAI));
+var raceWatch = Stopwatch.StartNew();
+Until(() => raceWatch.Elapsed.TotalSeconds >= raceSeconds || players.All(p => p.race.finalScoreList.Count > 0), RaceTimeLimit + 60, "the results");
+marks.Add(("race", Snap()));
+if (double.IsPositiveInfinity(raceSeconds))
+{
+    Until(() => players.All(p => p.world.Scenes.IsLoaded(RoomMapScene) && p.race.currentRaceState == RaceState.Idle), 60, "back in the room");
+    marks.Add(("results and back to the room", Snap()));
+}
+int finished = host.race.finalScoreList.Count(r => r.isFinished);
+var serverDrops = NetworkManager.Get(serverWorld).drops;
+
+Console.WriteLine($"NetBench: map {map}, {Players} players + 1 spectator on UDP loopback, a field of {field} karts ({ai} AI), {finished} finished.");
+for (int m = 1; m < marks.Count; m++) Report(marks[m].phase, marks[m - 1].at, marks[m].at);
+Console.WriteLine($"drops: server [{serverDrops}]; clients {string.Join(" ", peers.Select(p => $"[{NetworkManager.Get(p.world).drops}]"))}");
+
+foreach (var p in peers) p.Dispose();
+server.Dispose();
+try { Directory.Delete(folder, true); } catch (IOException) { }
+
+Snapshot[] Snap() => peers.Select(p => p.Snap(wall.Elapsed.TotalSeconds, serverWorld)).ToArray();
+
+void Report(string phase, Snapshot[] a, Snapshot[] b)
+{
+    double seconds = b[0].time - a[0].time;
+    var ps = Enumerable.Range(0, a.Length).Where(i => !peers[i].observer).ToArray();
+    Console.WriteLine($"\n== {phase}: {seconds:F1} s; per player (mean of {ps.Length}; spectator separately) ==");
+    var down = new TrafficCounter();
+    var up = new TrafficCounter();
+    foreach (var i in ps) { down.AddAll(Diff(b[i].down, a[i].down)); up.AddAll(Diff(b[i].up, a[i].up)); }
+    double per = ps.Length * seconds;
+    Console.WriteLine($"{"kind",-34} {"down B/s",10} {"msg/s",8} {"up B/s",10} {"msg/s",8}");
+    foreach (var k in down.Kinds.Keys.Union(up.Kinds.Keys).OrderByDescending(k => (down.Kinds.GetValueOrDefault(k).bytes + up.Kinds.GetValueOrDefault(k).bytes)))
+    {
+        var d = down.Kinds.GetValueOrDefault(k);
+        var u = up.Kinds.GetValueOrDefault(k);
+        Console.WriteLine($"{k,-34} {d.bytes / per,10:F0} {d.messages / per,8:F1} {u.bytes / per,10:F0} {u.messages / per,8:F1}");
+    }
+    double Mean(Func<Snapshot, double> f) => ps.Average(i => f(b[i]) - f(a[i])) / seconds;
+    double ours = down.TotalBytes / per, oursUp = up.TotalBytes / per;
+    double wireDown = Mean(s => s.link.BytesReceived), wireUp = Mean(s => s.link.BytesSent);
+    double pktDown = Mean(s => s.link.PacketsReceived), pktUp = Mean(s => s.link.PacketsSent);
+    Console.WriteLine($"{"transport (headers, acks, pings)",-34} {wireDown - ours,10:F0} {"",8} {wireUp - oursUp,10:F0}");
+    Console.WriteLine($"{"UDP/IP headers",-34} {pktDown * UdpIpHeader,10:F0} {pktDown,8:F1} {pktUp * UdpIpHeader,10:F0} {pktUp,8:F1}  (datagrams/s)");
+    double worst = ps.Max(i => (b[i].link.BytesReceived - a[i].link.BytesReceived + (b[i].link.PacketsReceived - a[i].link.PacketsReceived) * UdpIpHeader) / seconds);
+    Console.WriteLine($"total down per player: {wireDown / 1024:F2} KiB/s without, {(wireDown + pktDown * UdpIpHeader) / 1024:F2} KiB/s with UDP/IP headers (worst player {worst / 1024:F2}); up {wireUp / 1024:F2} / {(wireUp + pktUp * UdpIpHeader) / 1024:F2} KiB/s");
+    int s = Array.FindIndex(peers.ToArray(), p => p.observer);
+    if (s >= 0)
+    {
+        double sd = (b[s].link.BytesReceived - a[s].link.BytesReceived + (b[s].link.PacketsReceived - a[s].link.PacketsReceived) * UdpIpHeader) / seconds;
+        Console.WriteLine($"spectator down: {sd / 1024:F2} KiB/s with UDP/IP headers");
+    }
+}
+
+static TrafficCounter Diff(TrafficCounter later, TrafficCounter earlier)
+{
+    var d = new TrafficCounter();
+    foreach (var (k, v) in later.Kinds)
+    {
+        var e = earlier.Kinds.GetValueOrDefault(k);
+        if (v.bytes != e.bytes || v.messages != e.messages) d.Add(k, v.bytes - e.bytes, v.messages - e.messages);
+    }
+    return d;
+}
+
+record Snapshot(double time, TrafficCounter down, TrafficCounter up, TransportStatistics link);
+
+sealed class Peer(World world, bool observer) : IDisposable
+{
+    public readonly World world = world;
+    public readonly bool observer = observer;
+    double lastTick = -1;
+    RouteDriver? driver;
+    public RacingGameController race => world.GetService<RacingGameController>()!;
+    public CarBase? kart => world.GetService<RacingGameController>()?.localPlayer;
+    public T In<T>(Func<RacingGameController, T> f) { using (world.Enter()) return f(race); }
+    public void Do(Action<RacingGameController> f) { using (world.Enter()) f(race); }
+
+    public void Tick(double now)
+    {
+        world.Tick((float)(lastTick < 0 ? 1.0 / 60 : Math.Min(now - lastTick, 0.1)));
+        lastTick = now;
+        // The players drive: a driver that steers along the route takes the keyboard driver's place.
+        if (!observer && kart.IsAlive() && (driver == null || !driver.IsAlive()))
+            using (world.Enter()) { driver = kart!.gameObject.AddComponent<RouteDriver>(); kart.carInput = driver; }
+    }
+
+    public Snapshot Snap(double now, World serverWorld)
+    {
+        var net = NetworkManager.Get(world);
+        var c = net.connectionToServer;
+        var down = Copy(c?.traffic);
+        TrafficCounter up = new();
+        var sn = NetworkManager.Get(serverWorld);
+        // The server's view of this player's link: what the player sent.
+        foreach (var sc in sn.connections.Values)
+            if (sc.identity != null && c?.identity != null && sc.identity.netId == c.identity.netId) up = Copy(sc.traffic);
+        if (observer) foreach (var sc in sn.connections.Values) if (sc.identity == null || sc.identity.GetComponent<CarBase>() == null) up = Copy(sc.traffic);
+        var link = c == null ? default : net.transport?.GetStatistics(c.connectionId) ?? default;
+        return new Snapshot(now, down, up, link);
+    }
+
+    static TrafficCounter Copy(TrafficCounter? t)
+    {
+        var c = new TrafficCounter();
+        if (t != null) c.AddAll(t);
+        return c;
+    }
+
+    public void Dispose()
+    {
+        var starter = world.FindObjectOfType<RacingNetworkManagerAutoConnect>();
+        if (starter != null) using (world.Enter()) starter.Disconnect();
+        world.Dispose();
+    }
+}
+
+/// <summary>Holds the accelerator while the race runs and steers toward a point on the route ahead.</summary>
+sealed class RouteDriver : CarInputBase
+{
+    bool left, right, prevLeft, prevRight;
+
+    bool Racing => world.GetService<RacingGameController>() is { currentRaceState: RaceState.During } r && r.raceTimeUpdate;
+
+    public override void UpdateInput()
+    {
+        prevLeft = left; prevRight = right;
+        left = right = false;
+        var tracker = GetComponent<WaypointProgressTracker>();
+        if (Racing && tracker?.circuit is { HasRoute: true } circuit)
         {
-            Drive(me.transform, t * 1.1f + me.netId);
-            if (frame % 6 == 0) using (w.Enter()) me.GetComponent<BenchKart>()!.CmdUpdatePresentSteerAngle(MathF.Sin(t));
+            var ahead = circuit.GetRoutePosition(tracker.progressDistance + 28f) - transform.position;
+            ahead.Y = 0;
+            float side = ahead.LengthSquared() > 1e-4f ? Vector3.Dot(Vector3.Normalize(ahead), transform.right) : 0;
+            left = side < -0.08f;
+            right = side > 0.08f;
         }
-    var tick = Stopwatch.StartNew();
-    serverWorld.Tick(Frame);
-    serverTickSeconds += tick.Elapsed.TotalSeconds;
-    foreach (var (w, _) in clients) w.Tick(Frame);
-    frame++;
-    // Pace at 60 frames a second.
-    double due = frame * Frame;
-    double ahead = due - run.Elapsed.TotalSeconds;
-    if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(ahead));
-}
-double elapsed = run.Elapsed.TotalSeconds;
-var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalSeconds;
-
-double maxDown = 0;
-for (int i = 0; i < Clients; i++)
-{
-    var n = clients[i].n;
-    var st = n.transport!.GetStatistics(n.connectionToServer!.connectionId)!.Value;
-    double down = (st.BytesReceived - startStats[i].BytesReceived) / elapsed;
-    double up = (st.BytesSent - startStats[i].BytesSent) / elapsed;
-    double pktDown = (st.PacketsReceived - startStats[i].PacketsReceived) / elapsed;
-    double pktUp = (st.PacketsSent - startStats[i].PacketsSent) / elapsed;
-    maxDown = Math.Max(maxDown, down + pktDown * 28);
-    Console.WriteLine($"client {i}: down {down / 1024:F1} KB/s ({pktDown:F0} pkt/s, {(down + pktDown * 28) / 1024:F1} KB/s with UDP/IP headers), up {up / 1024:F1} KB/s ({pktUp:F0} pkt/s)");
-}
-Console.WriteLine($"server world tick: {serverTickSeconds / elapsed * 1000:F1} ms of main-thread time per second; whole process CPU {cpu / elapsed * 100:F0}% of one core (9 worlds and the library's threads)");
-Console.WriteLine($"goal: at most 24 KB/s down per client -> worst {maxDown / 1024:F1} KB/s: {(maxDown <= 24 * 1024 ? "met" : "NOT met")}");
-Console.WriteLine($"server drops: {server.drops.Total}");
-
-foreach (var (w, n) in clients) n.Shutdown();
-server.Shutdown();
-
-// Reliable calls through the relay at 10% loss and 50 ms each way.
-var relayServerWorld = new World("RelayServer", 2);
-var rs = MakeNet(relayServerWorld);
-rs.port = 0;
-rs.StartServer();
-using var relay = new UdpRelay(rs.transport!.LocalPort, 1, new RelaySettings { LossPercent = 10, DelayMs = 50 });
-var cw = new World("RelayClient", 3);
-var cn = MakeNet(cw);
-cn.port = relay.FrontPort(0);
-BenchKart? serverKart = null;
-rs.ServerReady += c =>
-{
-    using var _ = relayServerWorld.Enter();
-    var go = relayServerWorld.Templates.Instantiate(Path, Vector3.Zero, Quaternion.Identity);
-    rs.AddPlayerForConnection(c, go);
-    serverKart = go.GetComponent<BenchKart>();
-};
-cn.StartClient();
-wait.Restart();
-while ((cn.localPlayer == null || serverKart == null) && wait.Elapsed.TotalSeconds < 20) { relayServerWorld.Tick(Frame); cw.Tick(Frame); Thread.Sleep(1); }
-var sentAt = new double[1000];
-var arrivedAt = new double[1000];
-var clock = Stopwatch.StartNew();
-serverKart!.onCount = i => arrivedAt[i] = clock.Elapsed.TotalSeconds;
-int next = 0, arrived = 0;
-serverKart.onCount += _ => arrived++;
-var mine = cn.localPlayer!.GetComponent<BenchKart>()!;
-while (arrived < 1000 && clock.Elapsed.TotalSeconds < 60)
-{
-    // 100 calls a second, the rate of a busy kart.
-    while (next < 1000 && next < clock.Elapsed.TotalSeconds * 100)
-    {
-        sentAt[next] = clock.Elapsed.TotalSeconds;
-        using (cw.Enter()) mine.CmdCount(next);
-        next++;
+        base.UpdateInput();
     }
-    cw.Tick(Frame);
-    relayServerWorld.Tick(Frame);
-    Thread.Sleep(1);
+
+    public override bool IsForwardKeyPressed() => false;
+    public override bool IsForwardKeyPressing() => Racing;
+    public override bool IsForwardKeyRelease() => false;
+    public override bool IsBackwardKeyPressed() => false;
+    public override bool IsBackwardKeyPressing() => false;
+    public override bool IsBackwardKeyRelease() => false;
+    public override bool IsLeftKeyPressed() => left && !prevLeft;
+    public override bool IsLeftKeyPressing() => left;
+    public override bool IsLeftKeyRelease() => !left && prevLeft;
+    public override bool IsRightKeyPressed() => right && !prevRight;
+    public override bool IsRightKeyPressing() => right;
+    public override bool IsRightKeyRelease() => !right && prevRight;
+    public override bool IsDriftKeyPressed() => false;
+    public override bool IsDriftKeyPressing() => false;
+    public override bool IsDriftKeyRelease() => false;
+    public override bool IsItemKeyPressed() => false;
+    public override bool IsItemKeyPressing() => false;
+    public override bool IsItemKeyRelease() => Racing && world.Clock.frameCount % 400 == 0;
+    public override bool IsItemSwapKeyRelease() => false;
+    public override bool IsResetPosKeyRelease() => false;
 }
-var delays = Enumerable.Range(0, 1000).Select(i => arrivedAt[i] - sentAt[i]).OrderBy(d => d).ToArray();
-Console.WriteLine($"relay, 10% loss and 50 ms each way: {arrived}/1000 reliable calls arrived, in order: {serverKart.inOrder}; one-way delay p50 {delays[500] * 1000:F0} ms, p95 {delays[950] * 1000:F0} ms, max {delays[^1] * 1000:F0} ms (goal p95 under 300 ms: {(delays[950] < 0.3 ? "met" : "NOT met")})");
-Console.WriteLine($"relay dropped {relay.Dropped} of {relay.Dropped + relay.Forwarded} datagrams");
-cn.Shutdown();
-rs.Shutdown();
 
-static void Drive(Transform t, float phase)
+sealed class Profile : IConnectionProfile, IRaceProfile
 {
-    var p = new Vector3(MathF.Cos(phase * 0.3f) * 400, 0, MathF.Sin(phase * 0.3f) * 400);
-    t.SetPositionAndRotation(p, Quaternion.CreateFromAxisAngle(Vector3.UnitY, phase * 0.3f));
-}
-
-sealed class BenchKart : NetworkBehaviour
-{
-    readonly SyncVar<float> f_steer, f_boostPower;
-    readonly SyncVar<bool> f_drifting;
-    readonly SyncVar<int> f_booster;
-    public float steer { get => f_steer.Value; set => f_steer.Value = value; }
-    public float boostPower { get => f_boostPower.Value; set => f_boostPower.Value = value; }
-    public bool drifting { get => f_drifting.Value; set => f_drifting.Value = value; }
-    public int booster { get => f_booster.Value; set => f_booster.Value = value; }
-    public readonly Action<float> CmdUpdatePresentSteerAngle;
-    public readonly Action<int> CmdCount;
-    public Action<int>? onCount;
-    public bool inOrder = true;
-    int last = -1;
-
-    public BenchKart()
-    {
-        syncInterval = 0.1f;
-        f_steer = Sync(0x1, "steer", NetType.Float, 0f);
-        f_boostPower = Sync(0x2, "boostPower", NetType.Float, 0f);
-        f_drifting = Sync(0x4, "drifting", NetType.Bool, false);
-        f_booster = Sync(0x8, "booster", NetType.Int32, 0);
-        CmdUpdatePresentSteerAngle = Command("CmdUpdatePresentSteerAngle", NetType.Float, v => steer = v);
-        CmdCount = Command("CmdCount", NetType.Int32, i => { if (i != last + 1) inOrder = false; last = i; onCount?.Invoke(i); });
-    }
+    public string targetIp { get; set; } = "127.0.0.1";
+    public int targetPort { get; set; }
+    public bool isClientMode => true;
+    public bool isInObserverMode { get; set; }
+    public string localPlayerName { get; set; } = "";
+    public int localPlayerPluginID { get; set; }
+    public int vantorID => 0;
 }

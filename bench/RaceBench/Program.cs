@@ -8,7 +8,7 @@ using KartGame.Content.Maps;
 // machine allows (the dedicated server's simulate mode without the countdown and the room). Prints simulated
 // seconds per wall second, where a tick's time goes (whole physics step; its solver and trigger passes, in
 // microseconds per tick; the rest of a tick is game code, mostly the karts' ground rays, counted per tick) and
-// memory. Goal: at least 100x real time for 12 karts on one core. Figures: README.md beside this file.
+// memory. Goal: at least 500x real time for 12 karts on one core. Figures: README.md beside this file.
 // Usage: dotnet run -c Release --project bench/RaceBench [-- --karts 12 --laps 2 --map Map_Riverside --seed 1 --warmup 60]
 int karts = 12, seed = 1;
 int? laps = null;

@@ -1,3 +1,4 @@
+using KartEngine.Networking.Diagnostics;
 using System.Numerics;
 using KartEngine;
 using KartEngine.Networking;
@@ -34,7 +35,7 @@ public class BadInputTests : IDisposable
     {
         var server = h.Server();
         var valid = new List<byte[]>();
-        h.network.Tap = p => { if (p.To == server.net.transport) valid.Add(p.Data); };
+        h.network.Tap = p => { if (p.To == server.net.transport) Collect(valid, p.Data); };
         server.net.RegisterHandler<JoinMessage>((_, _) => { });
         var good = h.Client(server, "Good");
         var kart = h.SpawnKart(server, good.onServer);
@@ -159,6 +160,14 @@ public class BadInputTests : IDisposable
         Assert.True(rogue.Up);
     }
 
+    /// <summary>A bundle of reliable messages counts as a valid packet, and so does each message in it.</summary>
+    static void Collect(List<byte[]> valid, byte[] packet)
+    {
+        var parts = WireMessages.Split(packet);
+        if (parts.Count > 1) valid.Add(packet);
+        valid.AddRange(parts.Select(m => m.Bytes));
+    }
+
     static byte[] Mutate(byte[] src, Random rnd)
     {
         switch (rnd.Next(6))
@@ -185,7 +194,7 @@ public class BadInputTests : IDisposable
         var kart = h.SpawnKart(server, good.onServer);
         h.RunUntil(() => good.net.FindSpawned(kart.netId) != null);
         var valid = new List<byte[]>();
-        h.network.Tap = p => { if (p.From == server.net.transport) valid.Add(p.Data); };
+        h.network.Tap = p => { if (p.From == server.net.transport) Collect(valid, p.Data); };
         kart.currentPluginID = 4;
         kart.characterName = "x";
         kart.RpcSyncTrackerLoopCount(1);

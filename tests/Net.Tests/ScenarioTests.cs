@@ -1,3 +1,4 @@
+using KartEngine.Networking.Diagnostics;
 using System.Buffers.Binary;
 using System.Numerics;
 using KartEngine;
@@ -22,17 +23,17 @@ public class ScenarioTests : IDisposable
         h.Tick(10);
 
         var packets = new List<byte[]>();
-        h.network.Tap = p => { if (p.Channel == NetChannel.ReliableOrdered && p.Data[0] == 5) packets.Add(p.Data); };
+        h.network.Tap = p => { if (p.Channel == NetChannel.ReliableOrdered) packets.AddRange(WireMessages.Split(p.Data).Where(m => m.Type == WireMessage.Fields).Select(m => m.Bytes)); };
         kart.isHumanReady = true;
         kart.isHumanReady = true; // equal value: nothing more to send
         h.Tick(12);
 
         var update = Assert.Single(packets);
-        var expected = new List<byte> { 5 };
-        expected.AddRange(BitConverter.GetBytes(kart.netId));
+        Assert.InRange(kart.netId, 1u, 127u); // a net id below 128 takes one byte
+        var expected = new List<byte> { 5, (byte)kart.netId };
         expected.Add(1);                                   // one component in this update
         expected.Add(0);                                   // the kart component
-        expected.AddRange(BitConverter.GetBytes(0x400UL)); // the mask
+        expected.AddRange(new byte[] { 0x80, 0x08 });      // the mask 0x400, seven bits a byte
         expected.Add(1);                                   // the bool
         Assert.Equal(expected, update);
 
@@ -51,7 +52,7 @@ public class ScenarioTests : IDisposable
         h.Tick(30);
 
         var spawns = new List<byte[]>();
-        h.network.Tap = p => { if (p.Data[0] == 3) spawns.Add(p.Data); };
+        h.network.Tap = p => spawns.AddRange(WireMessages.Split(p.Data).Where(m => m.Type == WireMessage.Spawn).Select(m => m.Bytes));
         var late = h.Client(server, "Late");
         h.RunUntil(() => late.net.FindSpawned(kart.netId) != null);
 
@@ -66,7 +67,8 @@ public class ScenarioTests : IDisposable
 
         // Full state: every field in table order, no mask. Header: type, net id, flags, scene id, path, pose, count.
         var spawn = Assert.Single(spawns);
-        int at = 1 + 4 + 1 + 4;
+        Assert.InRange(kart.netId, 1u, 127u);
+        int at = 1 + 1 + 1 + 4; // the net id takes one byte
         at += 2 + BinaryPrimitives.ReadUInt16LittleEndian(spawn.AsSpan(at));
         at += 12 + 16;
         Assert.Equal(2, spawn[at++]); // KartProbe and NetworkTransform

@@ -118,8 +118,14 @@ public class TransformTests : IDisposable
         h.network.Tap = null;
         Assert.NotEmpty(frames);
         // B replays A's pose packet as its own, with the position changed.
-        var forged = (byte[])frames[^1].Clone();
-        BitConverter.GetBytes(99f).CopyTo(forged, 2 + 4 + 1 + 8 + 1);
+        var r = new NetworkReader(frames[^1], 2, frames[^1].Length - 2);
+        var pose = NetworkManager.ReadTransformEntry(r, out uint netId, out int comp);
+        pose.Position.X = 99f;
+        var w = new NetworkWriter();
+        w.WriteByte(10);
+        w.WriteByte(1);
+        NetworkManager.WriteTransformEntry(w, netId, comp, pose);
+        var forged = w.ToArray();
         var bt = (MemoryTransport)b.net.transport!;
         bt.Send(b.net.connectionToServer!.connectionId, forged, NetChannel.UnreliableSequenced);
         h.Tick(30);

@@ -211,6 +211,25 @@ internal interface IColliderShape
     Collider Collider { get; }
 }
 
+internal static class ColliderShapes
+{
+    /// <summary>
+    /// The collider of a proxy that is one of our shapes, else null: the same as a cast to
+    /// <see cref="IColliderShape"/>, but by the sealed classes first, each a single type compare. The
+    /// library's filters ask it for every pair of every step, where the interface cast showed.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static Collider? Of(Jitter2.Collision.IDynamicTreeProxy proxy) => proxy switch
+    {
+        TriangleColliderShape t => t.Collider,
+        BoxColliderShape b => b.Collider,
+        SphereColliderShape s => s.Collider,
+        TransformedColliderShape x => x.Collider,
+        IColliderShape other => other.Collider,
+        _ => null,
+    };
+}
+
 internal sealed class BoxColliderShape(Collider collider, JVector size) : BoxShape(size), IColliderShape
 {
     public Collider Collider => collider;

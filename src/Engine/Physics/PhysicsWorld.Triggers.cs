@@ -264,10 +264,47 @@ public sealed partial class PhysicsWorld
     internal static bool Overlap(RigidBodyShape sa, JBody ba, RigidBodyShape sb, JBody bb)
     {
         // Boxes against boxes (karts, gates, reset volumes) by separating axes: exact and far cheaper.
-        if (TryGetBox(sa, ba, out var boxA) && TryGetBox(sb, bb, out var boxB)) return BoxesOverlap(boxA, boxB);
+        if (TryGetBox(sa, ba, out var boxA))
+        {
+            if (TryGetBox(sb, bb, out var boxB)) return BoxesOverlap(boxA, boxB);
+            // A box over a road or wall mesh meets most triangles only by its bounding box.
+            if (sb is TriangleColliderShape tri && TriangleClearOfBox(boxA, tri, bb)) return false;
+        }
         JQuaternion oa = ba.Orientation, ob = bb.Orientation;
         JVector pa = ba.Position, pb = bb.Position;
         return NarrowPhase.Overlap(sa, sb, oa, ob, pa, pb);
+    }
+
+    /// <summary>
+    /// Whether a triangle is clearly apart from a box: separated by more than a millimetre along the
+    /// triangle's normal or one of the box's axes. A miss by less is left to the library's exact test, so
+    /// this only spares that test for pairs it would find apart as well.
+    /// </summary>
+    internal static bool TriangleClearOfBox(in OrientedBox box, TriangleShape tri, JBody body)
+    {
+        const float Margin = 1e-3f;
+        ref readonly var t = ref tri.Mesh.Indices[tri.Index];
+        var verts = tri.Mesh.Vertices;
+        Quaternion q = body.Orientation;
+        Vector3 p = body.Position;
+        // Relative to the box's centre: small numbers, whatever the map's coordinates.
+        var a = Vector3.Transform((Vector3)verts[t.IndexA], q) + p - box.center;
+        var b = Vector3.Transform((Vector3)verts[t.IndexB], q) + p - box.center;
+        var c = Vector3.Transform((Vector3)verts[t.IndexC], q) + p - box.center;
+        for (int i = 0; i < 3; i++)
+        {
+            var u = box.Axis(i);
+            float h = i == 0 ? box.half.X : i == 1 ? box.half.Y : box.half.Z;
+            float da = Vector3.Dot(u, a), db = Vector3.Dot(u, b), dc = Vector3.Dot(u, c);
+            if (MathF.Min(da, MathF.Min(db, dc)) > h + Margin || MathF.Max(da, MathF.Max(db, dc)) < -h - Margin) return true;
+        }
+        var n = Vector3.Cross(b - a, c - a);
+        float len = n.Length();
+        if (!(len > 1e-12f)) return false;
+        n /= len;
+        float r = box.half.X * MathF.Abs(Vector3.Dot(n, box.x)) + box.half.Y * MathF.Abs(Vector3.Dot(n, box.y))
+            + box.half.Z * MathF.Abs(Vector3.Dot(n, box.z));
+        return MathF.Abs(Vector3.Dot(n, a)) > r + Margin;
     }
 
     internal readonly struct OrientedBox(Vector3 center, Quaternion rotation, Vector3 halfSize)

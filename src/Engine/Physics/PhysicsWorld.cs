@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -321,12 +322,15 @@ public sealed partial class PhysicsWorld
             var scale = t.lossyScale;
             if (scale != c.bakedScale) { ColliderChanged(c); return; }
             if (pos == c.bakedPosition && rot == c.bakedRotation) return;
+            bool moved = pos != c.bakedPosition, turned = rot != c.bakedRotation;
             c.bakedPosition = pos;
             c.bakedRotation = rot;
             if (c.staticBody != null)
             {
-                c.staticBody.Position = pos;
-                c.staticBody.Orientation = rot;
+                // Each of the two re-files the body in the library's tree: a box that only turns (a
+                // spinning pick-up, every frame) needs just the one.
+                if (moved) c.staticBody.Position = pos;
+                if (turned) c.staticBody.Orientation = rot;
                 if (c.isTrigger) StaticTriggerMoved(c);
                 else staticRaysStale = true;
             }
@@ -667,13 +671,18 @@ public sealed partial class PhysicsWorld
     // answer for a pair never goes stale.
     static bool KeepPotentialPair(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
-        if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
+        // Our shapes are all shapes of bodies; only a proxy of another kind needs the class cast.
+        var ca = ColliderShapes.Of(a);
+        var cb = ColliderShapes.Of(b);
+        var sa = ca != null ? Unsafe.As<RigidBodyShape>(a) : a as RigidBodyShape;
+        var sb = cb != null ? Unsafe.As<RigidBodyShape>(b) : b as RigidBodyShape;
+        if (sa == null || sb == null) return true;
         var ba = sa.RigidBody;
         var bb = sb.RigidBody;
         if (ba == bb) return false;
         if (ba != null && bb != null && ba.MotionType == MotionType.Static && bb.MotionType == MotionType.Static) return false;
-        if (a is IColliderShape ca && ca.Collider.isTrigger) return false;
-        if (b is IColliderShape cb && cb.Collider.isTrigger) return false;
+        if (ca != null && ca.isTrigger) return false;
+        if (cb != null && cb.isTrigger) return false;
         return true;
     }
 
@@ -682,9 +691,9 @@ public sealed partial class PhysicsWorld
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
-            if (proxyA is not IColliderShape sa || proxyB is not IColliderShape sb) return false;
-            var ca = sa.Collider;
-            var cb = sb.Collider;
+            var ca = ColliderShapes.Of(proxyA);
+            var cb = ColliderShapes.Of(proxyB);
+            if (ca == null || cb == null) return false;
             if (ca.isTrigger || cb.isTrigger) return false;
             var ra = ca.owner;
             var rb = cb.owner;

@@ -30,6 +30,15 @@ public partial class CarBase
     readonly Action<NetworkConnection, bool> sendTargetSetIsKinematic;
 
     static readonly NetType<BoosterType> BoosterTypeNet = NetType.Enum<BoosterType>();
+    /// <summary>
+    /// The kart's velocity in steps of 1/64 m/s: within 8 mm/s of what was sent, far below the 0.3 m/s of one
+    /// km/h and under a millimetre of drift per physics step; it only steers what receivers show and feed
+    /// the copy they follow, never the simulating kart.
+    /// </summary>
+    public static readonly NetType<Vector3> VelocityNet = NetType.QuantizedVector3(VelocityStepsPerMetrePerSecond);
+    public const float VelocityStepsPerMetrePerSecond = 64f;
+    /// <summary>How far a velocity component may lie from what was sent once it has travelled (half a step).</summary>
+    public const float VelocityPrecision = 0.5f / VelocityStepsPerMetrePerSecond;
 
     public CarBase()
     {
@@ -49,8 +58,8 @@ public partial class CarBase
 
         sendCmdUpdatePresentSteerAngle = Command(nameof(CmdUpdatePresentSteerAngle), NetType.Float, v => presentSteerAngle = v);
         sendCmdSetIsDrifting = Command(nameof(CmdSetIsDrifting), NetType.Bool, UpdateIsDriftState);
-        sendCmdSyncCarVelocity = Command(nameof(CmdSyncCarVelocity), NetType.Vector3, OnCmdSyncCarVelocity);
-        sendRpcSyncCarVelocity = Rpc(nameof(RpcSyncCarVelocity), NetType.Vector3, OnRpcSyncCarVelocity);
+        sendCmdSyncCarVelocity = Command(nameof(CmdSyncCarVelocity), VelocityNet, OnCmdSyncCarVelocity);
+        sendRpcSyncCarVelocity = Rpc(nameof(RpcSyncCarVelocity), VelocityNet, OnRpcSyncCarVelocity);
         sendCmdSetIsBoosting = Command(nameof(CmdSetIsBoosting), NetType.Bool, BoosterTypeNet, OnCmdSetIsBoosting);
         sendTargetToggleEnableSmallBoost = Target(nameof(TargetToggleEnableSmallBoost), NetType.Bool, OnTargetToggleEnableSmallBoost);
         sendTargetSetIsKinematic = Target(nameof(TargetSetIsKinematic), NetType.Bool, SetIsKinematic);

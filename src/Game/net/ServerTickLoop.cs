@@ -18,7 +18,7 @@ public sealed class ServerTickLoop
     /// <summary>Behind by more than this many ticks, the schedule restarts from now.</summary>
     public int maxBacklogTicks = 5;
     /// <summary>Below this much time left the loop spins instead of sleeping (what a sleep may overshoot by).</summary>
-    public double spinSeconds = PreciseSleep.IsPrecise ? 0.0002 : 0.0015;
+    public double spinSeconds = PreciseSleep.IsPrecise ? 0.00005 : 0.0015;
     /// <summary>Seconds between two calls of <see cref="report"/>.</summary>
     public double reportSeconds = 60;
     /// <summary>Called on the loop's thread with the figures of the window that just closed.</summary>
@@ -33,6 +33,8 @@ public sealed class ServerTickLoop
     public long ticks { get; private set; }
     /// <summary>Ticks that took longer than their interval.</summary>
     public long overruns => stats.overrunCount;
+    /// <summary>Times the loop fell so far behind that it dropped the backlog and restarted its schedule.</summary>
+    public long scheduleResets => stats.scheduleResetCount;
 
     /// <param name="now">Monotonic seconds (a stopwatch by default).</param>
     /// <param name="sleep">Sleeps about that many seconds (<see cref="PreciseSleep.Sleep"/> by default).</param>
@@ -55,6 +57,7 @@ public sealed class ServerTickLoop
     /// <summary>Runs <paramref name="tick"/> (given the real seconds since the previous tick) until it returns false or the token is cancelled.</summary>
     public void Run(Func<double, bool> tick, CancellationToken cancel)
     {
+        PreciseSleep.TightenTimerSlack();
         double last = now();
         double due = last + interval;
         double nextReport = last + reportSeconds;
@@ -100,7 +103,8 @@ public sealed class ServerTickLoop
 /// <summary>
 /// Sleeps for a fraction of a millisecond where the system allows it: Thread.Sleep counts whole milliseconds,
 /// so a loop on it either wakes up to a millisecond early and spins, or late. On Linux and macOS nanosleep
-/// wakes within about 50-100 µs of the time asked.
+/// wakes within about 50-100 µs of the time asked; on Linux within about 30 µs once the thread's timer
+/// slack (how late the kernel may fire its timers to group them) is cut from 50 µs to 1 µs.
 /// </summary>
 public static class PreciseSleep
 {
@@ -109,6 +113,19 @@ public static class PreciseSleep
 
     [DllImport("libc", EntryPoint = "nanosleep", SetLastError = true)]
     static extern int nanosleep(ref Timespec request, IntPtr remaining);
+
+    [DllImport("libc", EntryPoint = "prctl", SetLastError = true)]
+    static extern int prctl(int option, ulong arg2, ulong arg3, ulong arg4, ulong arg5);
+
+    const int SetTimerSlack = 29;   // PR_SET_TIMERSLACK
+
+    /// <summary>On Linux, lets the kernel fire the calling thread's timers at most 1 µs late. Nothing elsewhere.</summary>
+    public static void TightenTimerSlack()
+    {
+        if (!OperatingSystem.IsLinux() || !IsPrecise) return;
+        try { prctl(SetTimerSlack, 1000, 0, 0, 0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
 
     /// <summary>True where <see cref="Sleep"/> is finer than a millisecond.</summary>
     public static readonly bool IsPrecise =

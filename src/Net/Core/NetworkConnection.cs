@@ -13,6 +13,12 @@ public sealed class NetworkConnection
     internal double garbageScore;
     internal int loggedKinds;
     internal bool closing;
+    // Reliable messages of this tick waiting to leave together (see NetworkManager.FlushReliable).
+    internal NetworkWriter? bundle;
+    internal int bundleCount;
+    internal int firstPrefix, lastEntryAt, runStart;
+    internal NetworkManager.EntryKind lastEntry;
+    internal ulong lastKey;
 
     internal NetworkConnection(NetworkManager manager, int connectionId, bool isLocal, bool serverSide)
     {
@@ -36,6 +42,8 @@ public sealed class NetworkConnection
     public DropCounters drops { get; } = new();
     /// <summary>Warnings this peer provoked, rate-limited per kind (see <see cref="Warn"/>).</summary>
     public PeerWarnings warnings { get; } = new();
+    /// <summary>What arrived on this link by kind of message, when the manager counts traffic.</summary>
+    public Diagnostics.TrafficCounter? traffic { get; internal set; }
     /// <summary>Free slot for game data about this connection.</summary>
     public object? tag { get; set; }
     public bool isConnected => !closing && manager.IsLive(this);

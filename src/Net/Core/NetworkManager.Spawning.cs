@@ -118,7 +118,7 @@ public sealed partial class NetworkManager
         var w = stateWriter;
         w.Reset();
         w.WriteByte((byte)MsgType.Destroy);
-        w.WriteUInt32(id.netId);
+        w.WriteVarUInt(id.netId);
         foreach (var c in conns.Values)
             if (!c.isLocal && c.observing.Remove(id)) SendRaw(c, w.Span, NetChannel.ReliableOrdered);
         id.connectionToClient?.owned.Remove(id);
@@ -133,7 +133,7 @@ public sealed partial class NetworkManager
         var w = stateWriter;
         w.Reset();
         w.WriteByte((byte)MsgType.Spawn);
-        w.WriteUInt32(id.netId);
+        w.WriteVarUInt(id.netId);
         bool owned = id.connectionToClient == c;
         byte flags = (byte)((owned ? 1 : 0) | (owned && c.identity == id ? 2 : 0));
         w.WriteByte(flags);
@@ -152,7 +152,7 @@ public sealed partial class NetworkManager
 
     void ClientSpawn(NetworkConnection c, NetworkReader r)
     {
-        uint netId = r.ReadUInt32();
+        uint netId = r.ReadVarUInt32();
         if (netId == 0) throw new NetworkFormatException("net id 0");
         byte flags = r.ReadByte();
         if (flags > 3) throw new NetworkFormatException($"spawn flags {flags}");
@@ -170,7 +170,7 @@ public sealed partial class NetworkManager
                 if (!sceneObjectsWaiting.TryGetValue(sceneId, out id) || !id.IsAlive())
                 {
                     // The scene may still be loading here; keep the spawn until it is.
-                    if (spawnsWaitingForScene.Count < 4096) spawnsWaitingForScene[sceneId] = currentPacket;
+                    if (spawnsWaitingForScene.Count < 4096) spawnsWaitingForScene[sceneId] = CurrentMessageCopy();
                     return;
                 }
                 fromScene = true;
@@ -223,8 +223,6 @@ public sealed partial class NetworkManager
         if (id.isLocalPlayer) foreach (var b in bs) Guard(b.OnStartLocalPlayer, "OnStartLocalPlayer");
     }
 
-    // The packet being handled (a private copy already, so it can be kept).
-    byte[] currentPacket = Array.Empty<byte>();
 
     void CommitAndRunHooks(NetworkBehaviour[] bs)
     {
@@ -255,7 +253,7 @@ public sealed partial class NetworkManager
                 {
                     w.Reset();
                     w.WriteByte((byte)MsgType.Sync);
-                    w.WriteUInt32(id.netId);
+                    w.WriteVarUInt(id.netId);
                     countPos = w.Position;
                     w.WriteByte(0);
                 }
@@ -277,7 +275,7 @@ public sealed partial class NetworkManager
 
     void ClientSync(NetworkConnection c, NetworkReader r)
     {
-        uint netId = r.ReadUInt32();
+        uint netId = r.ReadVarUInt32();
         int count = r.ReadByte();
         if (isHost) return;
         if (!spawnedById.TryGetValue(netId, out var id) || !id.IsAlive()) { Drop(c, DropKind.UnknownNetId, $"update of net id {netId}"); return; }
@@ -290,7 +288,7 @@ public sealed partial class NetworkManager
                 int comp = r.ReadByte();
                 if (comp >= bs.Length) throw new NetworkFormatException($"component {comp} of {bs.Length}");
                 var b = bs[comp];
-                ulong mask = r.ReadUInt64();
+                ulong mask = r.ReadVarUInt();
                 if (mask == 0 || (mask & ~b.AllBits) != 0) throw new NetworkFormatException($"mask {mask:X} for {b.fields.Count} fields");
                 for (int i = 0; i < b.fields.Count; i++) if ((mask & (1UL << i)) != 0) b.fields[i].Stage(r);
             }
@@ -428,9 +426,8 @@ public sealed partial class NetworkManager
         var w = callWriter;
         w.Reset();
         w.WriteByte((byte)(kind == CallKind.Command ? MsgType.Command : kind == CallKind.Rpc ? MsgType.Rpc : MsgType.Target));
-        w.WriteUInt32(id.netId);
-        w.WriteByte((byte)b.componentIndex);
-        w.WriteByte((byte)index);
+        w.WriteVarUInt(id.netId);
+        WriteCallSlot(w, b.componentIndex, index);
         return w;
     }
 

@@ -2,8 +2,11 @@ namespace KartEngine.Networking;
 
 public sealed partial class NetworkManager
 {
-    // Entry: net id, component, sender time, teleport counter, position, rotation.
-    const int TransformEntryBytes = 4 + 1 + 8 + 1 + 12 + 16;
+    // Entry: net id and component (variable length), teleport counter, the sender's clock in milliseconds
+    // (24 bits, see NetworkTransform.Unwrap), position in steps of 1/256 m, rotation in four bytes.
+    // Both precisions lie far under what shows: 2 mm and under 0.1° (4 mm at the end of a kart).
+    internal const float PositionStepsPerMetre = 256f;
+    const int MaxTransformEntryBytes = 5 + 5 + 1 + 3 + 3 * 5 + 4;
 
     readonly List<(NetworkTransform nt, NetworkTransform.Snapshot s, NetworkConnection? skip)> dueTransforms = new();
     readonly NetworkWriter transformWriter = new(1100);
@@ -54,7 +57,7 @@ public sealed partial class NetworkManager
     {
         var t = TransportFor(c);
         if (t == null) return;
-        int perPacket = Math.Min(255, (t.GetMaxPayload(NetChannel.UnreliableSequenced) - 2) / TransformEntryBytes);
+        int room = t.GetMaxPayload(NetChannel.UnreliableSequenced);
         var w = transformWriter;
         int n = 0;
         foreach (var (nt, s, skip) in due)
@@ -68,15 +71,36 @@ public sealed partial class NetworkManager
                 w.WriteByte((byte)MsgType.Transform);
                 w.WriteByte(0);
             }
-            w.WriteUInt32(id.netId);
-            w.WriteByte((byte)nt.componentIndex);
-            w.WriteDouble(s.Time);
-            w.WriteByte(s.Teleport);
-            w.WriteVector3(s.Position);
-            w.WriteQuaternion(s.Rotation);
-            if (++n == perPacket) { FinishTransformPacket(c, w, n); n = 0; }
+            WriteTransformEntry(w, id.netId, nt.componentIndex, s);
+            if (++n == 255 || w.Length + MaxTransformEntryBytes > room) { FinishTransformPacket(c, w, n); n = 0; }
         }
         if (n > 0) FinishTransformPacket(c, w, n);
+    }
+
+    internal static void WriteTransformEntry(NetworkWriter w, uint netId, int component, in NetworkTransform.Snapshot s)
+    {
+        w.WriteVarUInt(netId);
+        w.WriteVarUInt((ulong)component);
+        w.WriteByte(s.Teleport);
+        w.WriteByte((byte)s.StampMs);
+        w.WriteUInt16((ushort)(s.StampMs >> 8));
+        w.WriteQuantizedVector3(s.Position, PositionStepsPerMetre);
+        w.WriteSmallestThree(s.Rotation);
+    }
+
+    internal static NetworkTransform.Snapshot ReadTransformEntry(NetworkReader r, out uint netId, out int component)
+    {
+        netId = r.ReadVarUInt32();
+        ulong comp = r.ReadVarUInt();
+        if (comp > 255) throw new NetworkFormatException($"component {comp}");
+        component = (int)comp;
+        return new NetworkTransform.Snapshot
+        {
+            Teleport = r.ReadByte(),
+            StampMs = r.ReadByte() | ((uint)r.ReadUInt16() << 8),
+            Position = r.ReadQuantizedVector3(PositionStepsPerMetre),
+            Rotation = r.ReadSmallestThree(),
+        };
     }
 
     void FinishTransformPacket(NetworkConnection c, NetworkWriter w, int n)
@@ -95,13 +119,11 @@ public sealed partial class NetworkManager
     {
         incomingTransforms.Clear();
         int n = r.ReadByte();
-        if (n == 0 || (long)n * TransformEntryBytes != r.Remaining) throw new NetworkFormatException($"{n} transform entries in {r.Remaining} bytes");
+        if (n == 0) throw new NetworkFormatException("no transform entries");
         int unknown = 0, notOwned = 0;
         for (int i = 0; i < n; i++)
         {
-            uint netId = r.ReadUInt32();
-            int comp = r.ReadByte();
-            var s = new NetworkTransform.Snapshot { Time = r.ReadDouble(), Teleport = r.ReadByte(), Position = r.ReadVector3(), Rotation = r.ReadQuaternion() };
+            var s = ReadTransformEntry(r, out uint netId, out int comp);
             if (!spawnedById.TryGetValue(netId, out var id) || !id.IsAlive()) { unknown++; continue; }
             var bs = id.Behaviours;
             if (comp >= bs.Length || bs[comp] is not NetworkTransform nt) throw new NetworkFormatException($"component {comp} is not a transform");
@@ -109,6 +131,7 @@ public sealed partial class NetworkManager
             if (nt.hasAuthorityHere) continue;
             incomingTransforms.Add((nt, s));
         }
+        r.ExpectEnd();
         foreach (var (nt, s) in incomingTransforms) nt.Receive(s);
         incomingTransforms.Clear();
         if (unknown > 0) Drop(c, DropKind.UnknownNetId, $"{unknown} transform entries");

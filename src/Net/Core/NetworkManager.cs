@@ -60,6 +60,8 @@ public sealed partial class NetworkManager : IWorldSystem, IDisposable
     /// <summary>Garbage messages a connection may send (leaking at <see cref="garbageLeakPerSecond"/>) before it is closed.</summary>
     public double garbageLimit { get; set; } = 20;
     public double garbageLeakPerSecond { get; set; } = 1;
+    /// <summary>Count what arrives on each new link by kind of message (<see cref="NetworkConnection.traffic"/>).</summary>
+    public bool countTraffic { get; set; }
     /// <summary>A client reports ready as soon as it connects.</summary>
     public bool autoReady { get; set; } = true;
     /// <summary>A server spawns the networked objects of every scene it loads.</summary>
@@ -174,6 +176,7 @@ public sealed partial class NetworkManager : IWorldSystem, IDisposable
     {
         if (!isServer) return;
         if (isHost) StopClient();
+        foreach (var c in conns.Values) FlushReliable(c);
         foreach (var id in spawnedList.ToArray())
         {
             foreach (var b in id.Behaviours) Guard(b.OnStopServer, "OnStopServer");
@@ -207,6 +210,7 @@ public sealed partial class NetworkManager : IWorldSystem, IDisposable
             Guard(() => ClientDisconnected?.Invoke("stopped"), "ClientDisconnected");
             return;
         }
+        if (toServer != null) FlushReliable(toServer);
         clientTransport?.Stop();
         clientTransport?.Dispose();
         clientTransport = null;
@@ -273,8 +277,13 @@ public sealed partial class NetworkManager : IWorldSystem, IDisposable
 
     // ---- the tick ----
 
+    // Between the start and the end of this world's tick, reliable messages wait for the tick's bundle;
+    // anything sent outside a tick (a tool, a test between frames) leaves at once.
+    bool inTick;
+
     void IWorldSystem.OnTickStart()
     {
+        inTick = true;
         if (serverTransport != null)
         {
             serverTransport.Update();
@@ -304,6 +313,12 @@ public sealed partial class NetworkManager : IWorldSystem, IDisposable
 
     void IWorldSystem.OnTickEnd()
     {
+        try { SendAtTickEnd(); }
+        finally { inTick = false; }
+    }
+
+    void SendAtTickEnd()
+    {
         double now = Now;
         double dt = double.IsNaN(lastTickEnd) ? 0 : Math.Max(0, now - lastTickEnd);
         lastTickEnd = now;
@@ -311,12 +326,14 @@ public sealed partial class NetworkManager : IWorldSystem, IDisposable
         {
             foreach (var c in conns.Values) c.garbageScore = Math.Max(0, c.garbageScore - garbageLeakPerSecond * dt);
             try { SendFieldUpdates(now); } catch (Exception e) { world.Log.Error($"Sending field updates failed: {e}"); }
+            foreach (var c in conns.Values) FlushReliable(c);
             try { SendServerTransforms(now); } catch (Exception e) { world.Log.Error($"Sending transforms failed: {e}"); }
             serverTransport?.Flush();
         }
         if (mode == NetworkMode.Client && toServer != null)
         {
             toServer.garbageScore = Math.Max(0, toServer.garbageScore - garbageLeakPerSecond * dt);
+            FlushReliable(toServer);
             try { SendClientTransforms(now); } catch (Exception e) { world.Log.Error($"Sending transforms failed: {e}"); }
             clientTransport?.Flush();
         }
@@ -329,6 +346,7 @@ public sealed partial class NetworkManager : IWorldSystem, IDisposable
             case TransportEventKind.Connected:
             {
                 var c = new NetworkConnection(this, e.ConnectionId, isLocal: false, serverSide: true);
+                if (countTraffic) c.traffic = new();
                 conns[e.ConnectionId] = c;
                 world.Log.Info($"Client connected: {c}.");
                 Guard(() => ServerConnected?.Invoke(c), "ServerConnected");
@@ -362,6 +380,7 @@ public sealed partial class NetworkManager : IWorldSystem, IDisposable
         {
             case TransportEventKind.Connected:
                 toServer = new NetworkConnection(this, e.ConnectionId, isLocal: false, serverSide: false);
+                if (countTraffic) toServer.traffic = new();
                 world.Log.Info("Connected to the server.");
                 Guard(() => ClientConnected?.Invoke(), "ClientConnected");
                 if (autoReady && toServer != null) Ready();
@@ -386,6 +405,7 @@ public sealed partial class NetworkManager : IWorldSystem, IDisposable
     {
         if (c.closing) return;
         if (c.isLocal) { StopClient(); return; } // the host's own client leaves
+        FlushReliable(c);
         c.closing = true;
         world.Log.Info($"Closing {c}: {reason}.");
         if (tellPeer) TransportFor(c)?.Disconnect(c.connectionId, reason);
@@ -407,7 +427,125 @@ public sealed partial class NetworkManager : IWorldSystem, IDisposable
             (c.serverSide ? toLocalClient : toLocalServer).Enqueue(bytes.ToArray());
             return;
         }
+        if (channel == NetChannel.ReliableOrdered) { QueueReliable(c, bytes); return; }
         TransportFor(c)?.Send(c.connectionId, bytes, channel);
+    }
+
+    /// <summary>A bundle is sent once it holds about this much; one message larger than it goes alone.</summary>
+    internal const int BundleTarget = 1000;
+    const int MaxBundleEntries = 4096;
+
+    // Every reliable message of a tick to one link leaves in one packet: one transport header and one
+    // acknowledgement instead of one per message. Calls of one kind in a row (every kart's velocity in a
+    // step) share one header: a run of [net id][argument bytes][arguments].
+    void QueueReliable(NetworkConnection c, ReadOnlySpan<byte> bytes)
+    {
+        var w = c.bundle ??= new NetworkWriter(BundleTarget + 64, maxMessageSize + 16);
+        if (c.bundleCount > 0 && (w.Length + bytes.Length + 5 > BundleTarget || c.bundleCount >= MaxBundleEntries)) FlushReliable(c);
+        if (c.bundleCount == 0) { w.Reset(); w.WriteByte((byte)MsgType.Bundle); c.lastEntry = EntryKind.Other; }
+        if (TryReadCallHeader(bytes, out ulong key, out int slotStart, out int argStart))
+        {
+            if (c.lastEntry != EntryKind.Other && c.lastKey == key)
+            {
+                AppendToRun(c, w, bytes, slotStart, argStart);
+                if (!inTick) FlushReliable(c);
+                return;
+            }
+            c.lastEntry = EntryKind.Call;
+            c.lastKey = key;
+        }
+        else c.lastEntry = EntryKind.Other;
+        c.lastEntryAt = w.Length;
+        w.WriteVarUInt((ulong)bytes.Length);
+        if (c.bundleCount == 0) c.firstPrefix = w.Length - c.lastEntryAt;
+        w.WriteBytes(bytes);
+        c.bundleCount++;
+        if (!inTick) FlushReliable(c);
+    }
+
+    internal enum EntryKind : byte { Other, Call, Run }
+
+    void AppendToRun(NetworkConnection c, NetworkWriter w, ReadOnlySpan<byte> bytes, int slotStart, int argStart)
+    {
+        if (c.lastEntry == EntryKind.Call)
+        {
+            // The call before becomes the first of a run.
+            var prev = w.Span[c.lastEntryAt..].ToArray();
+            int prefix = 1;
+            while (VarUIntSize((ulong)(prev.Length - prefix)) != prefix) prefix++;
+            var msg = prev.AsSpan(prefix);
+            TryReadCallHeader(msg, out _, out int pSlot, out int pArgs);
+            w.Position = c.lastEntryAt;
+            w.WriteByte(0x80); w.WriteByte(0); // two-byte count, patched below
+            c.runStart = w.Length;
+            w.WriteByte((byte)MsgType.CallRun);
+            w.WriteByte(msg[0]);
+            w.WriteBytes(msg[pSlot..pArgs]);
+            WriteRunElement(w, msg[1..pSlot], msg[pArgs..]);
+            if (c.bundleCount == 1) c.firstPrefix = 2;
+            c.lastEntry = EntryKind.Run;
+        }
+        WriteRunElement(w, bytes[1..slotStart], bytes[argStart..]);
+        int n = w.Length - c.runStart, end = w.Length;
+        w.Position = c.runStart - 2;
+        w.WriteByte((byte)(0x80 | (n & 0x7F)));
+        w.WriteByte((byte)(n >> 7));
+        w.Position = end;
+    }
+
+    static void WriteRunElement(NetworkWriter w, ReadOnlySpan<byte> netId, ReadOnlySpan<byte> args)
+    {
+        w.WriteBytes(netId);
+        w.WriteVarUInt((ulong)args.Length);
+        w.WriteBytes(args);
+    }
+
+    /// <summary>A call's header: its kind and slot as one key, where the slot and the arguments begin.</summary>
+    static bool TryReadCallHeader(ReadOnlySpan<byte> m, out ulong key, out int slotStart, out int argStart)
+    {
+        key = 0; slotStart = argStart = 0;
+        if (m.Length < 3 || m[0] < (byte)MsgType.Command || m[0] > (byte)MsgType.Target) return false;
+        int at = 1;
+        if (!SkipVarUInt(m, ref at, out _)) return false;
+        slotStart = at;
+        if (!SkipVarUInt(m, ref at, out ulong slot)) return false;
+        ulong comp = 0;
+        if ((slot & 7) == 7 && !SkipVarUInt(m, ref at, out comp)) return false;
+        argStart = at;
+        key = ((ulong)m[0] << 56) | (slot << 16) | comp;
+        return true;
+    }
+
+    static bool SkipVarUInt(ReadOnlySpan<byte> m, ref int at, out ulong v)
+    {
+        v = 0;
+        for (int shift = 0; shift < 35 && at < m.Length; shift += 7)
+        {
+            byte b = m[at++];
+            v |= (ulong)(b & 0x7F) << shift;
+            if (b < 0x80) return true;
+        }
+        return false;
+    }
+
+    internal void FlushReliable(NetworkConnection c)
+    {
+        if (c.bundleCount == 0 || c.bundle == null) return;
+        var w = c.bundle;
+        int n = c.bundleCount;
+        c.bundleCount = 0;
+        var span = w.Span;
+        // A lone message needs no bundle around it.
+        if (n == 1) span = span[(1 + c.firstPrefix)..];
+        TransportFor(c)?.Send(c.connectionId, span, NetChannel.ReliableOrdered);
+        w.Reset();
+    }
+
+    internal static int VarUIntSize(ulong v)
+    {
+        int n = 1;
+        while (v >= 0x80) { v >>= 7; n++; }
+        return n;
     }
 
     void Guard(Action a, string what)
@@ -446,23 +584,128 @@ public sealed partial class NetworkManager : IWorldSystem, IDisposable
         if (c.closing) return;
         if (data.Length == 0) { Drop(c, DropKind.Malformed, "empty packet"); return; }
         if (data.Length > maxMessageSize) { Drop(c, DropKind.Oversize, $"{data.Length} bytes"); return; }
-        reader.SetSource(data, 0, data.Length);
+        if (data[0] == (byte)MsgType.Bundle) DispatchBundle(c, data, handle);
+        else DispatchEntry(c, data, 0, data.Length, handle);
+    }
+
+    /// <summary>Each message of a bundle is dispatched on its own: a bad one is dropped, the others still run.</summary>
+    void DispatchBundle(NetworkConnection c, byte[] data, Action<NetworkConnection, MsgType, NetworkReader> handle)
+    {
+        int pos = 1, framing = 1;
+        while (pos < data.Length && !c.closing)
+        {
+            ulong len = 0;
+            int shift = 0, at = pos;
+            while (true)
+            {
+                if (at >= data.Length || shift > 28) { Drop(c, DropKind.Malformed, "bundle framing"); return; }
+                byte b = data[at++];
+                len |= (ulong)(b & 0x7F) << shift;
+                shift += 7;
+                if (b < 0x80) break;
+            }
+            if (len == 0 || len > (ulong)(data.Length - at)) { Drop(c, DropKind.Malformed, $"bundle entry of {len} bytes"); return; }
+            framing += at - pos;
+            if (data[at] == (byte)MsgType.Bundle) Drop(c, DropKind.Malformed, "bundle inside a bundle");
+            else DispatchEntry(c, data, at, (int)len, handle);
+            pos = at + (int)len;
+        }
+        c.traffic?.Add(Diagnostics.TrafficCounter.Framing, framing, 0);
+    }
+
+    void DispatchEntry(NetworkConnection c, byte[] data, int offset, int count, Action<NetworkConnection, MsgType, NetworkReader> handle)
+    {
+        if (data[offset] == (byte)MsgType.CallRun) DispatchRun(c, data, offset, count, handle);
+        else DispatchOne(c, data, offset, count, handle);
+    }
+
+    readonly NetworkReader runReader = new(Array.Empty<byte>());
+    byte[] runScratch = new byte[256];
+
+    /// <summary>
+    /// A run of calls is handled as the calls it stands for, one by one: each is checked, counted and dropped
+    /// on its own, and one for an object this side does not have does not take its neighbours with it.
+    /// </summary>
+    void DispatchRun(NetworkConnection c, byte[] data, int offset, int count, Action<NetworkConnection, MsgType, NetworkReader> handle)
+    {
+        var r = runReader;
+        r.SetSource(data, offset, count);
+        try
+        {
+            r.ReadByte();
+            byte type = r.ReadByte();
+            if (type < (byte)MsgType.Command || type > (byte)MsgType.Target) throw new NetworkFormatException($"a run of type {type}");
+            int slotStart = r.Position;
+            ReadCallSlot(r);
+            var slot = data.AsSpan(offset + slotStart, r.Position - slotStart);
+            c.traffic?.Add(Diagnostics.TrafficCounter.Framing, r.Position, 0);
+            if (r.AtEnd) throw new NetworkFormatException("an empty run");
+            while (!r.AtEnd && !c.closing)
+            {
+                int start = r.Position;
+                uint netId = r.ReadVarUInt32();
+                int argBytes = (int)r.ReadVarUInt32();
+                if (argBytes > r.Remaining) throw new NetworkFormatException($"{argBytes} argument bytes in a run");
+                var args = r.ReadBytes(argBytes);
+                int n = 1 + VarUIntSize(netId) + slot.Length + argBytes;
+                if (runScratch.Length < n) runScratch = new byte[Math.Max(n, runScratch.Length * 2)];
+                var m = runScratch.AsSpan();
+                m[0] = type;
+                int at = 1;
+                for (uint v = netId; ; v >>= 7) { if (v < 0x80) { m[at++] = (byte)v; break; } m[at++] = (byte)(v | 0x80); }
+                slot.CopyTo(m[at..]); at += slot.Length;
+                args.CopyTo(m[at..]);
+                DispatchOne(c, runScratch, 0, n, handle, r.Position - start);
+            }
+        }
+        catch (NetworkFormatException e) { Drop(c, DropKind.Malformed, "run of calls: " + e.Message); }
+    }
+
+    void DispatchOne(NetworkConnection c, byte[] data, int offset, int count, Action<NetworkConnection, MsgType, NetworkReader> handle, int wireBytes = -1)
+    {
+        reader.SetSource(data, offset, count);
         currentPacket = data;
+        currentOffset = offset;
+        currentCount = count;
+        trafficKind = "?";
         try
         {
             var type = (MsgType)reader.ReadByte();
+            trafficKind = KindName(type);
             handle(c, type, reader);
         }
         catch (NonFiniteValueException e) { Drop(c, DropKind.NonFinite, e.Message); }
         catch (OversizeValueException e) { Drop(c, DropKind.Oversize, e.Message); }
         catch (NetworkFormatException e) { Drop(c, DropKind.Malformed, e.Message); }
         catch (Exception e) { Drop(c, DropKind.Malformed, $"{e.GetType().Name}: {e.Message}"); }
+        finally { c.traffic?.Add(trafficKind, wireBytes >= 0 ? wireBytes : count); }
     }
+
+    // The packet being handled (a private copy already) and where the message being handled lies in it.
+    byte[] currentPacket = Array.Empty<byte>();
+    int currentOffset, currentCount;
+    byte[] CurrentMessageCopy() => currentOffset == 0 && currentCount == currentPacket.Length
+        ? currentPacket : currentPacket.AsSpan(currentOffset, currentCount).ToArray();
+
+    // What the packet being dispatched carries, for the traffic counters.
+    string trafficKind = "?";
+
+    static string KindName(MsgType t) => t switch
+    {
+        MsgType.Sync => "fields",
+        MsgType.Transform => "transforms",
+        MsgType.Ready => "ready",
+        MsgType.NotReady => "not ready",
+        MsgType.Spawn => "spawn",
+        MsgType.Destroy => "destroy",
+        MsgType.Message => "message",
+        _ => t.ToString(),
+    };
 
     /// <summary>Game code run for a message: its failures are logged, never counted against the sender.</summary>
     void RunHandler(Action a, string what) => Guard(a, what);
 
-    static bool IsKnown(MsgType t) => t >= MsgType.Ready && t <= MsgType.Transform;
+    static bool IsKnown(MsgType t) => t >= MsgType.Ready && t <= MsgType.CallRun;
 
     // ---- server side receive ----
 
@@ -499,14 +742,15 @@ public sealed partial class NetworkManager : IWorldSystem, IDisposable
 
     void ServerCommand(NetworkConnection c, NetworkReader r)
     {
-        uint netId = r.ReadUInt32();
-        int comp = r.ReadByte(), call = r.ReadByte();
+        uint netId = r.ReadVarUInt32();
+        var (comp, call) = ReadCallSlot(r);
         if (!spawnedById.TryGetValue(netId, out var id) || !id.IsAlive()) { Drop(c, DropKind.UnknownNetId, $"command for net id {netId}"); return; }
         var bs = id.Behaviours;
         if (comp >= bs.Length) throw new NetworkFormatException($"component {comp} of {bs.Length}");
         var b = bs[comp];
         if (call >= b.calls.Count || b.calls[call].Kind != CallKind.Command) throw new NetworkFormatException($"call {call} is not a command");
         var rc = b.calls[call];
+        trafficKind = rc.Name;
         if (id.connectionToClient != c)
         {
             Drop(c, DropKind.NotOwner, $"{rc.Name} on {id.name} ({netId})");
@@ -517,6 +761,29 @@ public sealed partial class NetworkManager : IWorldSystem, IDisposable
         b.commandSender = c;
         try { RunHandler(run, rc.Name); }
         finally { b.commandSender = null; }
+    }
+
+    // A call names its component and its index in one small number: index × 8 + component, and a
+    // component of 7 or more follows on its own. The kart's busy calls fit one byte.
+    internal static void WriteCallSlot(NetworkWriter w, int component, int call)
+    {
+        int c = Math.Min(component, 7);
+        w.WriteVarUInt((ulong)((call << 3) | c));
+        if (c == 7) w.WriteVarUInt((ulong)component);
+    }
+
+    internal static (int component, int call) ReadCallSlot(NetworkReader r)
+    {
+        ulong v = r.ReadVarUInt();
+        if (v > 255 * 8 + 7) throw new NetworkFormatException($"call slot {v}");
+        int comp = (int)(v & 7), call = (int)(v >> 3);
+        if (comp == 7)
+        {
+            ulong full = r.ReadVarUInt();
+            if (full < 7 || full > 255) throw new NetworkFormatException($"component {full}");
+            comp = (int)full;
+        }
+        return (comp, call);
     }
 
     // ---- client side receive ----
@@ -530,7 +797,7 @@ public sealed partial class NetworkManager : IWorldSystem, IDisposable
             case MsgType.Spawn: ClientSpawn(c, r); break;
             case MsgType.Destroy:
             {
-                uint netId = r.ReadUInt32();
+                uint netId = r.ReadVarUInt32();
                 r.ExpectEnd();
                 if (isHost) return;
                 if (!spawnedById.TryGetValue(netId, out var id)) { Drop(c, DropKind.UnknownNetId, $"destroy of net id {netId}"); return; }
@@ -563,14 +830,15 @@ public sealed partial class NetworkManager : IWorldSystem, IDisposable
 
     void ClientCall(NetworkConnection c, NetworkReader r, CallKind kind)
     {
-        uint netId = r.ReadUInt32();
-        int comp = r.ReadByte(), call = r.ReadByte();
+        uint netId = r.ReadVarUInt32();
+        var (comp, call) = ReadCallSlot(r);
         if (!spawnedById.TryGetValue(netId, out var id) || !id.IsAlive()) { Drop(c, DropKind.UnknownNetId, $"{kind} for net id {netId}"); return; }
         var bs = id.Behaviours;
         if (comp >= bs.Length) throw new NetworkFormatException($"component {comp} of {bs.Length}");
         var b = bs[comp];
         if (call >= b.calls.Count || b.calls[call].Kind != kind) throw new NetworkFormatException($"call {call} is not a {kind}");
         var rc = b.calls[call];
+        trafficKind = rc.Name;
         var run = rc.Parse(r);
         r.ExpectEnd();
         RunHandler(run, rc.Name);

@@ -34,6 +34,14 @@ public static class NetType
     public static readonly NetType<float> Float = new Simple<float>((w, v) => w.WriteFloat(v), r => r.ReadFloat(), 4);
     public static readonly NetType<Vector3> Vector3 = new Simple<Vector3>((w, v) => w.WriteVector3(v), r => r.ReadVector3(), 12);
     public static readonly NetType<Quaternion> Rotation = new Simple<Quaternion>((w, v) => w.WriteQuaternion(v), r => r.ReadQuaternion(), 16);
+    /// <summary>
+    /// A vector in steps of 1/<paramref name="stepsPerUnit"/> (each component within half a step after the
+    /// trip), one to three bytes a component for everyday values; values too large or not finite travel
+    /// exactly, so a receiver still sees and refuses them.
+    /// </summary>
+    public static NetType<Vector3> QuantizedVector3(float stepsPerUnit)
+        => new Simple<Vector3>((w, v) => w.WriteQuantizedVector3(v, stepsPerUnit), r => r.ReadQuantizedVector3(stepsPerUnit), 3);
+
     /// <summary>UTF-8 text of at most <see cref="NetworkReader.DefaultMaxStringBytes"/> bytes.</summary>
     public static readonly NetType<string> String = StringOf(NetworkReader.DefaultMaxStringBytes);
 

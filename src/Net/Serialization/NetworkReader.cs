@@ -119,6 +119,69 @@ public sealed class NetworkReader
 
     public ReadOnlySpan<byte> ReadBytes(int count) => Take(count);
 
+    /// <summary>A variable-length unsigned integer; more than ten bytes, or bits past 64, is a format error.</summary>
+    public ulong ReadVarUInt()
+    {
+        ulong v = 0;
+        for (int shift = 0; shift < 70; shift += 7)
+        {
+            byte b = ReadByte();
+            if (shift == 63 && b > 1) break;
+            v |= (ulong)(b & 0x7F) << shift;
+            if (b < 0x80) return v;
+        }
+        throw new NetworkFormatException("Variable-length integer too long.");
+    }
+
+    /// <summary>A variable-length unsigned integer that must fit 32 bits (net ids, counts).</summary>
+    public uint ReadVarUInt32()
+    {
+        ulong v = ReadVarUInt();
+        if (v > uint.MaxValue) throw new NetworkFormatException($"Value {v} out of range.");
+        return (uint)v;
+    }
+
+    public long ReadVarInt()
+    {
+        ulong u = ReadVarUInt();
+        return (long)(u >> 1) ^ -(long)(u & 1);
+    }
+
+    /// <summary>The counterpart of <see cref="NetworkWriter.WriteQuantizedVector3"/>; an escaped component is a checked float.</summary>
+    public Vector3 ReadQuantizedVector3(float stepsPerUnit)
+        => new(ReadQuantized(stepsPerUnit), ReadQuantized(stepsPerUnit), ReadQuantized(stepsPerUnit));
+
+    float ReadQuantized(float stepsPerUnit)
+    {
+        ulong u = ReadVarUInt();
+        if (u == 0) return ReadFloat();
+        u--;
+        long n = (long)(u >> 1) ^ -(long)(u & 1);
+        if (Math.Abs(n) >= NetworkWriter.QuantizedLimit) throw new NetworkFormatException("Quantized value out of range.");
+        return (float)(n / (double)stepsPerUnit);
+    }
+
+    /// <summary>The counterpart of <see cref="NetworkWriter.WriteSmallestThree"/>: always a unit rotation.</summary>
+    public Quaternion ReadSmallestThree()
+    {
+        uint packed = ReadUInt32();
+        int big = (int)(packed & 3);
+        Span<float> c = stackalloc float[4];
+        int shift = 2;
+        float sum = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            if (i == big) continue;
+            uint bits = (packed >> shift) & 1023;
+            shift += 10;
+            float u = bits / NetworkWriter.SmallestThreeMax * 2f - 1f;
+            c[i] = u / NetworkWriter.SmallestThreeScale;
+            sum += c[i] * c[i];
+        }
+        c[big] = MathF.Sqrt(MathF.Max(0, 1 - sum));
+        return Quaternion.Normalize(new Quaternion(c[0], c[1], c[2], c[3]));
+    }
+
     /// <summary>The message must have been read completely; trailing bytes mean it is not what it claims.</summary>
     public void ExpectEnd()
     {

@@ -61,6 +61,70 @@ public sealed class NetworkWriter
         Utf8.GetBytes(s, Grow(n));
     }
 
+    /// <summary>Seven bits a byte, low bits first; the top bit says another byte follows (net ids, masks, lengths).</summary>
+    public void WriteVarUInt(ulong v)
+    {
+        while (v >= 0x80) { WriteByte((byte)(v | 0x80)); v >>= 7; }
+        WriteByte((byte)v);
+    }
+
+    /// <summary>A signed value as a variable-length unsigned one: 0, -1, 1, -2 ... become 0, 1, 2, 3 ...</summary>
+    public void WriteVarInt(long v) => WriteVarUInt((ulong)((v << 1) ^ (v >> 63)));
+
+    /// <summary>
+    /// A vector in steps of 1/<paramref name="stepsPerUnit"/>, each component a variable-length integer (one
+    /// byte near zero, two up to 128 steps either way, ...). A component too large for that, or not finite,
+    /// goes as its exact float behind a marker, so nothing is clipped and the receiver still refuses NaN.
+    /// </summary>
+    public void WriteQuantizedVector3(Vector3 v, float stepsPerUnit)
+    {
+        WriteQuantized(v.X, stepsPerUnit); WriteQuantized(v.Y, stepsPerUnit); WriteQuantized(v.Z, stepsPerUnit);
+    }
+
+    internal const long QuantizedLimit = 1L << 40;
+
+    void WriteQuantized(float f, float stepsPerUnit)
+    {
+        double q = Math.Round((double)f * stepsPerUnit);
+        if (double.IsFinite(q) && Math.Abs(q) < QuantizedLimit)
+        {
+            long n = (long)q;
+            WriteVarUInt(((ulong)((n << 1) ^ (n >> 63))) + 1);
+        }
+        else
+        {
+            WriteByte(0);
+            WriteFloat(f);
+        }
+    }
+
+    /// <summary>
+    /// A unit rotation in four bytes: the index of its largest component, then the other three in 10 bits
+    /// each (the largest follows from the unit length and is made positive): within 0.2° of the original (a centimetre at the nose of a kart 3 m long).
+    /// </summary>
+    public void WriteSmallestThree(Quaternion q)
+    {
+        q = Quaternion.Normalize(q);
+        Span<float> c = [q.X, q.Y, q.Z, q.W];
+        int big = 0;
+        for (int i = 1; i < 4; i++) if (MathF.Abs(c[i]) > MathF.Abs(c[big])) big = i;
+        float sign = c[big] < 0 ? -1 : 1;
+        uint packed = (uint)big;
+        int shift = 2;
+        for (int i = 0; i < 4; i++)
+        {
+            if (i == big) continue;
+            float u = Math.Clamp(c[i] * sign * SmallestThreeScale, -1f, 1f); // -1 .. 1
+            uint bits = (uint)MathF.Round((u + 1f) * 0.5f * SmallestThreeMax);
+            packed |= bits << shift;
+            shift += 10;
+        }
+        WriteUInt32(packed);
+    }
+
+    internal const float SmallestThreeScale = 1.41421356f; // components other than the largest lie within ±1/√2
+    internal const float SmallestThreeMax = 1022f; // an odd count of levels, so zero is one of them
+
     public void WriteBytes(ReadOnlySpan<byte> bytes) => bytes.CopyTo(Grow(bytes.Length));
 
     /// <summary>Element count of a list (16 bits).</summary>

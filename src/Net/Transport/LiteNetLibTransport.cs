@@ -21,6 +21,12 @@ public sealed class LiteNetLibSettings
     public int ReconnectDelayMs { get; set; } = 500;
     /// <summary>Largest reliable message we hand to the library (it fragments; our receivers cap it too).</summary>
     public int MaxReliablePayload { get; set; } = 256 * 1024;
+    /// <summary>
+    /// Milliseconds between the library's own sending rounds. Every flush of ours (once per tick) runs one
+    /// at once, so acknowledgements and resends ride in the datagram of the tick's messages; this timer only
+    /// covers a world that stops ticking.
+    /// </summary>
+    public int UpdateTimeMs { get; set; } = 100;
 }
 
 /// <summary>
@@ -56,6 +62,7 @@ public sealed class LiteNetLibTransport : ITransport
             ChannelsCount = ChannelCount,
             EnableStatistics = true,
             PingInterval = this.settings.PingIntervalMs,
+            UpdateTime = this.settings.UpdateTimeMs,
             DisconnectTimeout = this.settings.DisconnectTimeoutMs,
             MaxConnectAttempts = this.settings.MaxConnectAttempts,
             ReconnectDelay = this.settings.ReconnectDelayMs,

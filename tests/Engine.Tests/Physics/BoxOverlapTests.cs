@@ -40,6 +40,40 @@ public class BoxOverlapTests
         Assert.InRange(overlapping, 300, compared - 300);
     }
 
+    [Fact]
+    public void A_triangle_is_only_called_clear_of_a_box_where_the_narrow_phase_finds_them_apart()
+    {
+        using var jw = new Jitter2.World();
+        var rng = new Random(99);
+        int clear = 0, overlapping = 0, leftToNarrowPhase = 0;
+        for (int n = 0; n < 4000; n++)
+        {
+            var (sa, ba, _) = MakeBox(jw, rng);
+            // A mesh of one triangle on a static body that may be moved and turned, far from the origin or not.
+            var verts = new[] { RandomVector(rng, -3f, 3f), RandomVector(rng, -3f, 3f), RandomVector(rng, -3f, 3f) };
+            var offset = rng.Next(3) == 0 ? new Vector3(800f, -20f, -650f) : Vector3.Zero;
+            var mesh = TriangleMesh.Create(verts.Select(v => v + offset).ToArray(), new[] { 0, 1, 2 });
+            var tri = new TriangleColliderShape(null!, mesh, 0);
+            var tb = jw.CreateRigidBody();
+            tb.MotionType = Jitter2.Dynamics.MotionType.Static;
+            if (rng.Next(2) == 0) { tb.Position = -offset + RandomVector(rng, -0.5f, 0.5f); tb.Orientation = RandomRotation(rng); }
+            else tb.Position = -offset;
+            tb.AddShape(tri, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
+
+            bool exact = NarrowPhase.Overlap(sa, tri, ba.Orientation, tb.Orientation, ba.Position, tb.Position);
+            bool isClear = PhysicsWorld.TriangleClearOfBox(Box(sa, ba, 1f), tri, tb);
+            Assert.False(exact && isClear, $"pair {n}: called clear, but the narrow phase finds an overlap");
+            if (isClear) clear++;
+            else if (exact) overlapping++;
+            else leftToNarrowPhase++;
+            Assert.Equal(exact, PhysicsWorld.Overlap(sa, ba, tri, tb));
+            jw.Remove(ba); jw.Remove(tb);
+        }
+        // Both answers in numbers, and the quick test deciding most of the pairs that are apart.
+        Assert.InRange(overlapping, 300, 4000);
+        Assert.True(clear > 3 * leftToNarrowPhase, $"{clear} called clear, {leftToNarrowPhase} apart but left to the narrow phase");
+    }
+
     static bool Scaled(RigidBodyShape sa, Jitter2.Dynamics.RigidBody ba, RigidBodyShape sb, Jitter2.Dynamics.RigidBody bb, float k)
     {
         var a = Box(sa, ba, k); var b = Box(sb, bb, k);

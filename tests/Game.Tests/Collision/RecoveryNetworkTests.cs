@@ -1,3 +1,4 @@
+using KartEngine.Networking.Diagnostics;
 using System.Numerics;
 using KartEngine;
 using KartEngine.Networking;
@@ -32,14 +33,16 @@ public class RecoveryNetworkTests
         s.Tick(2);
         tracker.wholePathProgressDistance = 330f;
 
-        var id = BitConverter.GetBytes(serverCopy.netId);
-        bool ForKart(byte[] d) => d.Length >= 5 && d[1] == id[0] && d[2] == id[1] && d[3] == id[2] && d[4] == id[3];
         int commands = 0, targeted = 0;
         s.network.Tap = p =>
         {
-            // A command without arguments: type, net id, component, call.
-            if (p.Data[0] == 6 && p.Data.Length == 7 && ForKart(p.Data)) commands++;
-            if (p.Data[0] == 8 && ForKart(p.Data)) targeted++;
+            foreach (var m in WireMessages.Split(p.Data))
+            {
+                if (m.NetId != serverCopy.netId) continue;
+                // A command without arguments: nothing after the call's header.
+                if (m.Type == WireMessage.Command && m.Body.Length == 0) commands++;
+                if (m.Type == WireMessage.Targeted) targeted++;
+            }
         };
 
         keyboard.Press(Key.R);

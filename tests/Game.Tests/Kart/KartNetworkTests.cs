@@ -1,3 +1,4 @@
+using KartEngine.Networking.Diagnostics;
 using System.Numerics;
 using KartEngine;
 using KartEngine.Networking;
@@ -164,8 +165,11 @@ public class KartNetworkTests
             own.isLocalInput = false;
             own.carVelocity = marker;
         }
-        Assert.True(s.Until(() => serverCopy.carVelocity == sent, 1f));
-        Assert.True(s.Until(() => seen.carVelocity == sent, 1f), "other clients take the broadcast");
+        // The velocity travels in steps (CarBase.VelocityPrecision): it arrives within half a step of what was sent.
+        static bool Near(Vector3 a, Vector3 b) => MathF.Abs(a.X - b.X) <= CarBase.VelocityPrecision
+            && MathF.Abs(a.Y - b.Y) <= CarBase.VelocityPrecision && MathF.Abs(a.Z - b.Z) <= CarBase.VelocityPrecision;
+        Assert.True(s.Until(() => Near(serverCopy.carVelocity, sent), 1f));
+        Assert.True(s.Until(() => Near(seen.carVelocity, sent), 1f), "other clients take the broadcast");
         s.Tick(5);
         Assert.Equal(marker, own.carVelocity);
     }
@@ -195,6 +199,45 @@ public class KartNetworkTests
         ai.Driver().holdRight = true;
         s.Tick(3);
         Assert.True(ai.presentSteerAngle > 0f);
+    }
+
+    [Fact]
+    public void WhenPosesStopArrivingARemoteKartCarriesOnWithItsReplicatedVelocityThenBlendsBack()
+    {
+        using var s = new KartSession();
+        var (serverWorld, server) = s.Peer("Server", host: false);
+        var (clientWorld, client, _) = s.Client(server, "Client");
+        var ai = KartSession.Spawn(serverWorld, server, new Vector3(10, 0.2f, -450), owner: null);
+        Assert.True(s.Until(() => client.FindSpawned(ai.netId) != null, 2f));
+        var copy = KartSession.CopyOf(client, ai);
+        ai.Driver().holdForward = true;
+        s.Tick(150);
+        Assert.True(ai.forwardSpeed > 20f);
+        // The copy's replicated velocity is what its transform carries it on with.
+        Assert.Equal(copy.carVelocity, copy.GetComponent<NetworkTransform>()!.velocitySource!());
+        Assert.True(copy.carVelocity.Length() > 20f);
+
+        // Every pose is lost for a while; the velocity still arrives on the reliable channel.
+        s.network.UnreliableLoss = 1;
+        var shown = new List<Vector3>();
+        for (int i = 0; i < 20; i++) { s.Tick(); shown.Add(copy.transform.position); }
+        float moved = Vector3.Distance(shown[^1], shown[0]);
+        float expected = copy.carVelocity.Length() * 19 * KartSession.Frame;
+        Assert.True(moved > 0.6f * expected, $"held still: moved {moved:F2} m of about {expected:F2}");
+        Assert.True(Vector3.Distance(copy.transform.position, ai.transform.position) < 5f);
+
+        // Poses again: the copy is corrected without a jump.
+        s.network.UnreliableLoss = 0;
+        var before = copy.transform.position;
+        float worst = 0;
+        for (int i = 0; i < 60; i++)
+        {
+            s.Tick();
+            worst = MathF.Max(worst, Vector3.Distance(copy.transform.position, before) - ai.forwardSpeed * KartSession.Frame);
+            before = copy.transform.position;
+        }
+        Assert.True(worst < 0.5f, $"jumped {worst:F2} m beyond its speed");
+        Assert.True(Vector3.Distance(copy.transform.position, ai.transform.position) < 5f);
     }
 
     [Fact]
@@ -283,16 +326,16 @@ public class KartNetworkTests
         Assert.True(s.Until(() => client.FindSpawned(serverCopy.netId) != null, 2f));
         s.Tick(30);
         var updates = new List<byte[]>();
-        s.network.Tap = p => { if (p.Channel == NetChannel.ReliableOrdered && p.Data.Length > 0 && p.Data[0] == 5) updates.Add(p.Data); };
+        s.network.Tap = p => { if (p.Channel == NetChannel.ReliableOrdered) updates.AddRange(WireMessages.Split(p.Data).Where(m => m.Type == WireMessage.Fields).Select(m => m.Bytes)); };
         using (hostWorld.Enter()) serverCopy.isHumanReady = true;
         var own = KartSession.CopyOf(client, serverCopy);
         Assert.True(s.Until(() => own.isHumanReady, 1f));
 
-        var expected = new List<byte> { 5 };
-        expected.AddRange(BitConverter.GetBytes(serverCopy.netId));
+        Assert.InRange(serverCopy.netId, 1u, 127u);             // a net id below 128 takes one byte
+        var expected = new List<byte> { 5, (byte)serverCopy.netId };
         expected.Add(1);                                    // one component changed
         expected.Add(0);                                    // the kart's own component
-        expected.AddRange(BitConverter.GetBytes(0x400UL));  // isHumanReady
+        expected.AddRange(new byte[] { 0x80, 0x08 });       // the mask 0x400 (isHumanReady), seven bits a byte
         expected.Add(1);
         Assert.Equal(expected.ToArray(), Assert.Single(updates));
     }
