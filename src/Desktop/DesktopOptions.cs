@@ -29,7 +29,8 @@ sealed class DesktopOptions
 
     public const string Usage = """
         KartRacer [options]
-          --scene NAME  scene to load at start (default CarSelect, the lobby; Demo shows the renderer)
+          --scene NAME  scene to load at start (default CarSelect, the lobby; Demo shows the renderer);
+                        an unknown name lists the scenes; a scene without a camera is seen from above
           --host        host a room with this app's kart (skips the lobby)
           --join HOST:PORT   join a room as a player; --watch HOST:PORT joins as a spectator
           --name NAME   player name for --host/--join; --character N picks character N (0-11)

@@ -16,7 +16,7 @@ public static class LiveEndpoints
     public static void AddServices(WebApplicationBuilder builder, LobbySettings settings, TimeProvider time)
     {
         builder.Services.AddSingleton(new LiveFeed(time));
-        string folder = Path.Combine(Path.GetDirectoryName(settings.DatabasePath) ?? ".", "replays");
+        string folder = settings.ReplaysDirectory ?? Path.Combine(Path.GetDirectoryName(settings.DatabasePath) ?? ".", "replays");
         builder.Services.AddSingleton(new ReplayStore(folder));
         builder.Services.AddHostedService<RoomsTicker>();
     }

@@ -31,8 +31,12 @@ public static class LobbyCommands
                                      e.g. "Host=db;Database=kart;Username=kart" [KARTLOBBY_POSTGRES]
           --token-file FILE          shared secret servers on other machines must send with each
                                      heartbeat [KARTLOBBY_TOKEN_FILE]; or the secret in KARTLOBBY_TOKEN
+          --replays-dir DIR          where offered replays are kept, default replays/ beside the
+                                     database file; instances behind one balancer share it
+                                     [KARTLOBBY_REPLAYS_DIR]
 
-        The service also serves /metrics in Prometheus' text format.
+        The service also serves /metrics in Prometheus' text format, and a live page of the races
+        at / (their replays for download under /replays).
 
         Account ids are whole numbers from 10 to 2147483647. Names are at most 32 characters;
         control characters are removed and surrounding spaces trimmed.

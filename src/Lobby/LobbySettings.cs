@@ -36,6 +36,12 @@ public sealed record LobbySettings
     /// </summary>
     public string? Token { get; init; }
 
+    /// <summary>
+    /// Folder of the replays servers offer; none: "replays" beside the SQLite file. Lobby instances behind
+    /// one load balancer share a folder (a shared volume) to list the same replays.
+    /// </summary>
+    public string? ReplaysDirectory { get; init; }
+
     /// <summary>Heartbeats from other machines are taken when they carry the token, or from anyone when explicitly allowed.</summary>
     public bool TakesRemoteHeartbeats => AllowRemoteHeartbeats || Token != null;
 
@@ -51,6 +57,7 @@ public sealed record LobbySettings
         ("--allow-remote-heartbeats", "KARTLOBBY_ALLOW_REMOTE_HEARTBEATS", false),
         ("--postgres", "KARTLOBBY_POSTGRES", true),
         ("--token-file", "KARTLOBBY_TOKEN_FILE", true),
+        ("--replays-dir", "KARTLOBBY_REPLAYS_DIR", true),
     ];
 
     /// <summary>The secret itself may come from the environment only: a command line is visible to every user.</summary>
@@ -143,6 +150,12 @@ public sealed record LobbySettings
             try { _ = new Npgsql.NpgsqlConnectionStringBuilder(pg); }
             catch (ArgumentException) { throw new SettingsException("The PostgreSQL connection string cannot be read."); }
             settings = settings with { PostgresConnectionString = pg };
+        }
+        if (values.TryGetValue("--replays-dir", out var replays))
+        {
+            if (string.IsNullOrWhiteSpace(replays))
+                throw new SettingsException("The replays folder is empty.");
+            settings = settings with { ReplaysDirectory = Path.GetFullPath(replays) };
         }
         string? token = env(TokenEnv) is { Length: > 0 } t ? t.Trim() : null;
         if (values.TryGetValue("--token-file", out var tokenFile))

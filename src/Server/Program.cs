@@ -50,21 +50,23 @@ if (command.metricsPort is { } metricsPort)
 server.Start();
 float step = world.Clock.fixedDeltaTime;
 var net = KartEngine.Networking.NetworkManager.Get(world);
-var tickWatch = new System.Diagnostics.Stopwatch();
 double nextMetricsAt = 0;
 ServerTickLoop? loop = null;
-// One tick, timed for the metrics, with their refresh once a second of real time.
+// The fixed-rate loop times its own ticks; a fast run is timed here, for the metrics.
+TickStats? fastStats = command.fast && metrics != null ? new TickStats(1e6 * step) : null;
+// One tick, with the metrics refreshed once a second of real time.
 bool TimedTick(float seconds)
 {
-    tickWatch.Restart();
+    long started = System.Diagnostics.Stopwatch.GetTimestamp();
     bool more = server.Tick(seconds);
     if (metrics == null) return more;
-    metrics.RecordTick(tickWatch.Elapsed.TotalSeconds);
+    fastStats?.Record(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMicroseconds);
     double now = System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
-    if (now >= nextMetricsAt)
+    if (now >= nextMetricsAt && (loop?.stats ?? fastStats) is { } stats)
     {
         nextMetricsAt = now + 1;
-        metrics.Update(net, server.controller, loop?.scheduleResets ?? 0);
+        fastStats?.CloseWindow();
+        metrics.Update(net, server.controller, stats.Read());
     }
     return more;
 }

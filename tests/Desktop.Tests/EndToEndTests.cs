@@ -79,9 +79,29 @@ sealed class XSession : IDisposable
         for (int i = 0; i < count; i++) { WaitFor(pattern, since, out int at); since = at + 1; }
     }
 
-    Match WaitFor(string pattern, int since, out int index)
+    /// <summary>The first matching line from <paramref name="since"/> on, which must come within <paramref name="within"/> from now.</summary>
+    public Match WaitFor(string pattern, int since, TimeSpan within) => WaitFor(pattern, since, out _, within);
+
+    /// <summary>The index of the first line matching from <paramref name="since"/> on, or −1.</summary>
+    public int Find(string pattern, int since = 0)
     {
         var re = new Regex(pattern);
+        lock (lines)
+            for (int i = since; i < lines.Count; i++)
+                if (re.IsMatch(lines[i])) return i;
+        return -1;
+    }
+
+    /// <summary>The lines from <paramref name="since"/> up to (not including) <paramref name="until"/>.</summary>
+    public List<string> Lines(int since, int until = int.MaxValue)
+    {
+        lock (lines) return lines.Skip(since).Take(Math.Max(0, Math.Min(until, lines.Count) - since)).ToList();
+    }
+
+    Match WaitFor(string pattern, int since, out int index, TimeSpan? within = null)
+    {
+        var re = new Regex(pattern);
+        var deadline = within is { } w ? clock.Elapsed + w : budget;
         lock (lines)
         {
             for (int i = since; ; i++)
@@ -90,8 +110,8 @@ sealed class XSession : IDisposable
                 {
                     if (closedStreams == 2)
                         throw new Xunit.Sdk.XunitException($"The game quit before a line matching /{pattern}/.\n{Tail()}");
-                    var left = Left;
-                    if (left <= TimeSpan.Zero) throw new TimeoutException($"No line matching /{pattern}/ within {budget.TotalSeconds:0} s.\n{Tail()}");
+                    var left = deadline - clock.Elapsed;
+                    if (left <= TimeSpan.Zero) throw new TimeoutException($"No line matching /{pattern}/ within {(within ?? budget).TotalSeconds:0} s.\n{Tail()}");
                     Monitor.Wait(lines, left < TimeSpan.FromMilliseconds(250) ? left : TimeSpan.FromMilliseconds(250));
                 }
                 var m = re.Match(lines[i]);

@@ -84,4 +84,45 @@ public class LobbySettingsTests
         var e = Assert.Throws<SettingsException>(() => Parse([], new() { ["KARTLOBBY_HEARTBEAT_TIMEOUT"] = "fifteen" }));
         Assert.Contains("fifteen", e.Message);
     }
+
+    [Fact]
+    public void The_store_and_the_token_come_from_options_files_or_the_environment()
+    {
+        using var folder = new TempFolder();
+        string tokenFile = Path.Combine(folder.Path, "token");
+        File.WriteAllText(tokenFile, "  from-the-file-0123456789\n");
+        var s = Parse(["--postgres", "Host=db;Database=kart;Username=kart;Password=pw", "--token-file", tokenFile],
+            new() { ["KARTLOBBY_TOKEN"] = "from-the-environment-0123" });
+        Assert.Equal("Host=db;Database=kart;Username=kart;Password=pw", s.PostgresConnectionString);
+        Assert.Equal("from-the-file-0123456789", s.Token);
+        Assert.True(s.TakesRemoteHeartbeats);
+        // The record's text names neither the secret nor the password.
+        Assert.DoesNotContain("from-the-file", s.ToString());
+        Assert.DoesNotContain("pw", s.ToString());
+        Assert.Contains("Token = (set)", s.ToString());
+
+        var fromEnv = Parse([], new() { ["KARTLOBBY_TOKEN"] = "from-the-environment-0123", ["KARTLOBBY_POSTGRES"] = "Host=x" });
+        Assert.Equal(("from-the-environment-0123", "Host=x"), (fromEnv.Token, fromEnv.PostgresConnectionString));
+        Assert.False(Parse([]).TakesRemoteHeartbeats);
+    }
+
+    [Theory]
+    [InlineData("short", "shorter than 16")]
+    [InlineData("", "is empty")]
+    public void A_token_that_is_too_short_or_empty_stops_the_lobby(string content, string message)
+    {
+        using var folder = new TempFolder();
+        string tokenFile = Path.Combine(folder.Path, "token");
+        File.WriteAllText(tokenFile, content);
+        var e = Assert.Throws<SettingsException>(() => Parse(["--token-file", tokenFile]));
+        Assert.Contains(message, e.Message);
+        if (content.Length > 0) Assert.DoesNotContain(content, e.Message.Replace("shorter", ""));
+    }
+
+    [Fact]
+    public void A_missing_token_file_or_a_bad_connection_string_is_named_plainly()
+    {
+        Assert.Contains("does not exist", Assert.Throws<SettingsException>(() => Parse(["--token-file", "/no/such/token"])).Message);
+        Assert.Contains("cannot be read", Assert.Throws<SettingsException>(() => Parse(["--postgres", "Host=a;;=;Bogus Key=1"])).Message);
+    }
 }

@@ -133,7 +133,7 @@ public sealed class CompactWireTests : IDisposable
             Position = new Vector3(-812.337f, 12.004f, 1530.9f),
             Rotation = Quaternion.CreateFromYawPitchRoll(0.7f, 0.05f, 0),
             Teleport = 3,
-            StampMs = 65530,
+            StampMs = 0xFFFFF0,
         };
         var w = new NetworkWriter();
         NetworkManager.WriteTransformEntry(w, 300, 1, s);
@@ -192,6 +192,48 @@ public sealed class CompactWireTests : IDisposable
         Assert.Empty(server.Errors);
         Assert.True(client.net.isClientConnected);
         Assert.NotEqual(float.NaN, kart.lastVelocity.Y);
+    }
+
+    [Fact]
+    public void A_run_of_calls_runs_each_call_on_its_own_and_a_bad_one_spares_its_neighbours()
+    {
+        var (server, client, kart, packets) = CountsSentInOneTick(3, first: 1);
+        // Calls of one kind in a row travel as one run: the header once.
+        var sent = Assert.Single(packets);
+        Assert.Equal(12, sent[0]);
+        Assert.Equal(new[] { 1, 2, 3 }, kart.counted);
+
+        var probe = client.Find<KartProbe>(kart.netId);
+        var run = new NetworkWriter();
+        run.WriteByte(12);
+        run.WriteByte(WireMessage.Command);
+        NetworkManager.WriteCallSlot(run, probe.componentIndex, probe.calls.FindIndex(c => c.Name == "CmdCount"));
+        void Element(uint id, int value, int argBytes = 4)
+        {
+            run.WriteVarUInt(id);
+            run.WriteVarUInt((ulong)argBytes);
+            run.WriteBytes(BitConverter.GetBytes(value).AsSpan(0, argBytes));
+        }
+        Element(kart.netId, 10);
+        Element(999, 11);               // an object the server does not have
+        Element(kart.netId, 12);
+        Element(kart.netId, 13, 3);     // a cut argument
+        Element(kart.netId, 14);
+        var t = (MemoryTransport)client.net.transport!;
+        t.Send(client.net.connectionToServer!.connectionId, run.ToArray(), NetChannel.ReliableOrdered);
+        // A run whose last element claims more bytes than there are: the ones before it still ran.
+        var cut = new NetworkWriter();
+        cut.WriteBytes(run.Span[..(1 + 1 + 1)]);
+        cut.WriteVarUInt(kart.netId); cut.WriteVarUInt(4); cut.WriteInt32(15);
+        cut.WriteVarUInt(kart.netId); cut.WriteVarUInt(40); cut.WriteInt32(16);
+        t.Send(client.net.connectionToServer!.connectionId, cut.ToArray(), NetChannel.ReliableOrdered);
+        h.Tick(5);
+
+        Assert.Equal(new[] { 1, 2, 3, 10, 12, 14, 15 }, kart.counted);
+        var d = client.onServer!.drops;
+        Assert.Equal(1, d[DropKind.UnknownNetId]);
+        Assert.Equal(2, d[DropKind.Malformed]);
+        Assert.Empty(server.Errors);
     }
 
     /// <summary>A client sends numbered commands from inside one of its ticks, as game code does; its reliable packets are kept.</summary>

@@ -254,9 +254,10 @@ public class ServerMetricsTests
     public async Task TheServerServesItsTickCostsPlayersAndTrafficAndTheyMove()
     {
         int port = ServerProcessTests.FreeUdpPort(), metricsPort = ServerProcessTests.FreeTcpPort();
-        using var server = new ServerProcessTests.ServerProcess(port.ToString(), "--simulate", "--karts", "2",
+        using var server = new ServerProcessTests.ServerProcess(port.ToString(),
             "--metrics-port", metricsPort.ToString(), "--lobby", $"http://127.0.0.1:{ServerProcessTests.FreeTcpPort()}/");
         Assert.True(server.WaitForLine("Metrics at"), server.Output);
+        Assert.True(server.WaitForLine("Trigger Server Start"), server.Output);
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
         string url = $"http://127.0.0.1:{metricsPort}/metrics";
         var types = new Dictionary<string, string>();
@@ -271,21 +272,42 @@ public class ServerMetricsTests
         }
 
         var first = await Scrape();
-        await Task.Delay(2500);
-        var second = await Scrape();
         Assert.Equal("counter", types["kartserver_ticks_total"]);
         Assert.Equal("gauge", types["kartserver_tick_cost_median_microseconds"]);
         Assert.Equal("gauge", types["kartserver_tick_cost_p99_microseconds"]);
         Assert.Equal("counter", types["kartserver_tick_overruns_total"]);
+        Assert.Equal("counter", types["kartserver_tick_schedule_resets_total"]);
         Assert.Equal("gauge", types["kartserver_players"]);
         Assert.Equal("counter", types["kartserver_received_bytes_total"]);
         Assert.Equal("counter", types["kartserver_sent_bytes_total"]);
         Assert.Equal("counter", types["kartserver_refused_messages_total"]);
-        // 50 ticks a second: two and a half seconds between the scrapes.
-        Assert.InRange(second["kartserver_ticks_total"] - first["kartserver_ticks_total"], 60, 200);
+        Assert.Equal(0, first["kartserver_players"]);
+
+        // A player joins over UDP and stays for a few seconds.
+        using var player = new World("Metered", 1);
+        player.Log.WriteToConsole = false;
+        DedicatedServer.RegisterContent(player);
+        var profile = new LobbyListingTests.Profile { targetPort = port, localPlayerName = "Metered" };
+        player.SetService<IConnectionProfile>(profile);
+        player.SetService<IRaceProfile>(profile);
+        player.Scenes.LoadSceneAsync(RoomScene.Name);
+        var watch = Stopwatch.StartNew();
+        Dictionary<string, double> second = first;
+        while (watch.Elapsed.TotalSeconds < 30)
+        {
+            player.Tick(0.02f);
+            await Task.Delay(10);
+            if (watch.ElapsedMilliseconds % 500 < 20) second = await Scrape();
+            if (second["kartserver_players"] == 1 && watch.Elapsed.TotalSeconds > 2.5) break;
+        }
+        second = await Scrape();
+        Assert.True(second["kartserver_players"] == 1, server.Output);
+        // 50 ticks a second, the figures refreshed once a second: at least a second of ticks between the scrapes.
+        Assert.InRange(second["kartserver_ticks_total"] - first["kartserver_ticks_total"], 50, 2000);
         Assert.True(second["kartserver_tick_cost_median_microseconds"] > 0);
         Assert.True(second["kartserver_tick_cost_p99_microseconds"] >= second["kartserver_tick_cost_median_microseconds"]);
-        Assert.Equal(0, second["kartserver_players"]);
+        Assert.True(second["kartserver_received_bytes_total"] > first["kartserver_received_bytes_total"]);
+        Assert.True(second["kartserver_sent_bytes_total"] > first["kartserver_sent_bytes_total"]);
         Assert.Equal(0, second["kartserver_refused_messages_total{kind=\"Malformed\"}"]);
     }
 }

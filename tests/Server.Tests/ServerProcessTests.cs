@@ -48,6 +48,51 @@ public class ServerCommandLineTests
         => Assert.Equal(max, ServerCommandLine.Parse(args, new Log { WriteToConsole = false }).maxPlayers);
 
     [Fact]
+    public void TheLobbyLinkComesFromOptionsOrTheEnvironmentAndTheTokenFromAFileOrTheEnvironment()
+    {
+        var log = new Log { WriteToConsole = false };
+        using var lines = log.Capture();
+        var file = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(file, "token-in-a-file-0123\n");
+            var c = ServerCommandLine.Parse(["7000", "--lobby", "http://lobby.example:55200", "--public-address", "203.0.113.10",
+                "--lobby-token-file", file, "--metrics-port", "9100"], log, _ => null);
+            var link = c.LobbyLink(log)!;
+            Assert.Equal(("http://lobby.example:55200/", "203.0.113.10", true), (link.baseAddress, link.publicAddress, link.hasToken));
+            Assert.Equal([new KeyValuePair<string, string>("Authorization", "Bearer token-in-a-file-0123")], link.headers!);
+            Assert.DoesNotContain("token-in-a-file", link.ToString());
+            Assert.Equal(9100, c.metricsPort);
+            Assert.Equal(["7000"], c.rest);
+
+            var env = new Dictionary<string, string>
+            {
+                ["KARTSERVER_LOBBY"] = "http://10.0.0.1:55200/", ["KARTSERVER_PUBLIC_ADDRESS"] = "10.0.0.2",
+                ["KARTSERVER_LOBBY_TOKEN"] = "token-in-the-environment", ["KARTSERVER_METRICS_PORT"] = "9200",
+            };
+            var fromEnv = ServerCommandLine.Parse(["7000"], log, n => env.GetValueOrDefault(n));
+            var envLink = fromEnv.LobbyLink(log)!;
+            Assert.Equal(("http://10.0.0.1:55200/", "10.0.0.2", 9200), (envLink.baseAddress, envLink.publicAddress, fromEnv.metricsPort));
+            Assert.Equal("Bearer token-in-the-environment", envLink.headers!.Single().Value);
+
+            // No lobby named: "hostIP.txt" decides, as on one machine.
+            Assert.Null(ServerCommandLine.Parse(["7000"], log, _ => null).LobbyLink(log));
+            // Not a web address: ignored with a warning.
+            Assert.Null(ServerCommandLine.Parse(["--lobby", "lobby:55200"], log, _ => null).lobby);
+            Assert.Contains(lines.Lines, l => l.Message.Contains("Ignoring the lobby address"));
+            // An unreadable token file is named, and the server reports without a token.
+            var noFile = ServerCommandLine.Parse(["--lobby", "http://l/", "--lobby-token-file", "/no/such/file"], log, _ => null).LobbyLink(log)!;
+            Assert.False(noFile.hasToken);
+            Assert.Contains(lines.Lines, l => l.Message.Contains("Cannot read the lobby token file /no/such/file"));
+            Assert.DoesNotContain(lines.Lines, l => l.Message.Contains("token-in"));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
     public void TheFirstPositionalArgumentAfterCommonOptionsIsThePort()
     {
         var c = ServerCommandLine.Parse(["--simulate", "--data-dir", "d", "7001"]);
@@ -85,9 +130,16 @@ public class ServerProcessTests
         /// <summary>Another program built beside the tests (the lobby).</summary>
         public static ServerProcess Of(string dll, params string[] args) => new(dll, args, 0);
 
-        ServerProcess(string dll, string[] args, int _)
+        /// <summary>A program built beside the tests, run inside a network namespace.</summary>
+        public static ServerProcess InNamespace(string netns, string dll, params string[] args) => new(dll, args, netns);
+
+        ServerProcess(string dll, string[] args, int _) : this(dll, args, null) { }
+
+        ServerProcess(string dll, string[] args, string? netns)
         {
-            var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            var info = new ProcessStartInfo(netns == null ? "dotnet" : "ip") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            if (netns != null)
+                foreach (var a in new[] { "netns", "exec", netns, "dotnet" }) info.ArgumentList.Add(a);
             info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, dll));
             foreach (var a in args) info.ArgumentList.Add(a);
             process = Process.Start(info)!;
@@ -110,8 +162,12 @@ public class ServerProcessTests
             return Output.Contains(text);
         }
 
+        bool disposed;
+
         public void Dispose()
         {
+            if (disposed) return;
+            disposed = true;
             if (!process.HasExited) process.Kill(entireProcessTree: true);
             process.Dispose();
         }

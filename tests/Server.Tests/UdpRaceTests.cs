@@ -33,7 +33,7 @@ public sealed class UdpRaceTests : IDisposable
     }
 
     /// <summary>A HUD that remembers what the room shows: the start button and the results.</summary>
-    sealed class Hud : IRaceHud
+    internal sealed class Hud : IRaceHud
     {
         public bool isInEditMode => false;
         public string aiCountText { get; set; } = "";

@@ -34,13 +34,22 @@ sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 
     RaylibAudioDevice() { }
 
-    /// <summary>Open the sound device; null (and the device closed again) when there is none.</summary>
+    /// <summary>
+    /// Open the sound device; null when there is none, said in one line (the sound library's and raylib's
+    /// own complaints about it are held back).
+    /// </summary>
     public static RaylibAudioDevice? TryOpen(Log log)
     {
-        Rl.Raylib.InitAudioDevice();
-        if (Rl.Raylib.IsAudioDeviceReady()) return new RaylibAudioDevice();
-        Rl.Raylib.CloseAudioDevice();
-        log.Warning("No sound device: running silent.");
+        bool ready;
+        using (SoundLibraryMessages.Hide())
+        {
+            Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Error);
+            Rl.Raylib.InitAudioDevice();
+            ready = Rl.Raylib.IsAudioDeviceReady();
+            Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
+        }
+        if (ready) return new RaylibAudioDevice();
+        log.Warning("No sound device (no sound card or sound server found): the game runs without sound. --no-audio skips the attempt.");
         return null;
     }
 

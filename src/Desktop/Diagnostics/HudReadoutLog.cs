@@ -11,7 +11,7 @@ namespace KartRacer.Diagnostics;
 /// "HUD Lap "2 / 2" X,Y WxH" when the lap readout, the countdown number ("Number"), the finish banner
 /// ("Banner") or a results row ("ScoreName N") appears, changes or moves, "HUD Lap hidden" when it goes
 /// (places as the UI lines give them: centre, y down). "VIEW blocked" / "VIEW clear" say whether a wall
-/// stands between the race camera and the kart it follows.
+/// stands between the chase camera (the player's, or a spectator's chase views) and the kart it follows.
 /// </summary>
 sealed class HudReadoutLog
 {
@@ -68,11 +68,17 @@ sealed class HudReadoutLog
             Transform? kart = null, eye = null;
             if (race.localPlayer.IsAlive())
             {
-                kart = race.localPlayer!.transform;
-                if (race.GetActiveCamera() is { } cam && race.localPlayerCamera.IsAlive() && race.localPlayerCamera!.activeInHierarchy) eye = cam.transform;
+                // The chase camera follows the local kart, or after the finish the kart being watched.
+                if (race.localPlayerCamera.IsAlive() && race.localPlayerCamera!.activeInHierarchy
+                    && race.localPlayerCamera.GetComponent<FollowCamera>() is { targetCar: { } followed } follow && followed.IsAlive())
+                {
+                    kart = followed.transform;
+                    eye = follow.transform;
+                }
             }
-            else if (world.FindObjectOfType<CarObserver>() is { isObserving: true } observer && observer.observeTarget != null
-                     && observer.relateCarObserveCamera.IsAlive())
+            // A spectator's chase views; its fixed and roadside views do not follow a kart from close by.
+            else if (world.FindObjectOfType<CarObserver>() is { isObserving: true, observeMode: ObserveMode.TraceBackward or ObserveMode.TraceForward } observer
+                     && observer.observeTarget != null && observer.relateCarObserveCamera.IsAlive())
             {
                 kart = observer.observeTarget;
                 eye = observer.relateCarObserveCamera!.transform;

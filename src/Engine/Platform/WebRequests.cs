@@ -105,16 +105,26 @@ public sealed class WebRequestService : IWorldSystem, IDisposable
     /// <summary>Largest body read, so a misbehaving server cannot fill the memory.</summary>
     public int maxBodyBytes { get; set; } = 4 << 20;
 
-    public WebRequestService(World world)
+    public WebRequestService(World world) : this(world, new SocketsHttpHandler
+    {
+        UseProxy = false,
+        AllowAutoRedirect = true,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+    })
+    { }
+
+    /// <summary>A service sending through the given handler (tests give one that makes its sockets elsewhere).</summary>
+    public WebRequestService(World world, HttpMessageHandler handler)
     {
         this.world = world;
-        var handler = new SocketsHttpHandler
-        {
-            UseProxy = false,
-            AllowAutoRedirect = true,
-            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-        };
         client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+    }
+
+    /// <summary>Makes <paramref name="service"/> the world's service (before anything asks for one).</summary>
+    public static void Use(World world, WebRequestService service)
+    {
+        world.SetService(service);
+        world.AddSystem(service);
     }
 
     /// <summary>The world's service, made and registered on first use.</summary>
@@ -124,8 +134,7 @@ public sealed class WebRequestService : IWorldSystem, IDisposable
         if (s == null)
         {
             s = new WebRequestService(world);
-            world.SetService(s);
-            world.AddSystem(s);
+            Use(world, s);
         }
         return s;
     }

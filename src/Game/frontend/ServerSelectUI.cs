@@ -82,7 +82,7 @@ public sealed class ServerSelectUI : MonoBehaviour
                 ClearEntries();
                 float pause = pollRetry.Failed();
                 lastError = request.error;
-                if (pollRetry.failures == 1) world.Log.Info(request.error);
+                if (pollRetry.failures == 1) world.Log.Warning(LobbyUnreachable(targetURL, request.error));
                 nextTryAt = Time.time + pause;
                 yield return new WaitForSeconds(pause);
                 continue;
@@ -93,6 +93,14 @@ public sealed class ServerSelectUI : MonoBehaviour
             UpdateServerButtonByJson(request.text);
             yield return new WaitForSeconds(PollInterval);
         }
+    }
+
+    /// <summary>What a player reads in the console when the lobby service does not answer: which service, where, and what still works.</summary>
+    public static string LobbyUnreachable(string url, string error)
+    {
+        string where = Uri.TryCreate(url, UriKind.Absolute, out var u) ? u.GetLeftPart(UriPartial.Authority) : url;
+        return $"The lobby service at {where} does not answer ({error}): no server list and no account check until it does " +
+               "(asking again with growing pauses). Host works, and so do Join and Watch with an address typed in.";
     }
 
     /// <summary>The line shown while the list is empty.</summary>

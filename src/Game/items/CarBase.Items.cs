@@ -41,6 +41,7 @@ public partial class CarBase : IKartItems
     Action<NetworkConnection> sendTargetTriggerBoomUpEffect = null!;
     Action<NetworkConnection, string> sendTargetTriggerUISoundByName = null!;
     Action sendRpcSpawnBoomEffect = null!;
+    Action<int> sendRpcSpawnHitEffect = null!;
     Action<Vector3> sendRpcSpawnFlashBoomEffect = null!;
     Action sendRpcSpawnDissyEffect = null!;
 
@@ -75,6 +76,10 @@ public partial class CarBase : IKartItems
         sendRpcSpawnBoomEffect = Rpc(nameof(RpcSpawnBoomEffect), SpawnBoomEffect);
         sendRpcSpawnFlashBoomEffect = Rpc(nameof(RpcSpawnFlashBoomEffect), NetType.Vector3, SpawnFlashBoomEffect);
         sendRpcSpawnDissyEffect = Rpc(nameof(RpcSpawnDissyEffect), SpawnDissyEffect);
+        sendRpcSpawnHitEffect = Rpc(nameof(RpcSpawnHitEffect), NetType.Int32, kind =>
+        {
+            if (Enum.IsDefined((HitEffect)kind)) SpawnHitEffect((HitEffect)kind);
+        });
     }
 
     /// <summary>The race controller when it is the full one (item objects need it).</summary>
@@ -390,6 +395,15 @@ public partial class CarBase : IKartItems
     public void BroadcastBoomEffect() { if (networked) RpcSpawnBoomEffect(); else SpawnBoomEffect(); }
     public void BroadcastFlashBoomEffect(Vector3 position) { if (networked) RpcSpawnFlashBoomEffect(position); else SpawnFlashBoomEffect(position); }
     public void BroadcastDissyEffect() { if (networked) RpcSpawnDissyEffect(); else SpawnDissyEffect(); }
+    /// <summary>Server: the mark of a hit (a burst and its word) on this kart on every client.</summary>
+    public void BroadcastHitEffect(HitEffect hit) { if (networked) RpcSpawnHitEffect((int)hit); else SpawnHitEffect(hit); }
+
+    void SpawnHitEffect(HitEffect hit)
+    {
+        if (!world.Templates.TryInstantiate(EffectTemplates.PathOf(hit), transform.position, Quaternion.Identity, transform, out var fx) || fx == null) return;
+        fx.SetActive(true);
+        fx.GetComponent<ParticleSet>()?.Play();
+    }
 
     void SpawnBoomEffect()
     {
@@ -449,6 +463,7 @@ public partial class CarBase : IKartItems
     public void TargetTriggerBoomUpEffect(NetworkConnection target) => sendTargetTriggerBoomUpEffect(target);
     public void TargetTriggerUISoundByName(NetworkConnection target, string soundName) => sendTargetTriggerUISoundByName(target, soundName);
     public void RpcSpawnBoomEffect() => sendRpcSpawnBoomEffect();
+    public void RpcSpawnHitEffect(int hit) => sendRpcSpawnHitEffect(hit);
     public void RpcSpawnFlashBoomEffect(Vector3 position) => sendRpcSpawnFlashBoomEffect(position);
     public void RpcSpawnDissyEffect() => sendRpcSpawnDissyEffect();
 }

@@ -44,6 +44,7 @@ public sealed class BananaLogic : LogicBase
         if (car == item.GetOwner() && world.Clock.time - item.GetSpawnTime() < OwnerGraceTime) return;
         isFinished = true;
         if (!car.isInShield) car.HitByBanana();
+        car.BroadcastHitEffect(car.isInShield ? HitEffect.Blocked : HitEffect.Slip);
         // Used up even by a shielded kart.
         item.RemoveFromNetwork();
     }
@@ -229,6 +230,7 @@ public sealed class HomingMissileLogic : LogicBase
     {
         owner.BroadcastBoomEffect();
         if (!owner.isInShield) owner.HitByMissile();
+        else owner.BroadcastHitEffect(HitEffect.Blocked);
         relateSpawnItem!.RemoveFromNetwork();
     }
 }

@@ -32,6 +32,7 @@ public static class ItemTemplates
         world.Templates.Register(ShieldBody, BuildShield);
         world.Templates.Register(ItemIds.HomingMissilePath, BuildMissile);
         if (!world.Scenes.IsRegistered(ItemShowcase.Name)) ItemShowcase.Register(world);
+        if (!world.Scenes.IsRegistered(ItemHitShowcase.Name)) ItemHitShowcase.Register(world);
     }
 
     /// <summary>The networked ones, for the network manager of every peer of a room.</summary>

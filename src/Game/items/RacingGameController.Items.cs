@@ -227,11 +227,19 @@ public partial class RacingGameController : IRaceItems
         yield return new WaitForSeconds(FlashBlastDelay);
         yield return WaitForFixedUpdate.Instance;
         var hit = new List<CarBase>();
+        var blocked = new List<CarBase>();
         foreach (var car in KartsInBlast(position))
         {
-            if (car.isInShield || hit.Contains(car)) continue;
+            if (hit.Contains(car) || blocked.Contains(car)) continue;
+            if (car.isInShield)
+            {
+                car.BroadcastHitEffect(HitEffect.Blocked);
+                blocked.Add(car);
+                continue;
+            }
             car.inverseLeftRight = true;
             car.BroadcastDissyEffect();
+            car.BroadcastHitEffect(HitEffect.Dazed);
             hit.Add(car);
         }
         yield return new WaitForSeconds(FlashInverseTime);
@@ -300,6 +308,7 @@ public partial class RacingGameController : IRaceItems
     {
         if (!target.IsAlive()) return;
         SetServerSpeed(target, DroneFreezeScale);
+        target.BroadcastHitEffect(HitEffect.Slowed);
         if (dronDict.TryGetValue(target, out var entry)) StopCoroutine(entry.routine);
         var routine = StartCoroutine(ResumeDronFreezeTarget(target));
         dronDict[target] = (relateDron, routine);

@@ -108,6 +108,8 @@ public partial class CarBase : NetworkBehaviour
         if (transform.childCount > 0) carDetectCollider = transform.GetChild(0).gameObject.GetComponent<BoxCollider>();
         relateWayPointTracker = GetComponent<IKartRouteTracker>();
         networkTransform = GetComponent<NetworkTransform>();
+        // Copies that follow the kart carry it on with its replicated velocity when poses are late.
+        if (networkTransform != null) networkTransform.velocitySource = () => carVelocity;
         carItems = GetComponent<IKartItems>();
         isAI = GetComponent<IAIDriver>() != null;
         OnAwakeCollision();

@@ -7,8 +7,10 @@ namespace KartGame;
 /// <summary>
 /// The effect templates the items and hit reactions spawn: "Effect/Effect_10001" (explosion, removes
 /// itself), "Effect/Effect_10002" (dizzy stars over a head), "Effect/Effect_10003" (flash landing burst)
-/// and "Effect/Effect_10004" (the flash bomb in flight: children "Bomb" and "Trail", a "Landing" point).
-/// Each root carries a <see cref="ParticleSet"/>; the spawner plays it.
+/// and "Effect/Effect_10004" (the flash bomb in flight: children "Bomb" and "Trail", a "Landing" point),
+/// and the hit marks of <see cref="HitEffect"/> ("Effect/Effect_10005" to "Effect/Effect_10008": a burst
+/// at the kart and a word over it, removing themselves). Each root carries a <see cref="ParticleSet"/>;
+/// the spawner plays it.
 /// </summary>
 public static class EffectTemplates
 {
@@ -17,12 +19,76 @@ public static class EffectTemplates
     public const string FlashLanding = "Effect/Effect_10003";
     public const string FlashBomb = "Effect/Effect_10004";
 
+    /// <summary>How long a hit mark stays; the word rises and fades over it.</summary>
+    public const float HitMarkSeconds = 1.4f;
+
+    /// <summary>The template of a hit mark.</summary>
+    public static string PathOf(HitEffect hit) => "Effect/Effect_" + (10005 + (int)hit).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The word a hit mark shows over the kart.</summary>
+    public static string WordOf(HitEffect hit) => hit switch
+    {
+        HitEffect.Slip => "SLIP!",
+        HitEffect.Dazed => "DAZED!",
+        HitEffect.Blocked => "BLOCKED!",
+        _ => "SLOWED!",
+    };
+
     public static void Register(World world)
     {
         world.Templates.Register(Explosion, BuildExplosion);
         world.Templates.Register(Dizzy, BuildDizzy);
         world.Templates.Register(FlashLanding, BuildFlashLanding);
         world.Templates.Register(FlashBomb, BuildFlashBomb);
+        foreach (var hit in Enum.GetValues<HitEffect>())
+            world.Templates.Register(PathOf(hit), w => BuildHitMark(w, hit));
+    }
+
+    // Colours of each mark's burst (start, end) and word.
+    static (Color start, Color end, Color word) HitColors(HitEffect hit) => hit switch
+    {
+        HitEffect.Slip => (new Color(1f, 0.9f, 0.25f), new Color(0.95f, 0.75f, 0.1f, 0f), new Color(1f, 0.88f, 0.2f)),
+        HitEffect.Dazed => (Color.white, new Color(0.55f, 0.75f, 1f, 0f), new Color(0.85f, 0.93f, 1f)),
+        HitEffect.Blocked => (new Color(0.45f, 0.95f, 1f), new Color(0.2f, 0.6f, 1f, 0f), new Color(0.45f, 0.95f, 1f)),
+        _ => (new Color(0.75f, 0.9f, 1f), new Color(0.35f, 0.55f, 0.95f, 0f), new Color(0.6f, 0.8f, 1f)),
+    };
+
+    /// <summary>A burst around the kart in the hit's colour, a ring of puffs at the wheels, and the word over it.</summary>
+    static GameObject BuildHitMark(World w, HitEffect hit)
+    {
+        var a = PresentationAssets.Of(w);
+        var root = Root(w, "Effect_" + hit);
+        var up = MathEx.Euler(-90, 0, 0);
+        var (start, end, wordColor) = HitColors(hit);
+
+        var burst = Effects.Emitter(root, "Burst", new Vector3(0, 0.9f, 0), up, a.sparkle);
+        Burst(burst, 36, new MinMax(0.4f, 0.8f), new MinMax(4f, 8f), new MinMax(0.3f, 0.6f), start, end);
+        burst.shape = ParticleSystemShapeType.Sphere;
+        burst.shapeRadius = 0.5f;
+        burst.gravityModifier = hit == HitEffect.Slip ? 1f : 0.2f;
+
+        var puffs = Effects.Emitter(root, "Puffs", new Vector3(0, 0.15f, 0), up, a.smoke);
+        Burst(puffs, 16, new MinMax(0.5f, 0.9f), new MinMax(2f, 4f), new MinMax(0.6f, 1.1f), new Color(0.85f, 0.85f, 0.85f, 0.7f), new Color(0.9f, 0.9f, 0.9f, 0f));
+        puffs.shape = ParticleSystemShapeType.Cone;
+        puffs.shapeAngle = 85f;
+        puffs.shapeRadius = 0.8f;
+        puffs.sizeOverLifetime = 1.8f;
+
+        var word = new GameObject(w, "Word");
+        word.transform.SetParent(root.transform, false);
+        word.transform.localPosition = new Vector3(0, HitWord.StartHeight, 0);
+        var text = word.AddComponent<WorldText>();
+        text.height = 0.8f;
+        text.textColor = wordColor;
+        text.accentColor = wordColor;
+        text.plateColor = new Color(0.05f, 0.05f, 0.1f, 0.8f);
+        text.text = WordOf(hit);
+        word.AddComponent<UIFaceCamera>();
+        word.AddComponent<HitWord>();
+
+        root.AddComponent<ParticleSet>();
+        root.AddComponent<SelfRemoval>().lifetime = HitMarkSeconds;
+        return root;
     }
 
     static GameObject Root(World w, string name)
@@ -53,6 +119,17 @@ public static class EffectTemplates
         Burst(sparks, 30, new MinMax(0.4f, 0.9f), new MinMax(8f, 16f), new MinMax(0.2f, 0.4f), new Color(1f, 0.95f, 0.6f), new Color(1f, 0.4f, 0.1f, 0f));
         sparks.shape = ParticleSystemShapeType.Sphere;
         sparks.gravityModifier = 1.2f;
+
+        var word = new GameObject(w, "Word");
+        word.transform.SetParent(root.transform, false);
+        word.transform.localPosition = new Vector3(0, HitWord.StartHeight, 0);
+        var text = word.AddComponent<WorldText>();
+        text.height = 0.9f;
+        text.textColor = new Color(1f, 0.6f, 0.15f);
+        text.accentColor = new Color(1f, 0.85f, 0.3f);
+        text.text = "BOOM!";
+        word.AddComponent<UIFaceCamera>();
+        word.AddComponent<HitWord>();
 
         root.AddComponent<ParticleSet>();
         root.AddComponent<SelfRemoval>().lifetime = 2.5f;
@@ -175,6 +252,37 @@ public static class EffectTemplates
         var normals = new Vector3[v.Count];
         Array.Fill(normals, -Vector3.UnitZ);
         return new Mesh("Star") { vertices = v.ToArray(), normals = normals, triangles = t.ToArray() };
+    }
+}
+
+/// <summary>The hits a kart can take, each shown by its own mark (<see cref="EffectTemplates.PathOf"/>).</summary>
+public enum HitEffect
+{
+    /// <summary>Spun out on a banana.</summary>
+    Slip = 0,
+    /// <summary>Caught in a flash bomb's blast (steering reversed).</summary>
+    Dazed = 1,
+    /// <summary>A hit the shield took.</summary>
+    Blocked = 2,
+    /// <summary>Held back by a drone.</summary>
+    Slowed = 3,
+}
+
+/// <summary>The word of a hit mark: pops up, rises a metre and fades with the mark.</summary>
+public sealed class HitWord : MonoBehaviour
+{
+    public const float StartHeight = 3.1f, Rise = 1f;
+    float age;
+
+    protected override void Update()
+    {
+        age += world.Clock.deltaTime;
+        if (age >= EffectTemplates.HitMarkSeconds) { gameObject.SetActive(false); return; }
+        float t = Math.Clamp(age / EffectTemplates.HitMarkSeconds, 0f, 1f);
+        // Overshoots to 1.25 in the first tenth, settles at 1.
+        float pop = t < 0.1f ? 0.5f + 7.5f * t : 1f + 0.25f * MathF.Max(0f, 1f - (t - 0.1f) * 5f);
+        transform.localScale = new Vector3(pop);
+        transform.localPosition = new Vector3(0, StartHeight + Rise * t, 0);
     }
 }
 

@@ -13,6 +13,8 @@ public sealed class MultiOptionSelector : MonoBehaviour
     public Text? valueText;
     public string KeyName = "";
     public List<string> values = new();
+    /// <summary>What the player reads for each value ("60 fps" for "60"); a value without a label shows itself.</summary>
+    public List<string> labels = new();
     public int currentIndex;
     public Action? actionWhenIndexChange;
 
@@ -40,6 +42,9 @@ public sealed class MultiOptionSelector : MonoBehaviour
     /// <summary>The value at the current index; empty when the index is outside the list.</summary>
     public string GetCurrentStrValue() => IndexIsValid(currentIndex) ? values[currentIndex] : "";
 
+    /// <summary>The label of the current value (the value itself without one).</summary>
+    public string GetCurrentLabel() => IndexIsValid(currentIndex) && currentIndex < labels.Count ? labels[currentIndex] : GetCurrentStrValue();
+
     bool IndexIsValid(int i) => i >= 0 && i < values.Count;
 
     void ChangeTo(int index)
@@ -53,6 +58,6 @@ public sealed class MultiOptionSelector : MonoBehaviour
         }
         currentIndex = index;
         actionWhenIndexChange?.Invoke();
-        if (valueText != null) valueText.text = values[currentIndex];
+        if (valueText != null) valueText.text = GetCurrentLabel();
     }
 }

@@ -40,4 +40,6 @@ internal enum MsgType : byte
     Transform = 10,
     /// <summary>Several reliable messages of one tick in one packet, each behind its byte count.</summary>
     Bundle = 11,
+    /// <summary>Calls of one kind and slot on several objects: the header once, then per call its net id, argument byte count and arguments.</summary>
+    CallRun = 12,
 }

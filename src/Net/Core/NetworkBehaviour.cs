@@ -4,8 +4,9 @@ namespace KartEngine.Networking;
 
 internal enum CallKind : byte { Command, Rpc, Target }
 
-internal sealed class RemoteCall(string name, CallKind kind, Func<NetworkReader, Action> parse)
+internal sealed class RemoteCall(string name, CallKind kind, Func<NetworkReader, Action> parse, Type[]? args = null)
 {
+    public readonly Type[] Args = args ?? [];
     public readonly string Name = name;
     public readonly CallKind Kind = kind;
     /// <summary>Reads every argument, then returns the bound handler; nothing runs if a read fails.</summary>
@@ -103,12 +104,37 @@ public abstract class NetworkBehaviour : MonoBehaviour
         return f;
     }
 
-    int AddCall(string name, CallKind kind, Func<NetworkReader, Action> parse)
+    int AddCall(string name, CallKind kind, Func<NetworkReader, Action> parse, params Type[] args)
     {
         if (calls.Count >= 255) throw new InvalidOperationException("At most 255 remote calls per component.");
-        calls.Add(new RemoteCall(name, kind, parse));
+        calls.Add(new RemoteCall(name, kind, parse, args));
         return calls.Count - 1;
     }
+
+    /// <summary>
+    /// This component's synchronized fields and remote calls in wire order, one line each ("field 0x1 canMove
+    /// Boolean", "call 0 Command CmdSetIsDrifting(Boolean)"): peers of different builds talk only while these agree.
+    /// </summary>
+    public IReadOnlyList<string> WireTable
+    {
+        get
+        {
+            var lines = new List<string>(fields.Count + calls.Count);
+            foreach (var f in fields) lines.Add($"field 0x{f.Bit:X} {f.Name} {FieldType(f)}");
+            for (int i = 0; i < calls.Count; i++)
+                lines.Add($"call {i} {calls[i].Kind} {calls[i].Name}({string.Join(", ", calls[i].Args.Select(TypeName))})");
+            return lines;
+        }
+    }
+
+    static string FieldType(ISyncField f)
+    {
+        var t = f.GetType();
+        return t.IsGenericType ? TypeName(t.GetGenericArguments()[0]) : t.Name;
+    }
+
+    static string TypeName(Type t) => !t.IsGenericType ? t.Name
+        : $"{t.Name[..t.Name.IndexOf('`')]}<{string.Join(", ", t.GetGenericArguments().Select(TypeName))}>";
 
     NetworkWriter? Begin(int index, NetworkConnection? target) => manager?.BeginCall(this, index, calls[index].Kind, target)
         ?? LogNoManager(index);
@@ -131,25 +157,25 @@ public abstract class NetworkBehaviour : MonoBehaviour
 
     protected Action<T1> Command<T1>(string name, NetType<T1> t1, Action<T1> handler)
     {
-        int i = AddCall(name, CallKind.Command, r => { var a = t1.Read(r); return () => handler(a); });
+        int i = AddCall(name, CallKind.Command, r => { var a = t1.Read(r); return () => handler(a); }, typeof(T1));
         return a => { var w = Begin(i, null); if (w == null) return; t1.Write(w, a); End(i, null); };
     }
 
     protected Action<T1, T2> Command<T1, T2>(string name, NetType<T1> t1, NetType<T2> t2, Action<T1, T2> handler)
     {
-        int i = AddCall(name, CallKind.Command, r => { var a = t1.Read(r); var b = t2.Read(r); return () => handler(a, b); });
+        int i = AddCall(name, CallKind.Command, r => { var a = t1.Read(r); var b = t2.Read(r); return () => handler(a, b); }, typeof(T1), typeof(T2));
         return (a, b) => { var w = Begin(i, null); if (w == null) return; t1.Write(w, a); t2.Write(w, b); End(i, null); };
     }
 
     protected Action<T1, T2, T3> Command<T1, T2, T3>(string name, NetType<T1> t1, NetType<T2> t2, NetType<T3> t3, Action<T1, T2, T3> handler)
     {
-        int i = AddCall(name, CallKind.Command, r => { var a = t1.Read(r); var b = t2.Read(r); var c = t3.Read(r); return () => handler(a, b, c); });
+        int i = AddCall(name, CallKind.Command, r => { var a = t1.Read(r); var b = t2.Read(r); var c = t3.Read(r); return () => handler(a, b, c); }, typeof(T1), typeof(T2), typeof(T3));
         return (a, b, c) => { var w = Begin(i, null); if (w == null) return; t1.Write(w, a); t2.Write(w, b); t3.Write(w, c); End(i, null); };
     }
 
     protected Action<T1, T2, T3, T4> Command<T1, T2, T3, T4>(string name, NetType<T1> t1, NetType<T2> t2, NetType<T3> t3, NetType<T4> t4, Action<T1, T2, T3, T4> handler)
     {
-        int i = AddCall(name, CallKind.Command, r => { var a = t1.Read(r); var b = t2.Read(r); var c = t3.Read(r); var d = t4.Read(r); return () => handler(a, b, c, d); });
+        int i = AddCall(name, CallKind.Command, r => { var a = t1.Read(r); var b = t2.Read(r); var c = t3.Read(r); var d = t4.Read(r); return () => handler(a, b, c, d); }, typeof(T1), typeof(T2), typeof(T3), typeof(T4));
         return (a, b, c, d) => { var w = Begin(i, null); if (w == null) return; t1.Write(w, a); t2.Write(w, b); t3.Write(w, c); t4.Write(w, d); End(i, null); };
     }
 
@@ -163,19 +189,19 @@ public abstract class NetworkBehaviour : MonoBehaviour
 
     protected Action<T1> Rpc<T1>(string name, NetType<T1> t1, Action<T1> handler)
     {
-        int i = AddCall(name, CallKind.Rpc, r => { var a = t1.Read(r); return () => handler(a); });
+        int i = AddCall(name, CallKind.Rpc, r => { var a = t1.Read(r); return () => handler(a); }, typeof(T1));
         return a => { var w = Begin(i, null); if (w == null) return; t1.Write(w, a); End(i, null); };
     }
 
     protected Action<T1, T2> Rpc<T1, T2>(string name, NetType<T1> t1, NetType<T2> t2, Action<T1, T2> handler)
     {
-        int i = AddCall(name, CallKind.Rpc, r => { var a = t1.Read(r); var b = t2.Read(r); return () => handler(a, b); });
+        int i = AddCall(name, CallKind.Rpc, r => { var a = t1.Read(r); var b = t2.Read(r); return () => handler(a, b); }, typeof(T1), typeof(T2));
         return (a, b) => { var w = Begin(i, null); if (w == null) return; t1.Write(w, a); t2.Write(w, b); End(i, null); };
     }
 
     protected Action<T1, T2, T3> Rpc<T1, T2, T3>(string name, NetType<T1> t1, NetType<T2> t2, NetType<T3> t3, Action<T1, T2, T3> handler)
     {
-        int i = AddCall(name, CallKind.Rpc, r => { var a = t1.Read(r); var b = t2.Read(r); var c = t3.Read(r); return () => handler(a, b, c); });
+        int i = AddCall(name, CallKind.Rpc, r => { var a = t1.Read(r); var b = t2.Read(r); var c = t3.Read(r); return () => handler(a, b, c); }, typeof(T1), typeof(T2), typeof(T3));
         return (a, b, c) => { var w = Begin(i, null); if (w == null) return; t1.Write(w, a); t2.Write(w, b); t3.Write(w, c); End(i, null); };
     }
 
@@ -189,25 +215,25 @@ public abstract class NetworkBehaviour : MonoBehaviour
 
     protected Action<NetworkConnection, T1> Target<T1>(string name, NetType<T1> t1, Action<T1> handler)
     {
-        int i = AddCall(name, CallKind.Target, r => { var a = t1.Read(r); return () => handler(a); });
+        int i = AddCall(name, CallKind.Target, r => { var a = t1.Read(r); return () => handler(a); }, typeof(T1));
         return (conn, a) => { var w = Begin(i, conn); if (w == null) return; t1.Write(w, a); End(i, conn); };
     }
 
     protected Action<NetworkConnection, T1, T2> Target<T1, T2>(string name, NetType<T1> t1, NetType<T2> t2, Action<T1, T2> handler)
     {
-        int i = AddCall(name, CallKind.Target, r => { var a = t1.Read(r); var b = t2.Read(r); return () => handler(a, b); });
+        int i = AddCall(name, CallKind.Target, r => { var a = t1.Read(r); var b = t2.Read(r); return () => handler(a, b); }, typeof(T1), typeof(T2));
         return (conn, a, b) => { var w = Begin(i, conn); if (w == null) return; t1.Write(w, a); t2.Write(w, b); End(i, conn); };
     }
 
     protected Action<NetworkConnection, T1, T2, T3> Target<T1, T2, T3>(string name, NetType<T1> t1, NetType<T2> t2, NetType<T3> t3, Action<T1, T2, T3> handler)
     {
-        int i = AddCall(name, CallKind.Target, r => { var a = t1.Read(r); var b = t2.Read(r); var c = t3.Read(r); return () => handler(a, b, c); });
+        int i = AddCall(name, CallKind.Target, r => { var a = t1.Read(r); var b = t2.Read(r); var c = t3.Read(r); return () => handler(a, b, c); }, typeof(T1), typeof(T2), typeof(T3));
         return (conn, a, b, c) => { var w = Begin(i, conn); if (w == null) return; t1.Write(w, a); t2.Write(w, b); t3.Write(w, c); End(i, conn); };
     }
 
     protected Action<NetworkConnection, T1, T2, T3, T4> Target<T1, T2, T3, T4>(string name, NetType<T1> t1, NetType<T2> t2, NetType<T3> t3, NetType<T4> t4, Action<T1, T2, T3, T4> handler)
     {
-        int i = AddCall(name, CallKind.Target, r => { var a = t1.Read(r); var b = t2.Read(r); var c = t3.Read(r); var d = t4.Read(r); return () => handler(a, b, c, d); });
+        int i = AddCall(name, CallKind.Target, r => { var a = t1.Read(r); var b = t2.Read(r); var c = t3.Read(r); var d = t4.Read(r); return () => handler(a, b, c, d); }, typeof(T1), typeof(T2), typeof(T3), typeof(T4));
         return (conn, a, b, c, d) => { var w = Begin(i, conn); if (w == null) return; t1.Write(w, a); t2.Write(w, b); t3.Write(w, c); t4.Write(w, d); End(i, conn); };
     }
 

@@ -16,7 +16,9 @@ public sealed class NetworkConnection
     // Reliable messages of this tick waiting to leave together (see NetworkManager.FlushReliable).
     internal NetworkWriter? bundle;
     internal int bundleCount;
-    internal int bundleFirstLength;
+    internal int firstPrefix, lastEntryAt, runStart;
+    internal NetworkManager.EntryKind lastEntry;
+    internal ulong lastKey;
 
     internal NetworkConnection(NetworkManager manager, int connectionId, bool isLocal, bool serverSide)
     {

@@ -436,16 +436,96 @@ public sealed partial class NetworkManager : IWorldSystem, IDisposable
     const int MaxBundleEntries = 4096;
 
     // Every reliable message of a tick to one link leaves in one packet: one transport header and one
-    // acknowledgement instead of one per message.
+    // acknowledgement instead of one per message. Calls of one kind in a row (every kart's velocity in a
+    // step) share one header: a run of [net id][argument bytes][arguments].
     void QueueReliable(NetworkConnection c, ReadOnlySpan<byte> bytes)
     {
         var w = c.bundle ??= new NetworkWriter(BundleTarget + 64, maxMessageSize + 16);
         if (c.bundleCount > 0 && (w.Length + bytes.Length + 5 > BundleTarget || c.bundleCount >= MaxBundleEntries)) FlushReliable(c);
-        if (c.bundleCount == 0) { w.Reset(); w.WriteByte((byte)MsgType.Bundle); c.bundleFirstLength = bytes.Length; }
+        if (c.bundleCount == 0) { w.Reset(); w.WriteByte((byte)MsgType.Bundle); c.lastEntry = EntryKind.Other; }
+        if (TryReadCallHeader(bytes, out ulong key, out int slotStart, out int argStart))
+        {
+            if (c.lastEntry != EntryKind.Other && c.lastKey == key)
+            {
+                AppendToRun(c, w, bytes, slotStart, argStart);
+                if (!inTick) FlushReliable(c);
+                return;
+            }
+            c.lastEntry = EntryKind.Call;
+            c.lastKey = key;
+        }
+        else c.lastEntry = EntryKind.Other;
+        c.lastEntryAt = w.Length;
         w.WriteVarUInt((ulong)bytes.Length);
+        if (c.bundleCount == 0) c.firstPrefix = w.Length - c.lastEntryAt;
         w.WriteBytes(bytes);
         c.bundleCount++;
         if (!inTick) FlushReliable(c);
+    }
+
+    internal enum EntryKind : byte { Other, Call, Run }
+
+    void AppendToRun(NetworkConnection c, NetworkWriter w, ReadOnlySpan<byte> bytes, int slotStart, int argStart)
+    {
+        if (c.lastEntry == EntryKind.Call)
+        {
+            // The call before becomes the first of a run.
+            var prev = w.Span[c.lastEntryAt..].ToArray();
+            int prefix = 1;
+            while (VarUIntSize((ulong)(prev.Length - prefix)) != prefix) prefix++;
+            var msg = prev.AsSpan(prefix);
+            TryReadCallHeader(msg, out _, out int pSlot, out int pArgs);
+            w.Position = c.lastEntryAt;
+            w.WriteByte(0x80); w.WriteByte(0); // two-byte count, patched below
+            c.runStart = w.Length;
+            w.WriteByte((byte)MsgType.CallRun);
+            w.WriteByte(msg[0]);
+            w.WriteBytes(msg[pSlot..pArgs]);
+            WriteRunElement(w, msg[1..pSlot], msg[pArgs..]);
+            if (c.bundleCount == 1) c.firstPrefix = 2;
+            c.lastEntry = EntryKind.Run;
+        }
+        WriteRunElement(w, bytes[1..slotStart], bytes[argStart..]);
+        int n = w.Length - c.runStart, end = w.Length;
+        w.Position = c.runStart - 2;
+        w.WriteByte((byte)(0x80 | (n & 0x7F)));
+        w.WriteByte((byte)(n >> 7));
+        w.Position = end;
+    }
+
+    static void WriteRunElement(NetworkWriter w, ReadOnlySpan<byte> netId, ReadOnlySpan<byte> args)
+    {
+        w.WriteBytes(netId);
+        w.WriteVarUInt((ulong)args.Length);
+        w.WriteBytes(args);
+    }
+
+    /// <summary>A call's header: its kind and slot as one key, where the slot and the arguments begin.</summary>
+    static bool TryReadCallHeader(ReadOnlySpan<byte> m, out ulong key, out int slotStart, out int argStart)
+    {
+        key = 0; slotStart = argStart = 0;
+        if (m.Length < 3 || m[0] < (byte)MsgType.Command || m[0] > (byte)MsgType.Target) return false;
+        int at = 1;
+        if (!SkipVarUInt(m, ref at, out _)) return false;
+        slotStart = at;
+        if (!SkipVarUInt(m, ref at, out ulong slot)) return false;
+        ulong comp = 0;
+        if ((slot & 7) == 7 && !SkipVarUInt(m, ref at, out comp)) return false;
+        argStart = at;
+        key = ((ulong)m[0] << 56) | (slot << 16) | comp;
+        return true;
+    }
+
+    static bool SkipVarUInt(ReadOnlySpan<byte> m, ref int at, out ulong v)
+    {
+        v = 0;
+        for (int shift = 0; shift < 35 && at < m.Length; shift += 7)
+        {
+            byte b = m[at++];
+            v |= (ulong)(b & 0x7F) << shift;
+            if (b < 0x80) return true;
+        }
+        return false;
     }
 
     internal void FlushReliable(NetworkConnection c)
@@ -456,7 +536,7 @@ public sealed partial class NetworkManager : IWorldSystem, IDisposable
         c.bundleCount = 0;
         var span = w.Span;
         // A lone message needs no bundle around it.
-        if (n == 1) span = span[(1 + VarUIntSize((ulong)c.bundleFirstLength))..];
+        if (n == 1) span = span[(1 + c.firstPrefix)..];
         TransportFor(c)?.Send(c.connectionId, span, NetChannel.ReliableOrdered);
         w.Reset();
     }
@@ -505,7 +585,7 @@ public sealed partial class NetworkManager : IWorldSystem, IDisposable
         if (data.Length == 0) { Drop(c, DropKind.Malformed, "empty packet"); return; }
         if (data.Length > maxMessageSize) { Drop(c, DropKind.Oversize, $"{data.Length} bytes"); return; }
         if (data[0] == (byte)MsgType.Bundle) DispatchBundle(c, data, handle);
-        else DispatchOne(c, data, 0, data.Length, handle);
+        else DispatchEntry(c, data, 0, data.Length, handle);
     }
 
     /// <summary>Each message of a bundle is dispatched on its own: a bad one is dropped, the others still run.</summary>
@@ -527,13 +607,61 @@ public sealed partial class NetworkManager : IWorldSystem, IDisposable
             if (len == 0 || len > (ulong)(data.Length - at)) { Drop(c, DropKind.Malformed, $"bundle entry of {len} bytes"); return; }
             framing += at - pos;
             if (data[at] == (byte)MsgType.Bundle) Drop(c, DropKind.Malformed, "bundle inside a bundle");
-            else DispatchOne(c, data, at, (int)len, handle);
+            else DispatchEntry(c, data, at, (int)len, handle);
             pos = at + (int)len;
         }
         c.traffic?.Add(Diagnostics.TrafficCounter.Framing, framing, 0);
     }
 
-    void DispatchOne(NetworkConnection c, byte[] data, int offset, int count, Action<NetworkConnection, MsgType, NetworkReader> handle)
+    void DispatchEntry(NetworkConnection c, byte[] data, int offset, int count, Action<NetworkConnection, MsgType, NetworkReader> handle)
+    {
+        if (data[offset] == (byte)MsgType.CallRun) DispatchRun(c, data, offset, count, handle);
+        else DispatchOne(c, data, offset, count, handle);
+    }
+
+    readonly NetworkReader runReader = new(Array.Empty<byte>());
+    byte[] runScratch = new byte[256];
+
+    /// <summary>
+    /// A run of calls is handled as the calls it stands for, one by one: each is checked, counted and dropped
+    /// on its own, and one for an object this side does not have does not take its neighbours with it.
+    /// </summary>
+    void DispatchRun(NetworkConnection c, byte[] data, int offset, int count, Action<NetworkConnection, MsgType, NetworkReader> handle)
+    {
+        var r = runReader;
+        r.SetSource(data, offset, count);
+        try
+        {
+            r.ReadByte();
+            byte type = r.ReadByte();
+            if (type < (byte)MsgType.Command || type > (byte)MsgType.Target) throw new NetworkFormatException($"a run of type {type}");
+            int slotStart = r.Position;
+            ReadCallSlot(r);
+            var slot = data.AsSpan(offset + slotStart, r.Position - slotStart);
+            c.traffic?.Add(Diagnostics.TrafficCounter.Framing, r.Position, 0);
+            if (r.AtEnd) throw new NetworkFormatException("an empty run");
+            while (!r.AtEnd && !c.closing)
+            {
+                int start = r.Position;
+                uint netId = r.ReadVarUInt32();
+                int argBytes = (int)r.ReadVarUInt32();
+                if (argBytes > r.Remaining) throw new NetworkFormatException($"{argBytes} argument bytes in a run");
+                var args = r.ReadBytes(argBytes);
+                int n = 1 + VarUIntSize(netId) + slot.Length + argBytes;
+                if (runScratch.Length < n) runScratch = new byte[Math.Max(n, runScratch.Length * 2)];
+                var m = runScratch.AsSpan();
+                m[0] = type;
+                int at = 1;
+                for (uint v = netId; ; v >>= 7) { if (v < 0x80) { m[at++] = (byte)v; break; } m[at++] = (byte)(v | 0x80); }
+                slot.CopyTo(m[at..]); at += slot.Length;
+                args.CopyTo(m[at..]);
+                DispatchOne(c, runScratch, 0, n, handle, r.Position - start);
+            }
+        }
+        catch (NetworkFormatException e) { Drop(c, DropKind.Malformed, "run of calls: " + e.Message); }
+    }
+
+    void DispatchOne(NetworkConnection c, byte[] data, int offset, int count, Action<NetworkConnection, MsgType, NetworkReader> handle, int wireBytes = -1)
     {
         reader.SetSource(data, offset, count);
         currentPacket = data;
@@ -550,7 +678,7 @@ public sealed partial class NetworkManager : IWorldSystem, IDisposable
         catch (OversizeValueException e) { Drop(c, DropKind.Oversize, e.Message); }
         catch (NetworkFormatException e) { Drop(c, DropKind.Malformed, e.Message); }
         catch (Exception e) { Drop(c, DropKind.Malformed, $"{e.GetType().Name}: {e.Message}"); }
-        finally { c.traffic?.Add(trafficKind, count); }
+        finally { c.traffic?.Add(trafficKind, wireBytes >= 0 ? wireBytes : count); }
     }
 
     // The packet being handled (a private copy already) and where the message being handled lies in it.
@@ -577,7 +705,7 @@ public sealed partial class NetworkManager : IWorldSystem, IDisposable
     /// <summary>Game code run for a message: its failures are logged, never counted against the sender.</summary>
     void RunHandler(Action a, string what) => Guard(a, what);
 
-    static bool IsKnown(MsgType t) => t >= MsgType.Ready && t <= MsgType.Bundle;
+    static bool IsKnown(MsgType t) => t >= MsgType.Ready && t <= MsgType.CallRun;
 
     // ---- server side receive ----
 

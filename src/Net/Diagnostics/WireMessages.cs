@@ -11,19 +11,43 @@ public readonly record struct WireMessage(byte[] Bytes, byte Type, uint NetId, i
 /// <summary>Reads packets of the layer for tests and tools: bundles taken apart, call and field headers decoded.</summary>
 public static class WireMessages
 {
-    /// <summary>The messages of one packet: the packet itself, or each message of a bundle.</summary>
+    /// <summary>
+    /// The messages of one packet: the packet itself, or each message of a bundle, with each call of a run
+    /// of calls given back as the plain call it stands for.
+    /// </summary>
     public static List<WireMessage> Split(byte[] packet)
     {
         var list = new List<WireMessage>();
         if (packet.Length == 0) return list;
-        if (packet[0] != (byte)MsgType.Bundle) { list.Add(Decode(packet)); return list; }
+        if (packet[0] != (byte)MsgType.Bundle) { Add(list, packet); return list; }
         var r = new NetworkReader(packet, 1, packet.Length - 1);
         while (!r.AtEnd)
         {
             int n = (int)r.ReadVarUInt32();
-            list.Add(Decode(r.ReadBytes(n).ToArray()));
+            Add(list, r.ReadBytes(n).ToArray());
         }
         return list;
+    }
+
+    static void Add(List<WireMessage> list, byte[] m)
+    {
+        if (m[0] != (byte)MsgType.CallRun) { list.Add(Decode(m)); return; }
+        var r = new NetworkReader(m, 1, m.Length - 1);
+        byte type = r.ReadByte();
+        int slotStart = r.Position + 1;
+        NetworkManager.ReadCallSlot(r);
+        var slot = m.AsSpan(slotStart, r.Position + 1 - slotStart).ToArray();
+        while (!r.AtEnd)
+        {
+            uint id = r.ReadVarUInt32();
+            var args = r.ReadBytes((int)r.ReadVarUInt32());
+            var w = new NetworkWriter();
+            w.WriteByte(type);
+            w.WriteVarUInt(id);
+            w.WriteBytes(slot);
+            w.WriteBytes(args);
+            list.Add(Decode(w.ToArray()));
+        }
     }
 
     static WireMessage Decode(byte[] m)

@@ -47,6 +47,7 @@ sealed class LocalHttpServer : IDisposable
             {
                 "/ok" => (200, "OK", "hello"),
                 "/echo" => (200, "OK", target),
+                "/auth" => (200, "OK", head.ToString().Split("\r\n").FirstOrDefault(l => l.StartsWith("Authorization: ", StringComparison.OrdinalIgnoreCase)) ?? "none"),
                 "/missing" => (404, "Not Found", "no such page"),
                 "/fail" => (500, "Internal Server Error", "broken"),
                 "/hang" => (0, "", ""),
@@ -141,6 +142,30 @@ public class WebRequestTests
         TickUntilDone(world, request);
 
         Assert.Equal((WebRequestResult.ConnectionError, "Request timeout", 0), (request.result, request.error, request.responseCode));
+    }
+
+    [Fact]
+    public void A_request_can_have_its_own_time_out_and_headers()
+    {
+        using var server = new LocalHttpServer();
+        using var world = NewWorld();
+        var service = WebRequestService.For(world);
+        Assert.Equal(30f, service.timeoutSeconds);
+        var watch = Stopwatch.StartNew();
+        var hanging = service.Get(server.Url("/hang"), 0.3f);
+        TickUntilDone(world, hanging);
+        Assert.Equal((WebRequestResult.ConnectionError, "Request timeout"), (hanging.result, hanging.error));
+        Assert.InRange(watch.Elapsed.TotalSeconds, 0.25, 10);
+
+        var withHeader = service.Get(server.Url("/auth"), 5f, [new("Authorization", "Bearer s3cret")]);
+        TickUntilDone(world, withHeader);
+        Assert.Equal("Authorization: Bearer s3cret", withHeader.text);
+        // The header is sent, not kept where a log line would show it.
+        Assert.DoesNotContain("s3cret", withHeader.ToString());
+
+        var without = service.Get(server.Url("/auth"));
+        TickUntilDone(world, without);
+        Assert.Equal("none", without.text);
     }
 
     [Fact]

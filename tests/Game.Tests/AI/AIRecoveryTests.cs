@@ -48,8 +48,9 @@ public class AIRecoveryTests
             // On the centre line, turned 100° from the route: the target 5 m up the road lies beside and a
             // little behind (dot with the nose −0.17), between the reverse threshold and straight across.
             Trap.TargetBesideAtRest => Across(main.GetRoutePoint(0.3f * main.Length), 100f),
-            // Where a kart went through the wall at 92 m/s and sat for the rest of the race.
-            Trap.OffTheTrackBehindTheWall => (new Vector3(505.4f, -1.05f, -295.4f), Vector3.Normalize(new Vector3(0.9f, 0f, -0.45f))),
+            // Where a kart went through the wall at 92 m/s and sat for the rest of the race (3 m farther out since
+            // the walls were made thick enough to stop such a kart).
+            Trap.OffTheTrackBehindTheWall => (new Vector3(508.1f, -1.05f, -296.7f), Vector3.Normalize(new Vector3(0.9f, 0f, -0.45f))),
             Trap.OtherRoadAtTheFork => (new Vector3(504f, 0.3f, 80f), Vector3.UnitX),
             _ => throw new ArgumentOutOfRangeException(nameof(trap)),
         };

@@ -43,6 +43,14 @@ public class RealMapCollisionTests
             return condition();
         }
 
+        public bool NearReviveCircuit(CarBase car, float distance)
+        {
+            var revive = race.reviveCircuit!;
+            using var _ = mw.Enter();
+            var (pos, _) = revive.ClosestPosOnCurve(car.transform, revive.ClosestWaypointNum(car.transform));
+            return Vector3.Distance(pos, car.transform.position) < distance;
+        }
+
         /// <summary>The kart stands on the revive circuit, facing along it.</summary>
         public void AssertOnReviveCircuit(CarBase car)
         {
@@ -125,7 +133,8 @@ public class RealMapCollisionTests
         using var mk = new MapKarts(scene);
         var start = mk.main.GetRoutePosition(mk.main.Length * 0.3f);
         var car = mk.Spawn(start - Vector3.UnitY * 8f, Quaternion.Identity);
-        Assert.True(mk.Until(() => car.transform.position.Y > start.Y - 2f, 4f), $"still falling at {car.transform.position}");
+        // Back up on the route: where the route is there depends on the map (its start line or a raised road).
+        Assert.True(mk.Until(() => mk.NearReviveCircuit(car, 2f), 4f), $"still falling at {car.transform.position}");
         mk.AssertOnReviveCircuit(car);
         Assert.True(car.canMove);
     }

@@ -181,6 +181,26 @@ public class ServerBrowserTests
     }
 
     [Fact]
+    public void Without_the_lobby_service_the_console_says_which_service_where_and_what_still_works()
+    {
+        // Port 1 of this machine: nothing listens there.
+        using var f = new LobbyFixture(hostIp: "127.0.0.1:1");
+        f.LoadLobby();
+        var ui = f.lobby.serverUI!;
+        f.TickUntil(() => ui.failedPolls == 1, "first failure");
+        var line = Assert.Single(f.log.Lines, l => l.Message.Contains("lobby service")).Message;
+        Assert.Contains("http://127.0.0.1:1 ", line);
+        Assert.Contains("does not answer (", line);
+        Assert.Contains("no server list", line);
+        Assert.Contains("Host works", line);
+        Assert.Contains("address typed in", line);
+        // Said once, not at every try.
+        f.world.Advance(1.1f);
+        f.TickUntil(() => ui.failedPolls == 2, "the second failure");
+        Assert.Single(f.log.Lines, l => l.Message.Contains("lobby service"));
+    }
+
+    [Fact]
     public void A_room_with_an_address_is_its_own_entry_and_picking_it_records_the_address()
     {
         var (f, ui) = Browser();

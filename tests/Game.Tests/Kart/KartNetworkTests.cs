@@ -202,6 +202,45 @@ public class KartNetworkTests
     }
 
     [Fact]
+    public void WhenPosesStopArrivingARemoteKartCarriesOnWithItsReplicatedVelocityThenBlendsBack()
+    {
+        using var s = new KartSession();
+        var (serverWorld, server) = s.Peer("Server", host: false);
+        var (clientWorld, client, _) = s.Client(server, "Client");
+        var ai = KartSession.Spawn(serverWorld, server, new Vector3(10, 0.2f, -450), owner: null);
+        Assert.True(s.Until(() => client.FindSpawned(ai.netId) != null, 2f));
+        var copy = KartSession.CopyOf(client, ai);
+        ai.Driver().holdForward = true;
+        s.Tick(150);
+        Assert.True(ai.forwardSpeed > 20f);
+        // The copy's replicated velocity is what its transform carries it on with.
+        Assert.Equal(copy.carVelocity, copy.GetComponent<NetworkTransform>()!.velocitySource!());
+        Assert.True(copy.carVelocity.Length() > 20f);
+
+        // Every pose is lost for a while; the velocity still arrives on the reliable channel.
+        s.network.UnreliableLoss = 1;
+        var shown = new List<Vector3>();
+        for (int i = 0; i < 20; i++) { s.Tick(); shown.Add(copy.transform.position); }
+        float moved = Vector3.Distance(shown[^1], shown[0]);
+        float expected = copy.carVelocity.Length() * 19 * KartSession.Frame;
+        Assert.True(moved > 0.6f * expected, $"held still: moved {moved:F2} m of about {expected:F2}");
+        Assert.True(Vector3.Distance(copy.transform.position, ai.transform.position) < 5f);
+
+        // Poses again: the copy is corrected without a jump.
+        s.network.UnreliableLoss = 0;
+        var before = copy.transform.position;
+        float worst = 0;
+        for (int i = 0; i < 60; i++)
+        {
+            s.Tick();
+            worst = MathF.Max(worst, Vector3.Distance(copy.transform.position, before) - ai.forwardSpeed * KartSession.Frame);
+            before = copy.transform.position;
+        }
+        Assert.True(worst < 0.5f, $"jumped {worst:F2} m beyond its speed");
+        Assert.True(Vector3.Distance(copy.transform.position, ai.transform.position) < 5f);
+    }
+
+    [Fact]
     public void HostSimulatingAnAiKartIgnoresItsOwnVelocityBroadcast()
     {
         using var s = new KartSession();

@@ -12,6 +12,10 @@ public class EffectTemplateTests
     [InlineData("Effect/Effect_10002")]
     [InlineData("Effect/Effect_10003")]
     [InlineData("Effect/Effect_10004")]
+    [InlineData("Effect/Effect_10005")]
+    [InlineData("Effect/Effect_10006")]
+    [InlineData("Effect/Effect_10007")]
+    [InlineData("Effect/Effect_10008")]
     public void EveryEffectIsAParticleSetThatPlays(string path)
     {
         using var pw = new PresentationWorld();
@@ -43,6 +47,40 @@ public class EffectTemplateTests
         foreach (var part in new[] { "Bomb", "Trail", "Landing" }) Assert.NotNull(bomb.transform.Find(part));
         pw.world.Advance(3f);
         Assert.True(bomb.IsAlive());
+    }
+}
+
+public class HitMarkTemplateTests
+{
+    [Theory]
+    [InlineData(HitEffect.Slip, "Effect/Effect_10005", "SLIP!")]
+    [InlineData(HitEffect.Dazed, "Effect/Effect_10006", "DAZED!")]
+    [InlineData(HitEffect.Blocked, "Effect/Effect_10007", "BLOCKED!")]
+    [InlineData(HitEffect.Slowed, "Effect/Effect_10008", "SLOWED!")]
+    public void A_hit_mark_shows_its_word_over_the_kart_rising_and_goes_by_itself(HitEffect hit, string path, string word)
+    {
+        using var pw = new PresentationWorld();
+        EffectTemplates.Register(pw.world);
+        Assert.Equal(path, EffectTemplates.PathOf(hit));
+        var mark = pw.world.Templates.Instantiate(path, new Vector3(3, 0, 2), Quaternion.Identity);
+        var text = mark.GetComponentInChildren<WorldText>()!;
+        Assert.Equal(word, text.text);
+        Assert.NotNull(text.GetComponent<UIFaceCamera>());
+        float startY = text.transform.position.Y;
+        Assert.True(startY > 2.5f, "the word sits under the kart's name");
+        pw.world.Advance(EffectTemplates.HitMarkSeconds * 0.6f);
+        Assert.True(text.transform.position.Y > startY + 0.4f, "the word does not rise");
+        pw.world.Advance(EffectTemplates.HitMarkSeconds * 0.5f);
+        Assert.False(mark.IsAlive());
+    }
+
+    [Fact]
+    public void The_explosion_says_boom()
+    {
+        using var pw = new PresentationWorld();
+        EffectTemplates.Register(pw.world);
+        var boom = pw.world.Templates.Instantiate(EffectTemplates.Explosion, Vector3.Zero, Quaternion.Identity);
+        Assert.Equal("BOOM!", boom.GetComponentInChildren<WorldText>()!.text);
     }
 }
 

@@ -43,10 +43,12 @@ public class ResultsLayoutTests
             var row = rows.GetChild(i).GetComponent<RectTransform>()!.screenRect;
             Assert.False(Overlap(row, banner), $"row {i} {row} lies under the banner {banner}");
             Assert.True(Inside(row, panel), $"row {i} {row} spills out of the results {panel}");
+            var item = rows.GetChild(i).GetComponent<RankItem>()!;
+            Assert.False(Overlap(item.playerName!.rectTransform.screenRect, item.playerTime!.rectTransform.screenRect), $"row {i}: name and time overlap");
         }
 
         // The podium stands in the middle of the end views: neither the table nor the banner covers it.
-        var podium = new Rect(width * 0.4f, height * 0.4f, width * 0.15f, height * 0.3f);
+        var podium = new Rect(width * 0.3f, height * 0.3f, width * 0.35f, height * 0.35f);
         Assert.False(Overlap(podium, panel), $"the results {panel} cover the podium");
         Assert.False(Overlap(podium, banner), $"the banner {banner} covers the podium");
 

@@ -148,6 +148,41 @@ public class ApplyingSettingsTests
         Assert.Equal(2, settings.qualityLevel);
     }
 
+    /// <summary>Each option says what its value means; the stored index and the value read back stay as they were.</summary>
+    [Theory]
+    [InlineData("Steering", 1, "Buttons", "Buttons")]
+    [InlineData("Quality", 2, "2", "Medium")]
+    [InlineData("Quality", 0, "0", "Very Low")]
+    [InlineData("Resolution", 0, "0.5", "50 %")]
+    [InlineData("Resolution", 2, "1", "100 %")]
+    [InlineData("Frame rate", 2, "120", "120 fps")]
+    public void Options_read_as_what_they_mean_and_store_the_same_values(string option, int index, string value, string shown)
+    {
+        using var f = new Frontend.LobbyFixture();
+        f.LoadLobby();
+        var selector = option switch
+        {
+            "Steering" => f.lobby.leftRightHandleOptions!,
+            "Quality" => f.lobby.graphicQualityOptions!,
+            "Resolution" => f.lobby.resolutionScaleOptions!,
+            _ => f.lobby.frameRateOptions!,
+        };
+        selector.JumpToIndex(index);
+        Assert.Equal(shown, selector.valueText!.text);
+        Assert.Equal(value, selector.GetCurrentStrValue());
+        f.lobby.SaveSettings();
+        var save = f.files.LoadRecord<KartSave>(KartSave.FileName)!;
+        int stored = option switch
+        {
+            "Steering" => save.leftRightHandleType,
+            "Quality" => save.graphicQuality,
+            "Resolution" => save.screenResolution,
+            _ => save.preferFrameRate,
+        };
+        Assert.Equal(index, stored);
+        if (option == "Frame rate") Assert.Equal(120, f.profile.preferFrameRate);
+    }
+
     [Fact]
     public void A_fresh_lobby_shows_quality_index_two_without_applying_it()
     {

@@ -20,7 +20,8 @@ public sealed partial class MapBuilder
     public const float KerbWidth = 1.5f;
     /// <summary>A boom-up lifts a kart about 10 m; walls stand well above that.</summary>
     public const float WallHeight = 14f;
-    public const float WallThickness = 1.5f;
+    // Thick enough that a kart at twice its top speed (over 2 m a physics step) cannot pass through.
+    public const float WallThickness = 4f;
     /// <summary>
     /// Off-track ground of a race map sits this far below the lowest road: farther than a kart's wheel and
     /// spring rays reach, so they never see the ground through the road.
@@ -430,7 +431,8 @@ public sealed partial class MapBuilder
             {
                 var a = samples[i];
                 var b = samples[Math.Min(i + 2, samples.Count - 1)];
-                if (Math.Min(a.position.Y, b.position.Y) - ground < DeckHeight) continue;
+                // A bridge stands well above the lowest road (the ground may lie lower still under banked roads).
+                if (Math.Min(a.position.Y, b.position.Y) - LowestRoad() < DeckHeight - data.groundDrop) continue;
                 var along = b.position - a.position;
                 float len = along.Length();
                 if (len < 0.01f) continue;
@@ -438,13 +440,18 @@ public sealed partial class MapBuilder
                 float width = 2f * MathF.Max(a.halfWidth, b.halfWidth) + 2f * WallThickness;
                 // The deck stops karts from below (a boom-up under a bridge) and carries nothing itself.
                 var size = new Vector3(width, 1f, len + 0.6f);
-                var centre = 0.5f * (a.position + b.position) - new Vector3(0, 0.62f, 0);
+                // Under the lowest point of the (banked) surface, so it never stands above the road.
+                float under = MathF.Min(MathF.Min(a.Edge(-1).Y, a.Edge(1).Y), MathF.Min(b.Edge(-1).Y, b.Edge(1).Y));
+                var centre = 0.5f * (a.position + b.position);
+                centre.Y = MathF.Min(centre.Y, under) - 0.62f;
                 if (parent == null)
                 {
                     parent = new GameObject(w, "Decks").transform;
                     parent.SetParent(root, false);
                 }
-                AddSolidBox(parent, $"Deck_{r}_{i}", Layers.Border, centre, rot, size);
+                // The deck stops karts on a road below (a boom-up under a bridge); over open ground, where no
+                // kart can be, it is only drawn.
+                if (RoadBelow(centre, 0.5f * width, centre.Y - SameLevel)) AddSolidBox(parent, $"Deck_{r}_{i}", Layers.Border, centre, rot, size);
                 visual.Box(faces, centre, rot, size, MapMaterials.White);
                 // A pillar every few segments, drawn only.
                 if (i % 8 == 0)
@@ -458,6 +465,19 @@ public sealed partial class MapBuilder
         var look = new GameObject(w, "DeckMesh") { isStatic = true };
         look.transform.SetParent(parent, false);
         MeshRenderer.Attach(look, visual.ToMesh("Decks", faces), mat.deck);
+    }
+
+    /// <summary>Whether a stretch of paved road lies under the point (within the reach, below the height).</summary>
+    bool RoadBelow(Vector3 point, float reach, float belowY)
+    {
+        foreach (var s in allSamples)
+        {
+            if (s.position.Y > belowY) continue;
+            float dx = s.position.X - point.X, dz = s.position.Z - point.Z;
+            float r = s.halfWidth + reach + WallThickness;
+            if (dx * dx + dz * dz < r * r) return true;
+        }
+        return false;
     }
 
     void BuildFreeWalls()
@@ -517,6 +537,14 @@ public sealed partial class MapBuilder
     }
 
     // ---- ground and reset volumes ----
+
+    /// <summary>Height of the lowest waypoint of any route.</summary>
+    float LowestRoad()
+    {
+        float lowest = float.PositiveInfinity;
+        foreach (var r in AllRoutes(data)) foreach (var p in r.waypoints) lowest = MathF.Min(lowest, p.height);
+        return lowest;
+    }
 
     /// <summary>Height of the off-track ground: just under the lowest road.</summary>
     float GroundLevel()
@@ -588,6 +616,51 @@ public sealed partial class MapBuilder
                 AddResetVolume(parent, $"Reset_Side_{i}_{(side < 0 ? "L" : "R")}", centre, MathEx.LookRotation(dir, Vector3.UnitY),
                     new Vector3(SideVolumeDepth, SideVolumeHeight, len));
             }
+        }
+        BuildUnderRoadVolumes(parent, ground);
+    }
+
+    /// <summary>A raised road has ground under it a falling kart lands on; below it one volume per stretch.</summary>
+    public const float UnderRoadClearance = 3f;
+
+    void BuildUnderRoadVolumes(Transform parent, float ground)
+    {
+        var main = paved[0];
+        int stride = Math.Max(1, (int)(40f / SampleSpacing));
+        for (int i = 0; i + stride < main.Count; i += stride)
+        {
+            var a = main[i];
+            var b = main[i + stride];
+            float low = MathF.Min(MathF.Min(a.Edge(-1).Y, a.Edge(1).Y), MathF.Min(b.Edge(-1).Y, b.Edge(1).Y));
+            float top = low - UnderRoadClearance - 1.5f;
+            if (top < ground + 1.5f) continue;
+            var along = b.position - a.position;
+            along.Y = 0;
+            float len = along.Length();
+            if (len < 1f) continue;
+            var dir = along / len;
+            var centre = 0.5f * (a.position + b.position);
+            float width = 2f * MathF.Max(a.halfWidth, b.halfWidth) + 2f * WallThickness + 8f;
+            // Nothing under it but ground: no lower road runs through the volume.
+            bool clear = true;
+            float mainLength = splines[0].Length;
+            foreach (var s in allSamples)
+            {
+                if (s.route == 0)
+                {
+                    // Its own stretch lies above it by construction.
+                    float d = MathF.Abs(s.distance - a.distance) % mainLength;
+                    if (MathF.Min(d, mainLength - d) < len + 20f) continue;
+                }
+                if (s.position.Y > top + UnderRoadClearance) continue;
+                float dx = s.position.X - centre.X, dz = s.position.Z - centre.Z;
+                float reach = s.halfWidth + 0.5f * MathF.Max(width, len) + 4f;
+                if (dx * dx + dz * dz < reach * reach) { clear = false; break; }
+            }
+            if (!clear) continue;
+            float bottom = ground - 4f;
+            AddResetVolume(parent, $"Reset_Under_{i}", new Vector3(centre.X, 0.5f * (top + bottom), centre.Z), MathEx.LookRotation(dir, Vector3.UnitY),
+                new Vector3(width, top - bottom, len + 1f));
         }
     }
 

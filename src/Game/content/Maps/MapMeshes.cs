@@ -56,17 +56,25 @@ public sealed class MeshBuilder
             Vector3 b0 = bottom + d0 * bottomRadius, b1 = bottom + d1 * bottomRadius;
             Vector3 t0 = bottom + up + d0 * topRadius, t1 = bottom + up + d1 * topRadius;
             var mid = Vector3.Normalize(d0 + d1);
-            var slope = Vector3.Normalize(mid * height + Vector3.UnitY * (bottomRadius - topRadius));
+            var slope = Vector3.Normalize(mid * MathF.Abs(height) + Vector3.UnitY * (bottomRadius - topRadius) * MathF.Sign(height));
             int ib0 = Vertex(b0, slope, colour), ib1 = Vertex(b1, slope, colour);
             int it0 = Vertex(t0, slope, topColour), it1 = Vertex(t1, slope, topColour);
-            tris.Add(ib0); tris.Add(it1); tris.Add(ib1);
-            if (topRadius > 0) { tris.Add(ib0); tris.Add(it0); tris.Add(it1); }
+            Facing(tris, ib0, ib1, it1, slope);
             if (topRadius > 0)
             {
+                Facing(tris, ib0, it1, it0, slope);
                 int c = Vertex(bottom + up, Vector3.UnitY, topColour), e0 = Vertex(t0, Vector3.UnitY, topColour), e1 = Vertex(t1, Vector3.UnitY, topColour);
-                tris.Add(c); tris.Add(e1); tris.Add(e0);
+                Facing(tris, c, e0, e1, height >= 0 ? Vector3.UnitY : -Vector3.UnitY);
             }
         }
+    }
+
+    /// <summary>Adds the triangle of three vertices wound so that it faces toward <paramref name="outward"/>.</summary>
+    void Facing(List<int> tris, int a, int b, int c, Vector3 outward)
+    {
+        var n = Vector3.Cross(positions[b] - positions[a], positions[c] - positions[a]);
+        if (Vector3.Dot(n, outward) < 0) (b, c) = (c, b);
+        tris.Add(a); tris.Add(b); tris.Add(c);
     }
 
     /// <summary>A quad of four corners in order around it, facing up whichever way they run.</summary>

@@ -17,6 +17,11 @@ public static class CarSelect
     public static readonly string[] QualityLevels = ["0", "1", "2", "3"];
     public static readonly string[] ResolutionScales = ["0.5", "0.75", "1"];
     public static readonly string[] FrameRates = ["30", "60", "120"];
+    // What each stored value means, as the settings panel shows it.
+    public static readonly string[] SteeringLabels = ["Slider", "Buttons"];
+    public static readonly string[] QualityLabels = QualityLevels.Select(q => AppSettings.QualityLevelNames[int.Parse(q, CultureInfo.InvariantCulture)]).ToArray();
+    public static readonly string[] ResolutionLabels = ["50 %", "75 %", "100 %"];
+    public static readonly string[] FrameRateLabels = ["30 fps", "60 fps", "120 fps"];
 
     /// <summary>
     /// The saved choices of "Save.bin" (list positions of the settings panel) as profile values, for a
@@ -337,14 +342,23 @@ public static class CarSelect
         panel.rectTransform.Place(Anchor.MiddleRight, new Vector2(SettingsUI.HiddenX, 0), new Vector2(720, 620), new Vector2(1, 0.5f));
         var heading = UIFactory.CreateText(panel.transform, "SettingsTitle", "Settings", 48, Color.white, TextAnchor.MiddleLeft);
         heading.rectTransform.Place(Anchor.UpperLeft, new Vector2(40, -24), new Vector2(400, 70));
-        steering = OptionSelector(panel.transform, "Steering", SteeringLayouts, 0, 0);
-        quality = OptionSelector(panel.transform, "Quality", QualityLevels, 2, 1);
-        resolution = OptionSelector(panel.transform, "Resolution", ResolutionScales, 2, 2);
-        frameRate = OptionSelector(panel.transform, "Frame rate", FrameRates, 0, 3);
+        steering = OptionSelector(panel.transform, "Steering", SteeringLayouts, 0, 0, SteeringLabels);
+        quality = OptionSelector(panel.transform, "Quality", QualityLevels, 2, 1, QualityLabels);
+        resolution = OptionSelector(panel.transform, "Resolution", ResolutionScales, 2, 2, ResolutionLabels);
+        frameRate = OptionSelector(panel.transform, "Frame rate", FrameRates, 0, 3, FrameRateLabels);
         music = UIFactory.CreateToggle(panel.transform, "Music", "Music", new Vector2(300, 64), isOn: true, fontSize: 34);
         music.rectTransform.Place(Anchor.LowerLeft, new Vector2(40, 38), new Vector2(300, 64));
         var close = UIFactory.CreateButton(panel.transform, "CloseSettings", "Close", new Vector2(220, 80), 34);
         close.rectTransform.Place(Anchor.LowerRight, new Vector2(-40, 30), new Vector2(220, 80));
+
+        // The keys and pad buttons, from a button beside Settings.
+        var help = UIFactory.CreateButton(root, "ControlsButton", "Controls", new Vector2(240, 90), 36);
+        help.GetComponent<Image>()!.color = new Color(0.25f, 0.27f, 0.33f);
+        help.rectTransform.Place(Anchor.LowerLeft, new Vector2(300, 64), new Vector2(240, 90));
+        var card = ControlsHelp.Build(root, closable: true);
+        card.Place(Anchor.Center, new Vector2(0, 40), card.sizeDelta, new Vector2(0.5f, 0.5f));
+        card.gameObject.SetActive(false);
+        help.onClick.AddListener(() => card.gameObject.SetActive(!card.gameObject.activeSelf));
 
         var slider = panel.gameObject.AddComponent<SettingsUI>();
         open.onClick.AddListener(slider.SettingsEnter);
@@ -353,7 +367,8 @@ public static class CarSelect
     }
 
     /// <summary>A labelled option with arrow buttons on each side of its value.</summary>
-    public static MultiOptionSelector OptionSelector(Transform parent, string name, IReadOnlyList<string> values, int index, int row)
+    public static MultiOptionSelector OptionSelector(Transform parent, string name, IReadOnlyList<string> values, int index, int row,
+        IReadOnlyList<string>? labels = null)
     {
         var rt = UIFactory.CreateRect(parent, "Option_" + name, new Vector2(640, 84));
         rt.Place(Anchor.UpperLeft, new Vector2(40, -120 - row * 100), new Vector2(640, 84));
@@ -370,6 +385,7 @@ public static class CarSelect
         selector.labelText = label;
         selector.valueText = value;
         selector.values = new List<string>(values);
+        if (labels != null) selector.labels = new List<string>(labels);
         selector.SetUp(name, index);
         last.onClick.AddListener(selector.LastValue);
         next.onClick.AddListener(selector.NextValue);

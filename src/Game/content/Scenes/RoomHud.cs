@@ -63,6 +63,16 @@ public static class RoomHud
         BuildTouchControls(top, hud);
         if (AppSettings.For(w).isPhone) ArrangeForPhone(hud);
         BuildNotices(top, hud);
+        // Keys and pad buttons for a newcomer (not on a phone: its controls are on the screen), and the
+        // Escape menu over everything.
+        ControlsCardToggle? controls = null;
+        if (!AppSettings.For(w).isPhone)
+        {
+            var card = ControlsHelp.Build(top, closable: false);
+            controls = hudObject.AddComponent<ControlsCardToggle>();
+            controls.card = card.gameObject;
+        }
+        PauseMenu.Build(top, hud, controls);
         return hud;
     }
 
@@ -107,6 +117,15 @@ public static class RoomHud
         start.rectTransform.Place(Anchor.LowerCenter, new Vector2(380, 50), new Vector2(320, 120));
         start.onClick.AddListener(() => race?.GameStartTriggerByHostPlayer());
         hud.gameStartBtn = start;
+
+        // Where the start button would be, when the room cannot start yet and the player should know why.
+        var hint = UIFactory.CreateText(top, "StartHint", "", 34, Gold, TextAnchor.MiddleCenter);
+        hint.rectTransform.Place(Anchor.LowerCenter, new Vector2(0, 180), new Vector2(1100, 60));
+        hint.outlineColor = new Color(0, 0, 0, 0.85f);
+        hint.outlineWidth = 3;
+        hint.raycastTarget = false;
+        hint.gameObject.SetActive(false);
+        hud.startHintText = hint;
         start.gameObject.SetActive(false);
 
         var switchCar = UIFactory.CreateButton(top, "SwitchCar", "Character", new Vector2(280, 100), 38);
@@ -268,13 +287,18 @@ public static class RoomHud
         // below the finish banner, with room for a full field of twelve and the header.
         var scores = UIFactory.CreateImage(top, "FinalScores", new Color(0.06f, 0.07f, 0.10f, 0.9f), ResultsPanelSize);
         scores.cornerRadius = 20;
-        scores.rectTransform.Place(Anchor.MiddleRight, new Vector2(-40, -70), ResultsPanelSize, new Vector2(1, 0.5f));
+        scores.rectTransform.Place(Anchor.UpperRight, new Vector2(-30, -180), ResultsPanelSize);
         Heading(scores.transform, "Results");
         var scoreRows = UIFactory.CreateRect(scores.transform, "Rows");
-        scoreRows.Stretch(30, 30, 30, 90);
+        scoreRows.anchorMin = new Vector2(0, 1);
+        scoreRows.anchorMax = new Vector2(1, 1);
+        scoreRows.pivot = new Vector2(0.5f, 1);
+        scoreRows.offsetMin = new Vector2(24, -90);
+        scoreRows.offsetMax = new Vector2(-24, -90);
         var sl = scoreRows.gameObject.AddComponent<VerticalLayoutGroup>();
         sl.spacing = 4;
-        sl.fitHeight = false;
+        // As tall as its rows: a small field leaves the podium's lower steps in view too.
+        scores.gameObject.AddComponent<FitHeightToChild>().Set(scoreRows, 110f, 200f);
         var header = BuildRankRow(top.world, withTime: true);
         header.transform.SetParent(scoreRows.transform, false);
         var headerRow = header.GetComponent<RankItem>()!;
@@ -668,7 +692,7 @@ public static class RoomHud
         return row;
     }
 
-    static readonly Vector2 ResultsPanelSize = new(760, 880);
+    static readonly Vector2 ResultsPanelSize = new(600, 880);
 
     static GameObject BuildRankRow(World w, bool withTime)
     {
@@ -679,11 +703,11 @@ public static class RoomHud
         item.playerImg = UIFactory.CreateImage(row.transform, "Portrait", Color.white, new Vector2(44, 44));
         item.playerImg.preserveAspect = true;
         item.playerImg.rectTransform.Place(Anchor.MiddleLeft, new Vector2(64, 0), new Vector2(44, 44), new Vector2(0, 0.5f));
-        item.playerName = RowText(row.transform, "Name", 120, withTime ? 360 : 200, TextAnchor.MiddleLeft);
+        item.playerName = RowText(row.transform, "Name", 120, withTime ? 230 : 200, TextAnchor.MiddleLeft);
         if (withTime)
         {
             item.playerTime = UIFactory.CreateText(row.transform, "Time", "", 32, UIFactory.DarkTextColor, TextAnchor.MiddleRight);
-            item.playerTime.rectTransform.Place(Anchor.MiddleRight, new Vector2(-16, 0), new Vector2(180, 50), new Vector2(1, 0.5f));
+            item.playerTime.rectTransform.Place(Anchor.MiddleRight, new Vector2(-16, 0), new Vector2(150, 50), new Vector2(1, 0.5f));
         }
         return row;
     }
