@@ -130,7 +130,7 @@ public sealed partial class MapBuilder
         return true;
     }
 
-    /// <summary>Pieces in a band beside the main road, <c>near</c> to <c>far</c> metres from its edge.</summary>
+    /// <summary>Pieces in a band on both sides of the main road, <c>near</c> to <c>far</c> metres from its edge.</summary>
     void Scatter(MapSceneryItem item, int count, float margin, Action<Vector3, float> make)
     {
         var s = mainSpline;
@@ -138,8 +138,7 @@ public sealed partial class MapBuilder
         for (int i = 0, tries = 0; i < count && tries < count * 8; tries++)
         {
             float d = Rand(0, s.Length);
-            float side = item.side == 0 ? (sceneryRandom.Next(2) == 0 ? -1 : 1) : (sceneryRandom.Next(4) == 0 ? -item.side : item.side);
-            if (item.points.Length == 0 && item.side == 1f) side = sceneryRandom.Next(2) == 0 ? -1 : 1;
+            float side = sceneryRandom.Next(2) == 0 ? -1 : 1;
             float off = 0.5f * s.Width(d) + Rand(item.near, item.far);
             var p = s.Position(d) + s.Right(d) * side * off;
             p.Y = ground;
