@@ -28,6 +28,7 @@ sealed class MachinesFactAttribute : FactAttribute
 /// one PostgreSQL database, and a client machine whose players find a room through the server browser and
 /// race on it. Machines are network namespaces on this computer.
 /// </summary>
+[Collection(ProcessHeavy.Name)]
 public sealed class MultiMachineTests : IDisposable
 {
     // Real time: the players only need the race to start, and scaled clocks drift apart on a busy machine.
@@ -39,7 +40,9 @@ public sealed class MultiMachineTests : IDisposable
 
     public void Dispose()
     {
-        foreach (var p in processes) p.Dispose();
+        // Every one, even when one of them fails to stop.
+        foreach (var p in processes)
+            try { p.Dispose(); } catch (Exception e) { Console.WriteLine($"Could not stop a test process: {e.Message}"); }
         try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 
