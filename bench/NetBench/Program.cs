@@ -105,6 +105,8 @@ host.Do(r => { r.currentCarMapID = mapId; r.MaxAICount = Karts; r.GameStartTrigg
 string map = host.In(r => r.carMapList[mapId].mapInnerName);
 Until(() => players.All(p => p.race.currentMapName == map && p.race.raceTimeUpdate && p.kart!.canMove), 60, "the release");
 marks.Add(("room, map load and countdown", Snap()));
+int field = host.In(r => r.playerList.Count(k => k.IsAlive()));
+int ai = host.In(r => r.playerList.Count(k => k.IsAlive() && k.isAI));
 var raceWatch = Stopwatch.StartNew();
 Until(() => raceWatch.Elapsed.TotalSeconds >= raceSeconds || players.All(p => p.race.finalScoreList.Count > 0), RaceTimeLimit + 60, "the results");
 marks.Add(("race", Snap()));
@@ -113,12 +115,10 @@ if (double.IsPositiveInfinity(raceSeconds))
     Until(() => players.All(p => p.world.Scenes.IsLoaded(RoomMapScene) && p.race.currentRaceState == RaceState.Idle), 60, "back in the room");
     marks.Add(("results and back to the room", Snap()));
 }
-int field = host.In(r => r.playerList.Count(k => k.IsAlive()));
-int ai = host.In(r => r.playerList.Count(k => k.IsAlive() && k.isAI));
 int finished = host.race.finalScoreList.Count(r => r.isFinished);
 var serverDrops = NetworkManager.Get(serverWorld).drops;
 
-Console.WriteLine($"NetBench: map {map}, {Players} players + 1 spectator on UDP loopback, field {field} karts ({ai} AI) at the results, {finished} finished.");
+Console.WriteLine($"NetBench: map {map}, {Players} players + 1 spectator on UDP loopback, a field of {field} karts ({ai} AI), {finished} finished.");
 for (int m = 1; m < marks.Count; m++) Report(marks[m].phase, marks[m - 1].at, marks[m].at);
 Console.WriteLine($"drops: server [{serverDrops}]; clients {string.Join(" ", peers.Select(p => $"[{NetworkManager.Get(p.world).drops}]"))}");
 

@@ -245,6 +245,35 @@ public class UIFaceCamera : MonoBehaviour
         relateCamera = source.GetActiveCamera();
         if (relateCamera == null || !relateCamera.IsAlive()) return;
         Face(relateCamera.transform.position);
+        KeepReadableSize(relateCamera);
+    }
+
+    /// <summary>Smallest and largest share of the screen's height a label's plate may take.</summary>
+    public const float MinScreenShare = 0.018f, MaxScreenShare = 0.045f;
+
+    Vector3? baseScale;
+
+    /// <summary>The plate's share of the screen's height as <paramref name="camera"/> sees it now.</summary>
+    public float ScreenShare(Camera camera)
+    {
+        float height = (nameText?.height ?? 0.42f) * transform.lossyScale.Y;
+        float d = Vector3.Distance(camera.transform.position, transform.position);
+        float view = 2f * MathF.Max(d, 0.01f) * MathF.Tan(camera.fieldOfView * MathF.PI / 360f);
+        return height / view;
+    }
+
+    /// <summary>
+    /// Scales the label so it stays readable far away and never fills the screen close by (the start
+    /// camera stands right over a kart of the grid).
+    /// </summary>
+    public void KeepReadableSize(Camera camera)
+    {
+        baseScale ??= transform.localScale;
+        transform.localScale = baseScale.Value;
+        float share = ScreenShare(camera);
+        if (!(share > 0f)) return;
+        float wanted = Math.Clamp(share, MinScreenShare, MaxScreenShare);
+        if (wanted != share) transform.localScale = baseScale.Value * (wanted / share);
     }
 
     /// <summary>Turns the label so its front looks away from <paramref name="cameraPosition"/> in the horizontal plane.</summary>

@@ -188,7 +188,10 @@ public partial class RacingGameController
     public CarBase? CreateCarCharacter(NetworkConnection conn, CreateCarCharacterMessage message, string playerName, bool sendSelectMap)
     {
         int pluginID = message.pluginID >= 0 && message.pluginID < carPluginTemplates.Count ? message.pluginID : 0;
-        var start = manager.GetStartPosition();
+        // Its own place in the room until the next race hands out orders again: the room map's slot of
+        // that order when the map is there, else a join position.
+        int order = FreeRoomOrder();
+        var start = RoomSlot(order) ?? manager.GetStartPosition();
         var pos = start != null ? start.position : Vector3.Zero;
         var rot = start != null ? start.rotation : Quaternion.Identity;
         if (!world.Templates.TryInstantiate(playerPrefab, pos, rot, null, out var go) || go == null) return null;
@@ -202,6 +205,7 @@ public partial class RacingGameController
         }
         car.characterName = playerName;
         car.currentPluginID = pluginID;
+        car.relativeServerOrder = order;
         // On a host the field's hook has built the model already.
         if (!manager.isHost) car.GenerateCarPlugin(0, pluginID);
 
@@ -217,6 +221,22 @@ public partial class RacingGameController
         if (sendSelectMap) ToOwner(car, c => car.TargetSetSelectMapID(c, currentCarMapID));
         if (!roomHostCarOnServer.IsAlive()) UpdateHostPlayer(car);
         return car;
+    }
+
+    /// <summary>The loaded map's grid slot for a room order, or none while no map has its slots in place.</summary>
+    Transform? RoomSlot(int order)
+    {
+        if (isInSceneChanging || startPosTransList.Count == 0) return null;
+        var slot = startPosTransList[order % startPosTransList.Count];
+        return slot.IsAlive() ? slot : null;
+    }
+
+    /// <summary>The lowest room order no human kart holds.</summary>
+    int FreeRoomOrder()
+    {
+        int order = 0;
+        while (humanPlayerList.Exists(c => c.IsAlive() && c.relativeServerOrder == order)) order++;
+        return order;
     }
 
     /// <summary>A dedicated server keeps a kart's size, not its model.</summary>

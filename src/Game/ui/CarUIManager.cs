@@ -51,6 +51,9 @@ public sealed class CarUIManager : MonoBehaviour, IRaceHud, IKartHud, IItemHud, 
     // ---- room controls ----
     public Button? readyBtn;
     public Button? gameStartBtn;
+    /// <summary>Says why a ready room host has no start button (a dedicated server's race needs two players).</summary>
+    public Text? startHintText;
+    public const string NeedSecondPlayerHint = "Waiting for a second player: races on this server need two.";
     public Button? switchCarBtn;
     public RectTransform? switchCarUIRoot;
     public CharacterSelectUI? characterSelectUI;
@@ -180,6 +183,23 @@ public sealed class CarUIManager : MonoBehaviour, IRaceHud, IKartHud, IItemHud, 
     {
         var keyboard = InputSystem.For(world).keyboard;
         if (keyboard != null && keyboard[Key.N].wasPressedThisFrame) StartF1MemeModeInGame();
+        UpdateStartHint();
+    }
+
+    /// <summary>
+    /// The ready room host of a dedicated server alone in its room gets no start button; say why. Only a
+    /// client can be room host of a server it is not part of, so that is how a dedicated server shows here.
+    /// </summary>
+    void UpdateStartHint()
+    {
+        if (!startHintText.IsAlive()) return;
+        var race = Race;
+        var local = race?.localPlayer;
+        bool show = race != null && local.IsAlive() && local!.isHostPlayer && !local.isServer && local.isHumanReady
+                    && race.currentRaceState == RacingGameController.RaceState.Idle && !inUIEditMode
+                    && race.humanPlayerList.Count(c => c.IsAlive()) < 2;
+        if (show && startHintText!.text != NeedSecondPlayerHint) startHintText.text = NeedSecondPlayerHint;
+        if (startHintText!.gameObject.activeSelf != show) startHintText.gameObject.SetActive(show);
     }
 
     static bool Shown(Component? c) => c.IsAlive() && c!.gameObject.activeInHierarchy;

@@ -86,9 +86,9 @@ public class MapSceneryTests
             using var mw = MapWorld.Client(MapCatalog.Riverside, quality);
             return SceneryPieces(mw).Sum(p => (long)p.GetComponent<MeshRenderer>()!.mesh!.vertexCount);
         }
-        long lowest = Vertices(0), medium = Vertices(2), highest = Vertices(3);
-        Assert.True(lowest < medium && medium < highest, $"{lowest} < {medium} < {highest}");
-        Assert.True(lowest < 0.6 * highest, $"{lowest} vs {highest}");
+        long lowest = Vertices(RenderQuality.Lowest), low = Vertices(1), full = Vertices(RenderQuality.Default);
+        Assert.True(lowest < low && low < full, $"{lowest} < {low} < {full}");
+        Assert.True(lowest < 0.7 * full, $"{lowest} vs {full}");
     }
 
     public static TheoryData<string, Surface> Barriers => new()

@@ -15,11 +15,8 @@ public sealed class MapBuildOptions
 
     /// <summary>Build the decoration.</summary>
     public bool scenery { get; init; }
-    /// <summary>Quality level 0 (lowest) … 3; null: the world's <see cref="AppSettings.qualityLevel"/>.</summary>
+    /// <summary>Quality level; null: the world's (<see cref="RenderQuality.Level"/>).</summary>
     public int? quality { get; init; }
-
-    /// <summary>Share of the scattered scenery built at a quality level.</summary>
-    public static float Density(int quality) => Math.Clamp(quality, 0, 3) switch { 0 => 0.25f, 1 => 0.5f, 2 => 0.8f, _ => 1f };
 }
 
 /// <summary>The kinds of scenery entry a map file may list (docs/maps.md says what each reads).</summary>
@@ -82,7 +79,7 @@ public sealed partial class MapBuilder
         uint seed = 2166136261;
         foreach (char c in data.sceneName) seed = (seed ^ c) * 16777619;
         sceneryRandom = new Random((int)(seed & 0x7fffffff));
-        density = MapBuildOptions.Density(options.quality ?? AppSettings.For(w).qualityLevel);
+        density = RenderQuality.SceneryDensity(options.quality ?? RenderQuality.Level(w));
         BuildBarriers();
         foreach (var item in data.scenery) BuildSceneryItem(item);
         var parent = new GameObject(w, "Scenery").transform;

@@ -117,6 +117,15 @@ public static class RoomHud
         start.rectTransform.Place(Anchor.LowerCenter, new Vector2(380, 50), new Vector2(320, 120));
         start.onClick.AddListener(() => race?.GameStartTriggerByHostPlayer());
         hud.gameStartBtn = start;
+
+        // Where the start button would be, when the room cannot start yet and the player should know why.
+        var hint = UIFactory.CreateText(top, "StartHint", "", 34, Gold, TextAnchor.MiddleCenter);
+        hint.rectTransform.Place(Anchor.LowerCenter, new Vector2(0, 180), new Vector2(1100, 60));
+        hint.outlineColor = new Color(0, 0, 0, 0.85f);
+        hint.outlineWidth = 3;
+        hint.raycastTarget = false;
+        hint.gameObject.SetActive(false);
+        hud.startHintText = hint;
         start.gameObject.SetActive(false);
 
         var switchCar = UIFactory.CreateButton(top, "SwitchCar", "Character", new Vector2(280, 100), 38);
