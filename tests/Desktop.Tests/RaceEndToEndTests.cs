@@ -12,7 +12,8 @@ namespace KartRacer.Desktop.Tests;
 /// </summary>
 public class RaceEndToEndTests : IDisposable
 {
-    static readonly TimeSpan Budget = TimeSpan.FromSeconds(300);
+    // A race of two laps takes about two minutes on a quiet machine; the rest is room for a loaded one.
+    static readonly TimeSpan Budget = TimeSpan.FromSeconds(480);
 
     readonly string dir = Directory.CreateTempSubdirectory("kartracer-race-e2e-").FullName;
 
