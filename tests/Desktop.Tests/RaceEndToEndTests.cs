@@ -141,7 +141,7 @@ public class RaceEndToEndTests : IDisposable
                 for (int x = 0; x < png.Width; x += 4) { var (r, g, b, _) = png[x, y]; colours.Add(r << 16 | g << 8 | b); }
             Assert.True(colours.Count > 200, $"{Path.GetFileName(shot)} has only {colours.Count} colours");
         }
-        Keep(("race-autopilot-go.png", raceShot), ("spectator-start.png", chaseShot), ("race-autopilot-lap2.png", lapShot),
+        Keep(("race-autopilot-go.png", raceShot), ("spectator-race.png", chaseShot), ("race-autopilot-lap2.png", lapShot),
             ("results-host.png", resultsShot), ("results-spectator.png", watcherResultsShot));
     }
 
