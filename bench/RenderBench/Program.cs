@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using KartEngine;
+using KartEngine.UI;
 using KartGame;
 using KartGame.Content;
 using KartGame.Content.Maps;
@@ -54,7 +55,9 @@ Rl.Raylib.SetTargetFPS(0);
 var maps = MapCatalog.CarMaps.Where(m => m.mapInnerName != "").Select(m => m.mapInnerName).ToList();
 int[] levels = [0, 1, 2, 3];
 Console.WriteLine($"RenderBench: 1280x720, {frames} frames per case after {Warmup} of warm-up; reference {PresentationScenes.Grid} at quality {RenderQuality.Default}");
-Console.WriteLine($"{"scene",-22} {"quality",7} {"median ms",10} {"p99 ms",8} {"x ref",7} {"draws",6}");
+// tick and draw: mean milliseconds of the world's tick and of issuing the drawing (the rest is the swap,
+// where the software renderer finishes the frame).
+Console.WriteLine($"{"scene",-22} {"quality",7} {"median ms",10} {"p99 ms",8} {"x ref",7} {"draws",6} {"tick",8} {"draw",8}");
 var worst = new Dictionary<int, double>();
 foreach (var map in maps)
 {
@@ -77,10 +80,10 @@ foreach (var (q, ratio) in worst.OrderBy(k => k.Key))
 }
 return 0;
 
-void Print(string scene, int q, (double median, double p99, int draws) r, double refMedian) =>
-    Console.WriteLine(string.Create(inv, $"{scene,-22} {q,7} {r.median,10:F2} {r.p99,8:F2} {r.median / refMedian,7:F2} {r.draws,6}"));
+void Print(string scene, int q, (double median, double p99, int draws, double tick, double draw) r, double refMedian) =>
+    Console.WriteLine(string.Create(inv, $"{scene,-22} {q,7} {r.median,10:F2} {r.p99,8:F2} {r.median / refMedian,7:F2} {r.draws,6} {r.tick,8:F2} {r.draw,8:F2}"));
 
-(double median, double p99, int draws) Measure(string scene, int quality, bool reference)
+(double median, double p99, int draws, double tick, double draw) Measure(string scene, int quality, bool reference)
 {
     using var world = new World("RenderBench", seed: 5);
     world.Log.WriteToConsole = false;
@@ -96,19 +99,22 @@ void Print(string scene, int q, (double median, double p99, int draws) r, double
         Race(world);
     }
     var times = new double[frames];
+    double tickMs = 0, drawMs = 0;
     var sw = new Stopwatch();
     for (int i = -Warmup; i < frames; i++)
     {
         sw.Restart();
         world.Tick(Frame);
+        double afterTick = sw.Elapsed.TotalMilliseconds;
         Rl.Raylib.BeginDrawing();
         renderer.Render(world, 1280, 720);
+        if (i >= 0) { tickMs += afterTick; drawMs += sw.Elapsed.TotalMilliseconds - afterTick; }
         if (i == frames - 1 && shots != null) SaveShot(Path.Combine(shots, $"{scene}-q{quality}.png"));
         Rl.Raylib.EndDrawing();
         if (i >= 0) times[i] = sw.Elapsed.TotalMilliseconds;
     }
     Array.Sort(times);
-    return (times[frames / 2], times[Math.Min(frames - 1, (int)(frames * 0.99))], renderer.DrawCalls);
+    return (times[frames / 2], times[Math.Min(frames - 1, (int)(frames * 0.99))], renderer.DrawCalls, tickMs / frames, drawMs / frames);
 }
 
 static void SaveShot(string path)
@@ -164,6 +170,10 @@ static void Race(World world)
     karts[0].followCamera = follow;
     race.activeCamera = cam;
     var mini = new GameObject(world, "Minimap");
-    mini.AddComponent<Camera>().targetTexture = new RenderTexture(256, 256);
-    mini.AddComponent<MinimapCamera>().targetObject = karts[0].transform;
+    // The room's minimap, as a player's window has it.
+    var miniCam = mini.AddComponent<Camera>();
+    var minimap = mini.AddComponent<MinimapCamera>();
+    minimap.targetObject = karts[0].transform;
+    minimap.Init();
+    MinimapPanel.Create(UIFactory.CreateCanvas(world, "HUD", 5).transform, miniCam);
 }

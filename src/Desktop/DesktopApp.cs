@@ -90,6 +90,23 @@ sealed class DesktopApp : IDisposable
 
     public World World => world;
 
+    /// <summary>
+    /// The line that refuses a <c>--scene</c> name that is no scene, with the scenes there are; null when the
+    /// name is fine or none was given. Checked before a window opens.
+    /// </summary>
+    public static string? RefuseUnknownScene(DesktopOptions options)
+    {
+        if (options.scene == null) return null;
+        using var w = new World("SceneCheck");
+        w.Log.WriteToConsole = false;
+        DemoScene.Register(w);
+        KartGame.Content.GameContent.RegisterClient(w);
+        return w.Scenes.IsRegistered(options.scene) ? null : UnknownScene(options.scene, w.Scenes.RegisteredNames);
+    }
+
+    static string UnknownScene(string name, IEnumerable<string> scenes) =>
+        $"There is no scene '{name}'. Scenes: {string.Join(", ", scenes.Order(StringComparer.Ordinal))}.";
+
     /// <summary>The lobby; the demo scene stands in if the lobby is not registered.</summary>
     const string StartScene = "CarSelect";
 
@@ -120,7 +137,7 @@ sealed class DesktopApp : IDisposable
             if (options.scene != null)
             {
                 // A scene asked for by name that does not exist: say which ones do instead of showing another.
-                Console.Error.WriteLine($"There is no scene '{sceneName}'. Scenes: {string.Join(", ", world.Scenes.RegisteredNames.Order(StringComparer.Ordinal))}.");
+                Console.Error.WriteLine(UnknownScene(sceneName, world.Scenes.RegisteredNames));
                 return 2;
             }
             world.Log.Error($"Scene '{sceneName}' is not registered; loading {DemoScene.Name}.");
@@ -135,7 +152,7 @@ sealed class DesktopApp : IDisposable
         var frameTimes = options.fpsReport ? new List<double>() : null;
         long cpuAtStart = 0, wallAtStart = 0;
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        for (int frame = 1; !Rl.Raylib.WindowShouldClose(); frame++)
+        for (int frame = 1; !Rl.Raylib.WindowShouldClose() && !settings.quitRequested; frame++)
         {
             if (frameTimes != null)
             {

@@ -36,5 +36,11 @@ if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironment
     return 2;
 }
 
+if (DesktopApp.RefuseUnknownScene(options) is { } refusal)
+{
+    Console.Error.WriteLine(refusal);
+    return 2;
+}
+
 using var app = new DesktopApp(options);
 return app.Run();

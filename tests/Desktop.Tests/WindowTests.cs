@@ -149,6 +149,31 @@ public class WindowTests : IDisposable
         Assert.True(darker > 400, $"only {darker} ground pixels are shadowed");
     }
 
+    [WindowFact]
+    public void Karts_drawn_as_merged_parts_stand_where_the_grid_puts_them()
+    {
+        var shot = Path.Combine(dir, "grid.png");
+        var run = AppRunner.Run(new[] { "--scene", "GridShowcase", "--quality", "2", "--screenshot", shot, "--frames", "40" },
+            underXvfb: !AppRunner.HasDisplay);
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
+        var png = PngImage.Read(File.ReadAllBytes(shot));
+        // The front kart (red body, blue rider) stands in the lower right of the start camera's view, clear of
+        // the kerb; the karts' parts are merged into few draws, so a wrong transform would leave them elsewhere.
+        int red = 0, blue = 0;
+        var seen = new HashSet<int>();
+        for (int y = 420; y < 560; y += 2)
+            for (int x = 640; x < 800; x += 2)
+            {
+                var (r, g, b, _) = png[x, y];
+                if (r > 100 && r > 2.2 * g && r > 2.2 * b) red++;
+                if (b > 150 && r < 90) blue++;
+                seen.Add(r / 16 << 8 | g / 16 << 4 | b / 16);
+            }
+        Assert.True(red > 500, $"red kart body: {red} pixels");
+        Assert.True(blue > 50, $"blue rider: {blue} pixels");
+        Assert.True(seen.Count > 30, $"only {seen.Count} colour classes: flat picture");
+    }
+
     [LinuxFact]
     public void Without_a_display_it_refuses_with_a_message_instead_of_crashing()
     {

@@ -133,7 +133,7 @@ public sealed class CompactWireTests : IDisposable
             Position = new Vector3(-812.337f, 12.004f, 1530.9f),
             Rotation = Quaternion.CreateFromYawPitchRoll(0.7f, 0.05f, 0),
             Teleport = 3,
-            StampMs = 65530,
+            StampMs = 0xFFFFF0,
         };
         var w = new NetworkWriter();
         NetworkManager.WriteTransformEntry(w, 300, 1, s);

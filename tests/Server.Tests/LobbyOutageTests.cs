@@ -14,7 +14,14 @@ using KartGame.Net;
 
 namespace KartServer.Tests;
 
+/// <summary>Tests that start several programs at once run one after another, not side by side.</summary>
+static class ProcessHeavy
+{
+    public const string Name = "Several processes";
+}
+
 /// <summary>The lobby and the dedicated server as processes, with the lobby failing under them.</summary>
+[Collection(ProcessHeavy.Name)]
 public class LobbyOutageTests
 {
     static async Task<int[][]> Rooms(HttpClient http, string lobby)
@@ -140,6 +147,7 @@ public class LobbyOutageTests
 }
 
 /// <summary>A dedicated server process taking a flood of join messages while its lobby hangs.</summary>
+[Collection(ProcessHeavy.Name)]
 public class LoginFloodProcessTests
 {
     /// <summary>Accepts HTTP connections, reads each request line, never answers.</summary>
@@ -235,6 +243,7 @@ public class LoginFloodProcessTests
 }
 
 /// <summary>The dedicated server's /metrics, scraped from the process.</summary>
+[Collection(ProcessHeavy.Name)]
 public class ServerMetricsTests
 {
     static Dictionary<string, double> Samples(string text, Dictionary<string, string> types)

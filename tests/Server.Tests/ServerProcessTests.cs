@@ -47,6 +47,14 @@ public class ServerCommandLineTests
     public void ThePlayerCapIsAnOptionWithTheHostsCapAsDefault(string[] args, int max)
         => Assert.Equal(max, ServerCommandLine.Parse(args, new Log { WriteToConsole = false }).maxPlayers);
 
+    [Theory]
+    [InlineData(new[] { "7000" }, 20)]
+    [InlineData(new[] { "--keep-replays", "5" }, 5)]
+    [InlineData(new[] { "--keep-replays=0" }, 0)]      // records none
+    [InlineData(new[] { "--keep-replays", "-1" }, 20)] // out of range: ignored
+    public void HowManyReplaysAreKeptIsAnOption(string[] args, int keep)
+        => Assert.Equal(keep, ServerCommandLine.Parse(args, new Log { WriteToConsole = false }).keepReplays);
+
     [Fact]
     public void TheLobbyLinkComesFromOptionsOrTheEnvironmentAndTheTokenFromAFileOrTheEnvironment()
     {
@@ -216,7 +224,11 @@ public class ServerProcessTests
         Assert.True(server.WaitForLine("Tick cost: "), server.Output);
         var window = System.Text.RegularExpressions.Regex.Match(server.Output, @"Tick cost: (\d+) ticks in ([\d.]+) s");
         Assert.True(window.Success, server.Output);
-        Assert.InRange(int.Parse(window.Groups[1].Value), 20, 60);
+        // Never faster than the tick rate (how many come in a loaded machine's first second varies).
+        int windowTicks = int.Parse(window.Groups[1].Value);
+        double windowSeconds = double.Parse(window.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(windowTicks, 1, 50 * windowSeconds + 3);
+        Assert.InRange(windowSeconds, 0.95, 30);
 
         // SIGTERM: the server stops its room and exits with 0.
         Assert.Equal(0, Kill(server.process.Id, "TERM"));

@@ -37,6 +37,7 @@ sealed unsafe class SceneRenderer : IDisposable
     Rl.RenderTexture2D passA, passB;
     bool hasPassTargets;
     readonly ShadowMap shadow = new();
+    readonly DynamicBatcher dynamicBatches = new();
     Texture2D? cloudTexture, blobTexture;
 
     public SceneRenderer(Log log)
@@ -63,6 +64,7 @@ sealed unsafe class SceneRenderer : IDisposable
         float time = world.Clock.time;
 
         DrawCalls = 0;
+        dynamicBatches.BeginFrame();
         scene.staticBatches.Update(scene);
         scene.GetCamerasInDrawOrder(cameras);
         foreach (var cam in cameras)
@@ -143,7 +145,8 @@ sealed unsafe class SceneRenderer : IDisposable
         {
             case CameraClearFlags.Skybox:
                 Rl.Raylib.ClearBackground(GlMath.ToRaylib(scene.horizonColor));
-                DrawSky(scene, cam, x, y, w, h, targetH, time);
+                // The cloudy sky is drawn after the opaque objects, only where they left the far depth.
+                if (!CloudySky(scene)) DrawGradientSky(scene, cam, x, targetH - (y + h), w, h);
                 break;
             case CameraClearFlags.SolidColor:
                 Rl.Raylib.ClearBackground(GlMath.ToRaylib(cam.backgroundColor));
@@ -166,10 +169,14 @@ sealed unsafe class SceneRenderer : IDisposable
         Rl.Rlgl.SetMatrixModelView(GlMath.ToRaylib(view));
 
         var camPos = cam.transform.position;
+        pixelScale = cam.orthographic
+            ? h * 0.5f / Math.Max(1e-4f, cam.orthographicSize)
+            : h * 0.5f / MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 179f) * 0.5f * MathEx.Deg2Rad);
         Collect(scene, cam, camPos);
         SetLighting(scene, shaders.Lit, camPos);
         SetShadows(shaders.Lit, shadows);
         DrawList(opaque, transparentPass: false, scene, camPos, time, shadows);
+        if (cam.clearFlags == CameraClearFlags.Skybox && CloudySky(scene)) DrawSky(scene, cam, x, y, w, h, view, proj, time);
         DrawBlobShadows(scene, cam);
         DrawList(transparent, transparentPass: true, scene, camPos, time, shadows);
         DrawParticles(scene, cam);
@@ -180,21 +187,16 @@ sealed unsafe class SceneRenderer : IDisposable
         if (partial) Rl.Rlgl.DisableScissorTest();
     }
 
+    bool CloudySky(RenderScene scene) => shaders.Sky != null && RenderQuality.CloudySky(RenderQuality.Level(scene.World));
+
     /// <summary>
-    /// The sky: gradient, drifting clouds and the sun's glow per pixel from its view ray; a plain gradient down to
-    /// the horizon if the sky program is missing. <paramref name="y"/> counts from the bottom of the target.
+    /// The sky: gradient, drifting clouds and the sun's glow per pixel from its view ray. A quad at the far end of
+    /// the depth range, drawn after the opaque objects, so only the pixels they left uncovered run the sky program.
+    /// <paramref name="y"/> counts from the bottom of the target.
     /// </summary>
-    void DrawSky(RenderScene scene, Camera cam, int x, int y, int w, int h, int targetH, float time)
+    void DrawSky(RenderScene scene, Camera cam, int x, int y, int w, int h, in Matrix4x4 view, in Matrix4x4 proj, float time)
     {
-        int top = targetH - (y + h);
-        var sky = shaders.Sky;
-        if (sky == null)
-        {
-            DrawGradientSky(scene, cam, x, top, w, h);
-            return;
-        }
-        var view = GlMath.View(cam);
-        var proj = GlMath.Projection(cam, cam.aspect);
+        var sky = shaders.Sky!;
         Matrix4x4.Invert(view * proj, out var inv);
         cloudTexture ??= KartGame.Presentation.Materials.SurfaceTextures.Clouds();
         var sun = scene.sun;
@@ -210,10 +212,29 @@ sealed unsafe class SceneRenderer : IDisposable
         sky.Set("sunDir", sunDir);
         sky.Set("sunColor", new Vector3(sc.r, sc.g, sc.b));
         sky.Set("time", time);
+
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rl.Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rl.Rlgl.DisableBackfaceCulling();
+        Rl.Rlgl.DisableDepthMask();
         Rl.Raylib.BeginShaderMode(sky.shader);
-        var tex = textures.Get(cloudTexture);
-        Rl.Raylib.DrawTexturePro(tex, new Rl.Rectangle(0, 0, tex.Width, tex.Height), new Rl.Rectangle(x, top, w, h), Vector2.Zero, 0, Rl.Color.White);
+        Rl.Rlgl.SetTexture(textures.Get(cloudTexture).Id);
+        Rl.Rlgl.Begin(Rl.DrawMode.Quads);
+        Rl.Rlgl.Color4ub(255, 255, 255, 255);
+        const float Far = 0.999999f;
+        Rl.Rlgl.TexCoord2f(0, 0); Rl.Rlgl.Vertex3f(-1, -1, Far);
+        Rl.Rlgl.TexCoord2f(1, 0); Rl.Rlgl.Vertex3f(1, -1, Far);
+        Rl.Rlgl.TexCoord2f(1, 1); Rl.Rlgl.Vertex3f(1, 1, Far);
+        Rl.Rlgl.TexCoord2f(0, 1); Rl.Rlgl.Vertex3f(-1, 1, Far);
+        Rl.Rlgl.End();
+        Rl.Rlgl.DrawRenderBatchActive();
         Rl.Raylib.EndShaderMode();
+        Rl.Rlgl.SetTexture(0);
+        Rl.Rlgl.EnableDepthMask();
+        Rl.Rlgl.EnableBackfaceCulling();
+        Rl.Rlgl.SetMatrixProjection(GlMath.ToRaylib(proj));
+        Rl.Rlgl.SetMatrixModelView(GlMath.ToRaylib(view));
         DrawCalls++;
     }
 
@@ -248,9 +269,12 @@ sealed unsafe class SceneRenderer : IDisposable
             if (mesh == null || mesh.vertexCount == 0 || !cam.DrawsLayer(mr.gameObject.layer)) continue;
             var bounds = mr.bounds;
             if (GlMath.Outside(planes, bounds)) continue;
+            float dist2 = Vector3.DistanceSquared(camPos, bounds.center);
+            // Parts smaller than a pixel on screen (a far kart's bolts, a pebble) are not worth a draw.
+            if (TooSmall(cam, bounds, dist2)) continue;
             var parts = meshes.Get(mesh);
             if (parts.IsEmpty) continue;
-            Add(parts, mr.sharedMaterials, mr.transform.localToWorldMatrix, Vector3.DistanceSquared(camPos, bounds.center), opaque, transparent);
+            Add(parts, mr.sharedMaterials, mr.transform.localToWorldMatrix, dist2, opaque, transparent);
         }
         var batches = scene.staticBatches.Batches;
         for (int i = 0; i < batches.Count; i++)
@@ -270,6 +294,20 @@ sealed unsafe class SceneRenderer : IDisposable
 
     readonly Material?[] one = new Material?[1];
 
+    /// <summary>Pixels per metre at unit distance for the camera being drawn (orthographic: pixels per metre).</summary>
+    float pixelScale;
+
+    bool TooSmall(Camera cam, in Bounds b, float dist2)
+    {
+        var e = b.extents;
+        float r2 = e.LengthSquared();
+        if (cam.orthographic) return r2 * pixelScale * pixelScale < MinPixels * MinPixels;
+        // Projected radius r / d × scale below the threshold, compared squared; the camera inside the box never skips.
+        return dist2 > r2 && r2 * pixelScale * pixelScale < MinPixels * MinPixels * dist2;
+    }
+
+    const float MinPixels = 1f;
+
     static readonly Comparison<DrawItem> ByState = (a, b) =>
     {
         int c = a.queue.CompareTo(b.queue);
@@ -278,7 +316,10 @@ sealed unsafe class SceneRenderer : IDisposable
         if (c != 0) return c;
         c = (a.material.mainTexture?.GetHashCode() ?? 0).CompareTo(b.material.mainTexture?.GetHashCode() ?? 0);
         if (c != 0) return c;
-        return a.material.GetHashCode().CompareTo(b.material.GetHashCode());
+        c = a.material.GetHashCode().CompareTo(b.material.GetHashCode());
+        if (c != 0) return c;
+        // Near first: hidden pixels then fail the depth test before they are shaded.
+        return a.distance.CompareTo(b.distance);
     };
 
     void Add(ReadOnlySpan<Rl.Mesh> parts, Material?[] mats, in Matrix4x4 model, float dist, List<DrawItem> solid, List<DrawItem>? clear)
@@ -319,8 +360,9 @@ sealed unsafe class SceneRenderer : IDisposable
         ShaderLibrary.Program? lastCustom = null;
         Material? lastLit = null;
         drawMaterial.Maps[1].Texture = shadows ? shadow.Texture : TextureCache.White;
-        foreach (var it in items)
+        for (int i = 0; i < items.Count; i++)
         {
+            var it = items[i];
             var m = it.material;
             var prog = it.program;
             if (prog == shaders.Lit)
@@ -345,8 +387,14 @@ sealed unsafe class SceneRenderer : IDisposable
             drawMaterial.Maps[0].Color = GlMath.ToRaylib(m.color);
             if (transparentPass) Rl.Rlgl.SetBlendMode(m.blendMode == BlendMode.Additive ? Rl.BlendMode.Additive : Rl.BlendMode.Alpha);
             if (m.doubleSided) Rl.Rlgl.DisableBackfaceCulling();
-            Rl.Raylib.DrawMesh(it.part, drawMaterial, GlMath.ToRaylib(it.model));
-            DrawCalls++;
+            // Small parts of one material in a row go out as one merged draw.
+            int run = transparentPass ? 1 : SmallRun(items, i, sameMaterial: true);
+            if (run > 1) { DrawMerged(items, i, run); i += run - 1; }
+            else
+            {
+                Rl.Raylib.DrawMesh(it.part, drawMaterial, GlMath.ToRaylib(it.model));
+                DrawCalls++;
+            }
             if (m.doubleSided) Rl.Rlgl.EnableBackfaceCulling();
         }
         drawMaterial.Maps[1].Texture = default;
@@ -354,6 +402,32 @@ sealed unsafe class SceneRenderer : IDisposable
         {
             Rl.Rlgl.SetBlendMode(Rl.BlendMode.Alpha);
             Rl.Rlgl.EnableDepthMask();
+        }
+    }
+
+    /// <summary>How many items from <paramref name="start"/> are small enough to merge (and share the material when asked).</summary>
+    int SmallRun(List<DrawItem> items, int start, bool sameMaterial)
+    {
+        if (!DynamicBatcher.Eligible(items[start].part)) return 1;
+        // Game shaders may read the object's own space; only the built-in programs see merged parts.
+        if (sameMaterial && items[start].program != shaders.Lit && items[start].program != shaders.Unlit) return 1;
+        int end = start + 1;
+        while (end < items.Count && DynamicBatcher.Eligible(items[end].part)
+               && (!sameMaterial || (items[end].material == items[start].material && items[end].program == items[start].program)))
+            end++;
+        return end - start;
+    }
+
+    /// <summary>Draw items [start, start + count) with the current material state as few merged meshes.</summary>
+    void DrawMerged(List<DrawItem> items, int start, int count)
+    {
+        int i = start, end = start + count;
+        while (i < end)
+        {
+            dynamicBatches.Begin();
+            while (i < end && dynamicBatches.Fits(items[i].part)) { var it = items[i++]; dynamicBatches.Append(it.part, it.model); }
+            Rl.Raylib.DrawMesh(dynamicBatches.End(), drawMaterial, Matrix4x4.Identity);
+            DrawCalls++;
         }
     }
 
@@ -421,9 +495,12 @@ sealed unsafe class SceneRenderer : IDisposable
         Rl.Rlgl.DisableBackfaceCulling();
         drawMaterial.Shader = shaders.Depth.shader;
         drawMaterial.Maps[0].Texture = TextureCache.White;
-        foreach (var it in casters)
+        for (int i = 0; i < casters.Count; i++)
         {
-            Rl.Raylib.DrawMesh(it.part, drawMaterial, GlMath.ToRaylib(it.model));
+            // Depth needs no material: every small caster in a row goes into one merged draw.
+            int run = SmallRun(casters, i, sameMaterial: false);
+            if (run > 1) { DrawMerged(casters, i, run); i += run - 1; continue; }
+            Rl.Raylib.DrawMesh(casters[i].part, drawMaterial, GlMath.ToRaylib(casters[i].model));
             DrawCalls++;
         }
         Rl.Rlgl.EnableBackfaceCulling();
@@ -528,6 +605,7 @@ sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         shadow.Dispose();
+        dynamicBatches.Dispose();
         meshes.Dispose();
         textures.Dispose();
         shaders.Dispose();

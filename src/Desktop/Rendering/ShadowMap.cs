@@ -7,7 +7,7 @@ namespace KartRacer.Rendering;
 sealed class ShadowMap : IDisposable
 {
     /// <summary>Half the side of the shadowed square, metres.</summary>
-    public const float Radius = 80f;
+    public const float Radius = 60f;
     /// <summary>Depth range of the light's view, metres.</summary>
     public const float Depth = 500f;
 

@@ -322,12 +322,15 @@ public sealed partial class PhysicsWorld
             var scale = t.lossyScale;
             if (scale != c.bakedScale) { ColliderChanged(c); return; }
             if (pos == c.bakedPosition && rot == c.bakedRotation) return;
+            bool moved = pos != c.bakedPosition, turned = rot != c.bakedRotation;
             c.bakedPosition = pos;
             c.bakedRotation = rot;
             if (c.staticBody != null)
             {
-                c.staticBody.Position = pos;
-                c.staticBody.Orientation = rot;
+                // Each of the two re-files the body in the library's tree: a box that only turns (a
+                // spinning pick-up, every frame) needs just the one.
+                if (moved) c.staticBody.Position = pos;
+                if (turned) c.staticBody.Orientation = rot;
                 if (c.isTrigger) StaticTriggerMoved(c);
                 else staticRaysStale = true;
             }

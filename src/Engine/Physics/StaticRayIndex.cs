@@ -137,6 +137,10 @@ internal sealed class StaticRayIndex
         // a ray that does not enter it cannot hit the primitive, so the exact test can be skipped.
         public Vector3 min, max;
         public JVector a, b, c;
+        // Triangle: the library's unnormalised normal (v0 - v1) x (v0 - v2) and 1 / its squared length, as its
+        // test works them out on every ray: the same operations once, so the same bits.
+        public JVector normal;
+        public float invLen2;
         public int owner;
         public int data;          // triangle: its index in the mesh; else: slot in `solids`
         public Kind kind;
@@ -352,7 +356,14 @@ internal sealed class StaticRayIndex
             var grow = new Vector3(Pad + 1e-4f * MathF.Max(size.X, MathF.Max(size.Y, size.Z)));
             prim.min = it.min - grow;
             prim.max = it.max + grow;
-            if (prim.kind != Kind.Triangle)
+            if (prim.kind == Kind.Triangle)
+            {
+                JVector e1 = prim.a - prim.b;
+                JVector e2 = prim.a - prim.c;
+                prim.normal = e1 % e2;
+                prim.invLen2 = 1f / prim.normal.LengthSquared();
+            }
+            else
             {
                 solids[solidCount] = it.solid;
                 prim.data = solidCount++;
@@ -609,7 +620,7 @@ internal sealed class StaticRayIndex
             switch (prim.kind)
             {
                 case Kind.Triangle:
-                    var result = TriangleExact(prim.a, prim.b, prim.c, o, d, out normal, out lambda);
+                    var result = TriangleExact(prim, o, d, out normal, out lambda);
                     hit = result == TriangleResult.Hit;
                     if (!hit && result == TriangleResult.NearMiss) TestTriangleInclusive(ref ray, prim, owner);
                     break;
@@ -651,13 +662,13 @@ internal sealed class StaticRayIndex
     /// one the test could not decide, is a near miss: worth our edge-inclusive test.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static TriangleResult TriangleExact(in JVector v0, in JVector v1, in JVector v2, in JVector origin, in JVector direction,
-        out JVector normal, out float lambda)
+    static TriangleResult TriangleExact(in Prim prim, in JVector origin, in JVector direction, out JVector normal, out float lambda)
     {
-        JVector e1 = v0 - v1;
-        JVector e2 = v0 - v2;
-        normal = e1 % e2;
-        float invLen2 = 1f / normal.LengthSquared();
+        ref readonly JVector v0 = ref prim.a;
+        JVector e1 = v0 - prim.b;
+        JVector e2 = v0 - prim.c;
+        normal = prim.normal;
+        float invLen2 = prim.invLen2;
         float dn = JVector.Dot(direction, normal);
         lambda = float.MaxValue;
         if (Math.Abs(dn) < 1e-6f) { normal = JVector.Zero; return TriangleResult.NearMiss; }

@@ -55,6 +55,10 @@ public sealed class AppSettings
         changed?.Invoke(this);
     }
 
+    /// <summary>The game asked to close (the menu's Quit); the back end ends its loop.</summary>
+    public bool quitRequested { get; private set; }
+    public void Quit() => quitRequested = true;
+
     /// <summary>The command line applied last; what it gives wins over a saved profile.</summary>
     public AppCommandLine? commandLine { get; private set; }
 

@@ -17,9 +17,9 @@ public static class RenderQuality
     public static int ShadowMapSize(int level) => level switch
     {
         <= 0 => 0,
-        1 => 1024,
-        2 => 2048,
-        _ => 4096,
+        1 => 768,
+        2 => 1024,
+        _ => 2048,
     };
 
     /// <summary>Share of the scenery a map places at this level (trees, rocks, props), 0..1.</summary>
@@ -32,6 +32,9 @@ public static class RenderQuality
 
     /// <summary>Whether karts and props get a blob shadow drawn under them instead of a shadow map.</summary>
     public static bool UsesBlobShadows(int level) => ShadowMapSize(level) == 0;
+
+    /// <summary>Whether the sky draws clouds and the sun's glow (else a plain gradient).</summary>
+    public static bool CloudySky(int level) => level > Lowest;
 
     public static int ShadowMapSize(World world) => ShadowMapSize(Level(world));
     public static float SceneryDensity(World world) => SceneryDensity(Level(world));

@@ -18,7 +18,7 @@ public partial class CarBase
     void StartMotionCheck()
     {
         if (motionCheck != null || !networked) return;
-        motionCheck = new KartMotionCheck(this, () => world.Clock.realtimeSinceStartupAsDouble);
+        motionCheck = new KartMotionCheck(this, () => world.Clock.realtimeSinceStartupAsDouble) { totals = MotionCheckTotals.For(world) };
         motionCheck.Refused += OnMotionRefused;
         if (networkTransform != null) networkTransform.ownerPoseCheck = motionCheck;
     }

@@ -3,6 +3,21 @@ using KartEngine.Networking;
 
 namespace KartGame.Net;
 
+/// <summary>What the motion checks of one server refused, over its life (a world service).</summary>
+public sealed class MotionCheckTotals
+{
+    public long refusedPoses, refusedVelocities, episodes;
+
+    public static MotionCheckTotals For(KartEngine.World world)
+    {
+        var t = world.GetService<MotionCheckTotals>();
+        if (t == null) { t = new MotionCheckTotals(); world.SetService(t); }
+        return t;
+    }
+
+    public override string ToString() => $"{refusedPoses} poses and {refusedVelocities} velocities refused in {episodes} episodes";
+}
+
 /// <summary>
 /// The server's check of the motion an owning client reports for its kart (poses on the transform channel,
 /// velocities by command) against what a kart can do:
@@ -55,10 +70,14 @@ public sealed class KartMotionCheck : IOwnerPoseCheck
     readonly Queue<double> episodes = new();
 
     /// <summary>Poses and velocities refused, every one counted.</summary>
-    public long refusedPoses { get; private set; }
-    public long refusedVelocities { get; private set; }
+    public long refusedPoses { get => poses; private set { if (totals != null) totals.refusedPoses += value - poses; poses = value; } }
+    public long refusedVelocities { get => velocities; private set { if (totals != null) totals.refusedVelocities += value - velocities; velocities = value; } }
     /// <summary>Refusal episodes (each sent a correction).</summary>
-    public long episodeCount { get; private set; }
+    public long episodeCount { get => episodesSeen; private set { if (totals != null) totals.episodes += value - episodesSeen; episodesSeen = value; } }
+    long poses, velocities, episodesSeen;
+
+    /// <summary>The server's totals this check adds to, when set.</summary>
+    public MotionCheckTotals? totals { get; set; }
     public string? lastReason { get; private set; }
 
     /// <summary>A new refusal episode: the reason, and whether the owner is now a persistent offender.</summary>
@@ -139,7 +158,7 @@ public sealed class KartMotionCheck : IOwnerPoseCheck
             if (now - correctionAt > CorrectionRetry) return Refuse("the correction was not taken", isPose: true, counted: false);
             return false;
         }
-        if (jumped) return Refuse("a jump the server did not send", isPose: true);
+        if (jumped) return Refuse($"a jump to {Round(position)} the server did not send" + (expected.Count > 0 ? $" (it sent one to {Round(expected[^1].pos)})" : ""), isPose: true);
         double lead = (senderTime - clockSender) - (now - clockServer);
         if (lead > ClockLead + ClockDrift * (now - clockServer)) return Refuse($"its clock runs {lead:0.0} s ahead", isPose: true);
         if (!Reachable(lastTime, lastPos, senderTime, position, top, out var why)) return Refuse(why, isPose: true);
@@ -174,9 +193,12 @@ public sealed class KartMotionCheck : IOwnerPoseCheck
         return true;
     }
 
+    static string Round(Vector3 v) => $"({v.X:0}, {v.Y:0}, {v.Z:0})";
+
     bool MatchTeleport(Vector3 position, double now, float top)
     {
-        for (int i = expected.Count - 1; i >= 0; i--)
+        // Oldest first: two jumps to about the same place are two entries, and the first report takes one.
+        for (int i = 0; i < expected.Count; i++)
         {
             var (pos, at) = expected[i];
             if (Vector3.Distance(position, pos) > TeleportReach + top * (float)(now - at)) continue;

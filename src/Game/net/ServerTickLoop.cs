@@ -33,6 +33,8 @@ public sealed class ServerTickLoop
     public long ticks { get; private set; }
     /// <summary>Ticks that took longer than their interval.</summary>
     public long overruns => stats.overrunCount;
+    /// <summary>Times the loop fell so far behind that it dropped the backlog and restarted its schedule.</summary>
+    public long scheduleResets => stats.scheduleResetCount;
 
     /// <param name="now">Monotonic seconds (a stopwatch by default).</param>
     /// <param name="sleep">Sleeps about that many seconds (<see cref="PreciseSleep.Sleep"/> by default).</param>

@@ -78,6 +78,7 @@ public sealed class TickStats
 
     public long tickCount { get { lock (gate) return ticks; } }
     public long overrunCount { get { lock (gate) return overruns; } }
+    public long scheduleResetCount { get { lock (gate) return scheduleResets; } }
 
     public Snapshot Read()
     {

@@ -57,7 +57,12 @@ public class DashLineRenderPassFeature : MonoBehaviour, IKartSpeedLineFeature
         if (world.GetService<IKartSpeedLineFeature>() == this) world.RemoveService<IKartSpeedLineFeature>();
     }
 
-    public void SetFloat(string property, float value) => settings.material?.SetFloat(property, value);
+    public void SetFloat(string property, float value)
+    {
+        settings.material?.SetFloat(property, value);
+        // With no lines the pass would copy the image unchanged: a whole-screen draw saved.
+        if (property == SpeedLines.FinalTransparency && m_ScriptablePass != null) m_ScriptablePass.pass.enabled = value > 0f;
+    }
 
     public float GetFloat(string property) => settings.material?.GetFloat(property) ?? 0f;
 }

@@ -161,6 +161,7 @@ public partial class RacingGameController
             ToOwner(car, c => car.TargetResumeHumanReadyStatus(c, currentCarMapID, order));
         }
         ToObservers((o, c) => o.TargetResumeObserverStatus(c, currentCarMapID));
+        if (world.GetService<Net.MotionCheckTotals>() is { } refused) world.Log.Info($"Motion check so far: {refused}.");
         ChangeSceneByNameOnServer(RoomMapScene, false);
     }
 

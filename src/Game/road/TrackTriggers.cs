@@ -81,9 +81,11 @@ public sealed class GoalGate : NetworkBehaviour
     }
 
     /// <summary>A kart's trigger box entered the gate.</summary>
-    public void OnKartEnter(CarBase car, WaypointProgressTracker tracker)
+    public void OnKartEnter(CarBase car, WaypointProgressTracker tracker) => CountCrossing(car, tracker, IsForwardCrossing(car.carVelocity));
+
+    /// <summary>A kart crossed the line (through the gate, or in a jump the tracker found).</summary>
+    public void CountCrossing(CarBase car, WaypointProgressTracker tracker, bool forward)
     {
-        bool forward = IsForwardCrossing(car.carVelocity);
         if (onServer)
         {
             if (forward)

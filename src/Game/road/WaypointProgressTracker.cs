@@ -85,6 +85,9 @@ public class WaypointProgressTracker : NetworkBehaviour, IKartRouteTracker
 
     bool startedOnce;
 
+    /// <summary>Started or set up once: until then its own start sets it up on the circuits it has.</summary>
+    public bool hasStarted => startedOnce;
+
     readonly Action<int> sendRpcSyncTrackerLoopCount;
 
     public WaypointProgressTracker()
@@ -215,6 +218,10 @@ public class WaypointProgressTracker : NetworkBehaviour, IKartRouteTracker
         var main = mainCircuit;
         if (!main.IsAlive() || !main!.HasRoute) return;
         var kartPos = transform.position;
+        if (hasLastPosition && (!networked || isServer) && relateCarBase is { canMove: true }
+            && Vector3.Distance(kartPos, lastPosition) > JumpDistance)
+            CatchUpAfterJump(main, kartPos);
+        hasLastPosition = true;
 
         int n = main.ClosestWaypointConnected(transform, wholePathProgressNum);
         wholePathProgressNum = n;
@@ -268,6 +275,58 @@ public class WaypointProgressTracker : NetworkBehaviour, IKartRouteTracker
             wholePathProgressDistance = dist;
             progressProtectState = false;
         }
+    }
+
+    /// <summary>A move longer than this between two frames is a jump, not driving.</summary>
+    public const float JumpDistance = 10f;
+
+    bool hasLastPosition;
+
+    /// <summary>
+    /// Server: the kart jumped ahead along the route in one frame (its owner's reports stopped for a few
+    /// seconds and resumed further on). The waypoint search moves one waypoint a frame and the goal gate only
+    /// sees karts that pass through it, so without this the waypoints in between never count for the lap and
+    /// a line crossed in the gap is never counted: the next crossing then counts the lap before, and the kart
+    /// ends a lap short. Here the waypoints passed are taken in order, and the line if it lies among them.
+    /// </summary>
+    void CatchUpAfterJump(WaypointCircuit main, Vector3 kartPos)
+    {
+        var pts = main.points!;
+        int n = main.numPoints;
+        int from = ((wholePathProgressNum % n) + n) % n;
+        // The first waypoint ahead that lies by the kart, then on while they come nearer.
+        float near = MathF.Max(40f, 1.5f * main.Length / n);
+        int best = from;
+        float bestDist = Vector3.Distance(pts[from], kartPos);
+        bool found = false;
+        for (int s = 1; s <= n / 2; s++)
+        {
+            int i = (from + s) % n;
+            float d = Vector3.Distance(pts[i], kartPos);
+            if (found && d > bestDist) break;
+            if (d < near && d < bestDist) { best = i; bestDist = d; found = true; }
+        }
+        if (!found) return;
+        int steps = (best - from + n) % n;
+        for (int s = 1; s <= steps; s++)
+        {
+            int i = (from + s) % n;
+            if (i == 0) CountLineCrossedInJump();
+            else if (lastWholePathProgressNum < i)
+            {
+                AddGetThroughPoint(i);
+                lastWholePathProgressNum = i;
+            }
+        }
+        wholePathProgressNum = best;
+    }
+
+    void CountLineCrossedInJump()
+    {
+        var car = relateCarBase;
+        var gate = world.FindObjectOfType<GoalGate>();
+        if (car == null || gate == null) return;
+        gate.CountCrossing(car, this, forward: true);
     }
 
     // ---- progress key and queries ----

@@ -3,10 +3,10 @@ namespace KartEngine.Networking;
 public sealed partial class NetworkManager
 {
     // Entry: net id and component (variable length), teleport counter, the sender's clock in milliseconds
-    // (16 bits, see NetworkTransform.Receive), position in steps of 1/256 m, rotation in four bytes.
+    // (24 bits, see NetworkTransform.Unwrap), position in steps of 1/256 m, rotation in four bytes.
     // Both precisions lie far under what shows: 2 mm and under 0.1° (4 mm at the end of a kart).
     internal const float PositionStepsPerMetre = 256f;
-    const int MaxTransformEntryBytes = 5 + 5 + 1 + 2 + 3 * 5 + 4;
+    const int MaxTransformEntryBytes = 5 + 5 + 1 + 3 + 3 * 5 + 4;
 
     readonly List<(NetworkTransform nt, NetworkTransform.Snapshot s, NetworkConnection? skip)> dueTransforms = new();
     readonly NetworkWriter transformWriter = new(1100);
@@ -82,7 +82,8 @@ public sealed partial class NetworkManager
         w.WriteVarUInt(netId);
         w.WriteVarUInt((ulong)component);
         w.WriteByte(s.Teleport);
-        w.WriteUInt16(s.StampMs);
+        w.WriteByte((byte)s.StampMs);
+        w.WriteUInt16((ushort)(s.StampMs >> 8));
         w.WriteQuantizedVector3(s.Position, PositionStepsPerMetre);
         w.WriteSmallestThree(s.Rotation);
     }
@@ -96,7 +97,7 @@ public sealed partial class NetworkManager
         return new NetworkTransform.Snapshot
         {
             Teleport = r.ReadByte(),
-            StampMs = r.ReadUInt16(),
+            StampMs = r.ReadByte() | ((uint)r.ReadUInt16() << 8),
             Position = r.ReadQuantizedVector3(PositionStepsPerMetre),
             Rotation = r.ReadSmallestThree(),
         };

@@ -36,11 +36,14 @@ public sealed class NetworkTransform : NetworkBehaviour
         public Vector3 Position;
         public Quaternion Rotation;
         public byte Teleport;
-        /// <summary>As it travels: the sender's clock in milliseconds, modulo 2^16.</summary>
-        public ushort StampMs;
+        /// <summary>As it travels: the sender's clock in milliseconds, modulo 2^24 (four hours and a half).</summary>
+        public uint StampMs;
     }
 
-    internal static ushort Stamp(double seconds) => (ushort)(long)Math.Round(seconds * 1000);
+    internal const int StampBits = 24;
+    const long StampSpan = 1L << StampBits;
+
+    internal static uint Stamp(double seconds) => (uint)((long)Math.Round(seconds * 1000) & (StampSpan - 1));
 
     public TransformAuthority authority { get; set; } = TransformAuthority.Server;
     /// <summary>Snapshots per second sent by the side with authority.</summary>
@@ -62,6 +65,8 @@ public sealed class NetworkTransform : NetworkBehaviour
     /// late; without one, the velocity between the last two snapshots.
     /// </summary>
     public Func<Vector3>? velocitySource { get; set; }
+    /// <summary>Receivers: how many times the shown pose jumped for a teleport instead of sliding.</summary>
+    public int teleportsShown { get; private set; }
     /// <summary>The delay receivers play behind the sender right now (seconds).</summary>
     public double currentDelay => playDelay;
     /// <summary>Consecutive snapshots further apart than this (metres) are not interpolated.</summary>
@@ -170,15 +175,16 @@ public sealed class NetworkTransform : NetworkBehaviour
     // ---- receiving side ----
 
     /// <summary>
-    /// The sender's time of a 16-bit stamp: the one nearest to where the sender's clock should be now (or
-    /// to the last snapshot before the clock is known), so any gap shorter than half a minute decodes right.
+    /// The sender's time of a 24-bit stamp: the one nearest to where the sender's clock should be now (or
+    /// to the last snapshot before the clock is known), so a clock that runs up to two hours off, or a gap
+    /// of as long, still decodes to the time the sender meant.
     /// </summary>
-    double Unwrap(ushort stamp)
+    double Unwrap(uint stamp)
     {
         double reference = haveOffset ? LocalNow + clockOffset : lastStampTime;
         long refMs = (long)Math.Round(reference * 1000);
-        long diff = ((stamp - refMs) % 65536 + 65536) % 65536;
-        if (diff >= 32768) diff -= 65536;
+        long diff = ((stamp - refMs) % StampSpan + StampSpan) % StampSpan;
+        if (diff >= StampSpan / 2) diff -= StampSpan;
         return (refMs + diff) / 1000.0;
     }
 
@@ -249,6 +255,7 @@ public sealed class NetworkTransform : NetworkBehaviour
     Vector3 lastTargetPos, posError;
     Quaternion lastTargetRot = Quaternion.Identity, rotError = Quaternion.Identity;
     double lastTargetTime;
+    byte shownTeleport;
 
     protected internal override void Update()
     {
@@ -278,7 +285,14 @@ public sealed class NetworkTransform : NetworkBehaviour
         }
         shownVersion = bufferVersion;
         if (Sample(playTime, out var pos, out var rot)) snap = true;
-        if (snap) { posError = Vector3.Zero; rotError = Quaternion.Identity; }
+        // The frame that shows the first pose after a teleport is the jump.
+        if (playing && buffer[0].Teleport != shownTeleport) teleportsShown++;
+        shownTeleport = buffer[0].Teleport;
+        if (snap)
+        {
+            posError = Vector3.Zero;
+            rotError = Quaternion.Identity;
+        }
         else if (dt > 0)
         {
             float keep = MathF.Exp(-(float)dt / Math.Max(1e-3f, correctionTime));

@@ -83,6 +83,36 @@ public class SceneSyncTests
         Assert.Equal($"Exit box@{s.Step}", sensor.Lines[^1]);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Static_collider_turned_in_place_is_met_by_its_new_corners(bool trigger)
+    {
+        var (s, _, _, box, _) = Nest(trigger);
+        using var scene = s;
+        // A sensor just beyond the box's +x face: clear of the box square on, inside the reach of its corners
+        // (0.707 from the centre) once it is turned by 45 degrees.
+        var near = s.Body("near", Start + new Vector3(1.15f, 0, 0), new Vector3(1f), kinematic: true, gravity: false, layer: Layers.Default, trigger: true);
+        var log = near.gameObject.AddComponent<TriggerLog>();
+        s.Tick(3);
+        var corner = Start + new Vector3(0.62f, 0, 0);
+        Assert.False(HitsAt(s, corner, box, out _));
+        Assert.Empty(log.Lines);
+
+        var position = box.transform.position;
+        box.transform.rotation = MathEx.Euler(0, 45, 0);
+        Assert.Equal(position, box.transform.position);
+        s.Physics.SyncTransforms();
+        Assert.True(HitsAt(s, corner, box, out _), "the turned corner is not where a ray meets it");
+        s.Tick();
+        Assert.Equal(new[] { $"Enter box@{s.Step}" }, log.Lines);
+
+        box.transform.rotation = Quaternion.Identity;
+        s.Tick();
+        Assert.Equal($"Exit box@{s.Step}", log.Lines[^1]);
+        Assert.False(HitsAt(s, corner, box, out _));
+    }
+
     [Fact]
     public void Mesh_collider_under_a_body_stays_static_and_follows_the_body()
     {

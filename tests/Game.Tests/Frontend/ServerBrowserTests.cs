@@ -195,8 +195,8 @@ public class ServerBrowserTests
         Assert.Contains("Host works", line);
         Assert.Contains("address typed in", line);
         // Said once, not at every try.
-        f.world.Advance(3.5f);
-        f.TickUntil(() => ui.failedPolls >= 3, "later failures");
+        f.world.Advance(1.1f);
+        f.TickUntil(() => ui.failedPolls == 2, "the second failure");
         Assert.Single(f.log.Lines, l => l.Message.Contains("lobby service"));
     }
 

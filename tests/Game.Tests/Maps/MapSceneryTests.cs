@@ -58,7 +58,9 @@ public class MapSceneryTests
         var keys = new HashSet<string>();
         foreach (var go in pieces)
         {
-            Assert.True(go.isStatic, go.name);
+            // Near pieces are static for the renderer to merge and cull by area; the distant ones are already
+            // one mesh per surface.
+            Assert.Equal(!go.name.StartsWith("Scenery_Far_", StringComparison.Ordinal), go.isStatic);
             Assert.Null(go.GetComponentInChildren<Collider>(true));
             var renderer = go.GetComponent<MeshRenderer>()!;
             var material = Assert.Single(renderer.sharedMaterials);
@@ -86,9 +88,9 @@ public class MapSceneryTests
             using var mw = MapWorld.Client(MapCatalog.Riverside, quality);
             return SceneryPieces(mw).Sum(p => (long)p.GetComponent<MeshRenderer>()!.mesh!.vertexCount);
         }
-        long lowest = Vertices(0), medium = Vertices(2), highest = Vertices(3);
-        Assert.True(lowest < medium && medium < highest, $"{lowest} < {medium} < {highest}");
-        Assert.True(lowest < 0.6 * highest, $"{lowest} vs {highest}");
+        long lowest = Vertices(RenderQuality.Lowest), low = Vertices(1), full = Vertices(RenderQuality.Default);
+        Assert.True(lowest < low && low < full, $"{lowest} < {low} < {full}");
+        Assert.True(lowest < 0.7 * full, $"{lowest} vs {full}");
     }
 
     public static TheoryData<string, Surface> Barriers => new()

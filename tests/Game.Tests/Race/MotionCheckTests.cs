@@ -91,7 +91,7 @@ public class MotionCheckTests
         room.cheat.Do(_ => room.cheat.kart!.networkTransform!.Teleport(room.start + new Vector3(300, 0, 0), Quaternion.Identity));
         room.rig.Seconds(2f);
         Assert.Equal(1, room.check.episodeCount);
-        Assert.Contains("jump the server did not send", room.check.lastReason);
+        Assert.Contains("the server did not send", room.check.lastReason);
         Assert.True(Vector3.Distance(room.watched!.transform.position, room.start) < 3f);
         Assert.True(Vector3.Distance(room.cheat.kart!.transform.position, room.start) < 3f);
     }

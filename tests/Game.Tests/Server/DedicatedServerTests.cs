@@ -30,6 +30,7 @@ public class ServerTickLoopTests
         Assert.Equal(300 / rate, clock.now, 0.01);
         Assert.All(gaps, g => Assert.InRange(g, 1 / rate - 0.001, 1 / rate + 0.002));
         Assert.Equal(0, loop.overruns);
+        Assert.Equal(0, loop.scheduleResets);
         Assert.True(clock.sleeps >= 300);
     }
 
@@ -46,6 +47,7 @@ public class ServerTickLoopTests
             return gaps.Count < 20;
         }, CancellationToken.None);
         Assert.Equal(1, loop.overruns);
+        Assert.Equal(1, loop.scheduleResets);
         Assert.True(gaps[10] >= 1.0);
         // After the hitch the ticks keep their spacing instead of bunching up to catch up.
         Assert.All(gaps.Skip(11), g => Assert.InRange(g, 0.019, 0.022));

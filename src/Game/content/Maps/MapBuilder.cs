@@ -449,7 +449,9 @@ public sealed partial class MapBuilder
                     parent = new GameObject(w, "Decks").transform;
                     parent.SetParent(root, false);
                 }
-                AddSolidBox(parent, $"Deck_{r}_{i}", Layers.Border, centre, rot, size);
+                // The deck stops karts on a road below (a boom-up under a bridge); over open ground, where no
+                // kart can be, it is only drawn.
+                if (RoadBelow(centre, 0.5f * width, centre.Y - SameLevel)) AddSolidBox(parent, $"Deck_{r}_{i}", Layers.Border, centre, rot, size);
                 visual.Box(faces, centre, rot, size, MapMaterials.White);
                 // A pillar every few segments, drawn only.
                 if (i % 8 == 0)
@@ -463,6 +465,19 @@ public sealed partial class MapBuilder
         var look = new GameObject(w, "DeckMesh") { isStatic = true };
         look.transform.SetParent(parent, false);
         MeshRenderer.Attach(look, visual.ToMesh("Decks", faces), mat.deck);
+    }
+
+    /// <summary>Whether a stretch of paved road lies under the point (within the reach, below the height).</summary>
+    bool RoadBelow(Vector3 point, float reach, float belowY)
+    {
+        foreach (var s in allSamples)
+        {
+            if (s.position.Y > belowY) continue;
+            float dx = s.position.X - point.X, dz = s.position.Z - point.Z;
+            float r = s.halfWidth + reach + WallThickness;
+            if (dx * dx + dz * dz < r * r) return true;
+        }
+        return false;
     }
 
     void BuildFreeWalls()
@@ -611,7 +626,7 @@ public sealed partial class MapBuilder
     void BuildUnderRoadVolumes(Transform parent, float ground)
     {
         var main = paved[0];
-        int stride = Math.Max(1, (int)(20f / SampleSpacing));
+        int stride = Math.Max(1, (int)(40f / SampleSpacing));
         for (int i = 0; i + stride < main.Count; i += stride)
         {
             var a = main[i];

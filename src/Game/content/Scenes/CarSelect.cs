@@ -365,6 +365,15 @@ public static class CarSelect
         var close = UIFactory.CreateButton(panel.transform, "CloseSettings", "Close", new Vector2(220, 80), 34);
         close.rectTransform.Place(Anchor.LowerRight, new Vector2(-40, 30), new Vector2(220, 80));
 
+        // The keys and pad buttons, from a button beside Settings.
+        var help = UIFactory.CreateButton(root, "ControlsButton", "Controls", new Vector2(240, 90), 36);
+        help.GetComponent<Image>()!.color = new Color(0.25f, 0.27f, 0.33f);
+        help.rectTransform.Place(Anchor.LowerLeft, new Vector2(300, 64), new Vector2(240, 90));
+        var card = ControlsHelp.Build(root, closable: true);
+        card.Place(Anchor.Center, new Vector2(0, 40), card.sizeDelta, new Vector2(0.5f, 0.5f));
+        card.gameObject.SetActive(false);
+        help.onClick.AddListener(() => card.gameObject.SetActive(!card.gameObject.activeSelf));
+
         var slider = panel.gameObject.AddComponent<SettingsUI>();
         open.onClick.AddListener(slider.SettingsEnter);
         close.onClick.AddListener(slider.SettingsExit);

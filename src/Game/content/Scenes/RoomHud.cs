@@ -63,6 +63,16 @@ public static class RoomHud
         BuildTouchControls(top, hud);
         if (AppSettings.For(w).isPhone) ArrangeForPhone(hud);
         BuildNotices(top, hud);
+        // Keys and pad buttons for a newcomer (not on a phone: its controls are on the screen), and the
+        // Escape menu over everything.
+        ControlsCardToggle? controls = null;
+        if (!AppSettings.For(w).isPhone)
+        {
+            var card = ControlsHelp.Build(top, closable: false);
+            controls = hudObject.AddComponent<ControlsCardToggle>();
+            controls.card = card.gameObject;
+        }
+        PauseMenu.Build(top, hud, controls);
         return hud;
     }
 
