@@ -254,13 +254,18 @@ public sealed class SoakRun : IDisposable
         if (mine.IsAlive() && mine!.raceTracker is { } own) p.counted = own.circuitLoopCount;
         if (mine.IsAlive() && !mine!.currentCarFinishRace && gateOf(p) is { } gate)
         {
+            // Within the gate's own width and height: the plane goes on beside the road, where other parts of
+            // a route may pass.
             var rel = mine.transform.position - gate.transform.position;
             float side = Vector3.Dot(rel, -gate.transform.up);
-            bool near = rel.Length() < 60f;
+            float halfWidth = 0.5f * (gate.GetComponent<BoxCollider>()?.size.X ?? 30f) + 2f;
+            bool near = MathF.Abs(Vector3.Dot(rel, gate.transform.right)) < halfWidth && MathF.Abs(side) < 30f
+                        && MathF.Abs(Vector3.Dot(rel, gate.transform.forward) - 6f) < 12f;
             if (p.hasSide && near)
             {
+                // The count never goes below zero (a kart reversing over the line from the grid).
                 if (p.lastSide < 0 && side >= 0) p.crossings++;
-                else if (p.lastSide >= 0 && side < 0) p.crossings--;
+                else if (p.lastSide >= 0 && side < 0) p.crossings = Math.Max(0, p.crossings - 1);
             }
             p.lastSide = side;
             p.hasSide = near;
