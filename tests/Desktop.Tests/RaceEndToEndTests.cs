@@ -10,7 +10,7 @@ namespace KartRacer.Desktop.Tests;
 /// room first, and a second player on the autopilot. The games print their race readouts (--print-ui), and
 /// the test follows them from the room to the results and back.
 /// </summary>
-public class RaceEndToEndTests : IDisposable
+public sealed class RaceEndToEndTests : IDisposable
 {
     // A race of two laps takes about two minutes on a quiet machine; the rest is room for a loaded one.
     static readonly TimeSpan Budget = TimeSpan.FromSeconds(480);

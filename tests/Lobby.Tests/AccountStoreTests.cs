@@ -2,7 +2,7 @@ using Microsoft.Data.Sqlite;
 
 namespace KartLobby.Tests;
 
-public class AccountStoreTests : IDisposable
+public sealed class AccountStoreTests : IDisposable
 {
     readonly TempFolder folder = new();
     public void Dispose() => folder.Dispose();

@@ -1,7 +1,7 @@
 namespace KartLobby.Tests;
 
 /// <summary>The account verbs, run as the program runs them, on a real database file.</summary>
-public class LobbyCommandsTests : IDisposable
+public sealed class LobbyCommandsTests : IDisposable
 {
     readonly TempFolder folder = new();
     public void Dispose() => folder.Dispose();

@@ -1,6 +1,6 @@
 namespace KartLobby.Tests;
 
-public class RoomRegistryTests : IDisposable
+public sealed class RoomRegistryTests : IDisposable
 {
     readonly ManualClock clock = new();
     readonly TempFolder folder = new();
@@ -64,7 +64,7 @@ public class RoomRegistryTests : IDisposable
 }
 
 /// <summary>Rooms keyed by address and port, bound to the address that reports them, shared through the store.</summary>
-public class RoomKeyTests : IDisposable
+public sealed class RoomKeyTests : IDisposable
 {
     readonly ManualClock clock = new();
     readonly TempFolder folder = new();

@@ -88,7 +88,7 @@ public class ProfileFileTests
 
     [Theory]
     [MemberData(nameof(UnreadableFiles))]
-    public void A_file_that_cannot_be_read_counts_as_absent_and_start_up_goes_on(string broken, string how)
+    public async Task A_file_that_cannot_be_read_counts_as_absent_and_start_up_goes_on(string broken, string how)
     {
         using var f = new LobbyFixture();
         // The other file is good and must still be used.
@@ -97,7 +97,9 @@ public class ProfileFileTests
         Damage(f, broken, how);
 
         // A start-up that hangs on the file fails here instead of hanging the run.
-        Assert.True(Task.Run(f.LoadLobby).Wait(TimeSpan.FromSeconds(20)), "start-up hung on the file");
+        var load = Task.Run(f.LoadLobby);
+        Assert.True(await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(20))) == load, "start-up hung on the file");
+        await load;
         var lobby = f.lobby;
 
         bool saveBroken = broken == KartSave.FileName;

@@ -16,7 +16,6 @@ public class CelebrationTests
         public readonly World w = new("Party", 9);
         public readonly F1MemeController c;
         public readonly List<(int character, float at)> shown = new();
-        public int fades;
 
         public Rig(int templates)
         {
