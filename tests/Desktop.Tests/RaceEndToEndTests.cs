@@ -14,7 +14,7 @@ public sealed class RaceAloneCollection { }
 /// the test follows them from the room to the results and back.
 /// </summary>
 [Collection(Alone)]
-public class RaceEndToEndTests : IDisposable
+public sealed class RaceEndToEndTests : IDisposable
 {
     /// <summary>
     /// Three games and their displays are load enough: the race runs after the other window tests, never

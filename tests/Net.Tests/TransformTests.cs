@@ -4,7 +4,7 @@ using KartEngine.Networking;
 
 namespace KartEngine.Networking.Tests;
 
-public class TransformTests : IDisposable
+public sealed class TransformTests : IDisposable
 {
     readonly Harness h = new();
     public void Dispose() => h.Dispose();

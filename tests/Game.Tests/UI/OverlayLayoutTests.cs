@@ -8,7 +8,11 @@ namespace KartGame.Tests.UI;
 public class OverlayLayoutTests
 {
     static bool Overlap(Rect a, Rect b) => a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax;
-    static Rect RectOf(Component c) => c.GetComponent<RectTransform>()!.screenRect;
+    static Rect RectOf(Component? c)
+    {
+        Assert.NotNull(c);
+        return c.GetComponent<RectTransform>()!.screenRect;
+    }
 
     [Theory]
     [InlineData(1920, 1080)]
@@ -26,6 +30,7 @@ public class OverlayLayoutTests
         Assert.Equal(12, characters.Count);
         foreach (var c in characters)
         {
+            Assert.NotNull(c);
             Assert.False(Overlap(RectOf(close), RectOf(c)), $"the close button covers {c.gameObject.name}");
             Assert.True(RectOf(panel).Contains(RectOf(c).center), $"{c.gameObject.name} is outside its panel");
         }

@@ -246,7 +246,7 @@ public static class CarSelect
 
         serverUI = panel.gameObject.AddComponent<ServerSelectUI>();
         serverUI.serverEntryTemplate = FrontendScenes.ServerEntryTemplate;
-        serverUI.serverBtnUIRoot = list.content.transform;
+        serverUI.serverBtnUIRoot = list.content!.transform;
         panel.gameObject.AddComponent<ServerListHint>().Bind(serverUI, hint);
 
         Label(panel.transform, "AddressLabel", "Server address", new Vector2(30, -414));
