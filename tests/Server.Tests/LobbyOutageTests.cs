@@ -134,7 +134,8 @@ public class LobbyOutageTests
             using var second = StartLobby(lobbyPort, db);
             var again = await Listed(gamePort, 25);
             Assert.True(again != null, "the server was not listed again\n" + server.Output + "\n" + second.Output);
-            Assert.Contains("The lobby took the report again", server.Output);
+            // The lobby lists the room as it takes the report; the server logs it once the answer is back.
+            Assert.True(server.WaitForLine("The lobby took the report again", 15000), server.Output);
             Assert.True(browser.Until(() => browser.ui.serverBtnDict.ContainsKey(gamePort), 25), browser.hint);
             Assert.False(browser.ui.lobbyUnreachable);
             Assert.False(server.process.HasExited, server.Output);

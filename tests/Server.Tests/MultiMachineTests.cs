@@ -184,7 +184,8 @@ public sealed class MultiMachineTests : IDisposable
                     net.ClientDisconnected -= OnDrop;
                     if (p.kart.IsAlive() || attempt == 2) break;
                     Console.WriteLine($"Multi-machine test: a player's link dropped before its kart came; joining again.\n{p.Log()}");
-                    using (p.world.Enter()) p.world.FindObjectOfType<RacingNetworkManagerAutoConnect>()!.BackToCarSelect();
+                    // A lost link already takes the player back to the lobby; if the room is still up, leave it.
+                    using (p.world.Enter()) p.world.FindObjectOfType<RacingNetworkManagerAutoConnect>()?.BackToCarSelect();
                 }
                 Assert.True(p.kart.IsAlive(), "no kart on " + key + $" (longest step {longestStep:0.00} s)\n--- the player:\n" + p.Log() + "\n--- the room's server:\n" + raceRoom.Output);
                 Assert.Equal(NetworkMode.Client, NetworkManager.Get(p.world).mode);
