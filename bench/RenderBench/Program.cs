@@ -52,8 +52,12 @@ Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
 Rl.Raylib.InitWindow(1280, 720, "RenderBench");
 Rl.Raylib.SetTargetFPS(0);
 
+// RENDERBENCH_MAPS=a,b and RENDERBENCH_LEVELS=0,2 narrow the run; RENDERBENCH_OMIT=speedlines,minimap leaves
+// those out of the map cases, to see what they cost.
 var maps = MapCatalog.CarMaps.Where(m => m.mapInnerName != "").Select(m => m.mapInnerName).ToList();
 int[] levels = [0, 1, 2, 3];
+if (Environment.GetEnvironmentVariable("RENDERBENCH_MAPS") is { Length: > 0 } onlyMaps) maps = maps.Where(m => onlyMaps.Split(',').Contains(m)).ToList();
+if (Environment.GetEnvironmentVariable("RENDERBENCH_LEVELS") is { Length: > 0 } onlyLevels) levels = onlyLevels.Split(',').Select(int.Parse).ToArray();
 Console.WriteLine($"RenderBench: 1280x720, {frames} frames per case after {Warmup} of warm-up, in blocks of {Block} alternating with the reference {PresentationScenes.Grid} at quality {RenderQuality.Default}");
 // tick and draw: mean milliseconds of the world's tick and of issuing the drawing (the rest is the swap,
 // where the software renderer finishes the frame). x ref: median over the reference's median in the same blocks.
@@ -130,8 +134,8 @@ static class Bench
             karts.Add(car);
         }
         new GameObject(world, "Skidmarks").AddComponent<CarSkidmarks>();
-        var speedLines = new GameObject(world, "SpeedLines").AddComponent<DashLineRenderPassFeature>();
-        karts[0].feature = speedLines;
+        var omit = Environment.GetEnvironmentVariable("RENDERBENCH_OMIT") ?? "";
+        if (!omit.Contains("speedlines")) karts[0].feature = new GameObject(world, "SpeedLines").AddComponent<DashLineRenderPassFeature>();
         var chase = new GameObject(world, "Chase") { tag = "MainCamera" };
         var cam = chase.AddComponent<Camera>();
         cam.farClipPlane = 1500f;
@@ -142,8 +146,9 @@ static class Bench
         follow.Init();
         karts[0].followCamera = follow;
         race.activeCamera = cam;
-        var mini = new GameObject(world, "Minimap");
         // The room's minimap, as a player's window has it.
+        if (omit.Contains("minimap")) return;
+        var mini = new GameObject(world, "Minimap");
         var miniCam = mini.AddComponent<Camera>();
         var minimap = mini.AddComponent<MinimapCamera>();
         minimap.targetObject = karts[0].transform;
