@@ -20,6 +20,8 @@ if (args.Contains("--relay")) { RelayDelay.Run(); return; }
 double raceSeconds = Arg("--race-seconds", double.PositiveInfinity);
 int mapId = (int)Arg("--map", 1);
 int seed = (int)Arg("--seed", 1);
+// Optionally every player's link runs through the lossy relay: loss in percent and delay in ms each way.
+double relayLoss = Arg("--loss", -1), relayDelay = Arg("--delay", 100);
 const int Players = 8, Karts = 12, UdpIpHeader = 28;
 
 double Arg(string name, double fallback)
@@ -39,6 +41,9 @@ var server = new DedicatedServer(new DedicatedServerOptions { positional = [port
 server.Start();
 
 var peers = new List<Peer>();
+UdpRelay? relay = relayLoss >= 0
+    ? new UdpRelay(port, Players + 1, new RelaySettings { LossPercent = relayLoss, DelayMs = relayDelay, JitterMs = 20, Seed = seed, Lifetime = TimeSpan.FromMinutes(15) })
+    : null;
 Peer Join(string name, bool observer)
 {
     var w = new World(name, seed * 100 + peers.Count);
@@ -46,7 +51,7 @@ Peer Join(string name, bool observer)
     AppSettings.For(w).packagedDataDirectory = folder;
     RoomScene.Register(w, new RoomScene.Options());
     DedicatedServer.RegisterContent(w);
-    var profile = new Profile { targetPort = port, localPlayerName = name, isInObserverMode = observer };
+    var profile = new Profile { targetPort = relay?.FrontPort(peers.Count) ?? port, localPlayerName = name, isInObserverMode = observer };
     w.SetService<IConnectionProfile>(profile);
     w.SetService<IRaceProfile>(profile);
     NetworkManager.Get(w).countTraffic = true;
@@ -100,10 +105,11 @@ var marks = new List<(string phase, Snapshot[] at)> { ("joined", Snap()) };
 
 foreach (var p in players) p.Do(r => r.ToggleLocalPlayerReadyState());
 Until(() => players.All(p => p.kart!.isHumanReady), 10, "everyone ready");
-Until(() => false, 1, "");
+var settle = Stopwatch.StartNew();
+while (settle.Elapsed.TotalSeconds < 1) Tick();
 host.Do(r => { r.currentCarMapID = mapId; r.MaxAICount = Karts; r.GameStartTriggerByHostPlayer(); });
 string map = host.In(r => r.carMapList[mapId].mapInnerName);
-Until(() => players.All(p => p.race.currentMapName == map && p.race.raceTimeUpdate && p.kart!.canMove), 60, "the release");
+Until(() => players.All(p => p.race.currentMapName == map && p.race.raceTimeUpdate && p.kart!.canMove), 120, "the release");
 marks.Add(("room, map load and countdown", Snap()));
 int field = host.In(r => r.playerList.Count(k => k.IsAlive()));
 int ai = host.In(r => r.playerList.Count(k => k.IsAlive() && k.isAI));
@@ -120,6 +126,14 @@ var serverDrops = NetworkManager.Get(serverWorld).drops;
 
 Console.WriteLine($"NetBench: map {map}, {Players} players + 1 spectator on UDP loopback, a field of {field} karts ({ai} AI), {finished} finished.");
 for (int m = 1; m < marks.Count; m++) Report(marks[m].phase, marks[m - 1].at, marks[m].at);
+if (relay != null)
+{
+    var j = players.SelectMany(p => p.jumps).ToList();
+    double minutes = players.Sum(p => p.watchedSeconds) / 60;
+    Console.WriteLine($"relay {relayLoss}% loss, {relayDelay} ms (+0..20) each way: dropped {relay.Dropped} of {relay.Dropped + relay.Forwarded} datagrams");
+    Console.WriteLine($"other karts as the players showed them in the race, frame to frame beyond their speed: {j.Count(x => x > 2) / minutes:F1} jumps over 2 m and {j.Count(x => x > 10) / minutes:F1} over 10 m per kart-minute watched; largest {(j.Count > 0 ? j.Max() : 0):F1} m; {players.Sum(p => p.teleports)} teleports shown as jumps (not counted)");
+    relay.Dispose();
+}
 Console.WriteLine($"drops: server [{serverDrops}]; clients {string.Join(" ", peers.Select(p => $"[{NetworkManager.Get(p.world).drops}]"))}");
 
 foreach (var p in peers) p.Dispose();
@@ -184,13 +198,42 @@ sealed class Peer(World world, bool observer) : IDisposable
     public T In<T>(Func<RacingGameController, T> f) { using (world.Enter()) return f(race); }
     public void Do(Action<RacingGameController> f) { using (world.Enter()) f(race); }
 
+    public readonly List<float> jumps = new();
+    public double watchedSeconds;
+    public int teleports;
+    readonly Dictionary<uint, (Vector3 pos, float speed, int snaps)> seen = new();
+
     public void Tick(double now)
     {
-        world.Tick((float)(lastTick < 0 ? 1.0 / 60 : Math.Min(now - lastTick, 0.1)));
+        float dt = (float)(lastTick < 0 ? 1.0 / 60 : Math.Min(now - lastTick, 0.1));
+        world.Tick(dt);
         lastTick = now;
+        WatchOthers(dt);
         // The players drive: a driver that steers along the route takes the keyboard driver's place.
         if (!observer && kart.IsAlive() && (driver == null || !driver.IsAlive()))
             using (world.Enter()) { driver = kart!.gameObject.AddComponent<RouteDriver>(); kart.carInput = driver; }
+    }
+
+    /// <summary>During the race: how far each other kart moved on screen this frame beyond what its speed explains.</summary>
+    void WatchOthers(float dt)
+    {
+        var r = world.GetService<RacingGameController>();
+        if (observer || r == null || r.currentRaceState != RaceState.During || !r.raceTimeUpdate) { seen.Clear(); return; }
+        foreach (var k in r.playerList)
+        {
+            if (!k.IsAlive() || k == kart) continue;
+            var p = k.transform.position;
+            float speed = k.carVelocity.Length();
+            int snaps = k.GetComponent<NetworkTransform>()?.teleportsShown ?? 0;
+            if (seen.TryGetValue(k.netId, out var last))
+            {
+                // A teleport the server or the owner made (recovery, a fall, the grid) is meant to jump.
+                if (snaps != last.snaps) teleports++;
+                else jumps.Add(Vector3.Distance(p, last.pos) - MathF.Max(speed, last.speed) * dt * 1.1f);
+                watchedSeconds += dt;
+            }
+            seen[k.netId] = (p, speed, snaps);
+        }
     }
 
     public Snapshot Snap(double now, World serverWorld)

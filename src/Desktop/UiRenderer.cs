@@ -66,10 +66,15 @@ public sealed class UiRenderer : IDisposable
         // a font raylib could not read comes back as its built-in one with BaseSize 10
         if (loaded.BaseSize == fontBaseSize && loaded.GlyphCount > 0 && Raylib.IsFontValid(loaded))
         {
+            // Mipmaps, so text far below the atlas size (a small window, a scaled-down screen) keeps its thin
+            // strokes instead of losing whole letters to minification.
+            var atlas = loaded.Texture;
+            Raylib.GenTextureMipmaps(ref atlas);
+            loaded.Texture = atlas;
             font = loaded;
             ownsFont = true;
             fontLoaded = true;
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         }
         else
         {

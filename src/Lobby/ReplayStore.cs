@@ -75,7 +75,7 @@ public sealed partial class ReplayStore(string folder, int keep = ReplayStore.De
     // A small side file per replay, so listing never reads the replays themselves.
     void WriteSummary(string stored, string room, Replay r) =>
         File.WriteAllText(Path.Combine(Folder, stored + ".info"), string.Join('\t',
-            r.map, r.karts.Length, r.recordedAtUnixMs, r.duration.ToString(System.Globalization.CultureInfo.InvariantCulture), room));
+            r.mapName.Length > 0 ? r.mapName : r.map, r.karts.Length, r.recordedAtUnixMs, r.duration.ToString(System.Globalization.CultureInfo.InvariantCulture), room));
 
     ReplayEntry? ReadSummary(FileInfo f)
     {

@@ -21,6 +21,7 @@ var server = new DedicatedServer(new DedicatedServerOptions
     simulateKarts = command.karts,
     races = command.races,
     maxPlayers = command.maxPlayers,
+    keepReplays = command.keepReplays,
     map = command.map,
     seed = command.seed,
     lobby = command.LobbyLink(bootLog),

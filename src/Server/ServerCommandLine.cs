@@ -14,6 +14,8 @@ public sealed class ServerCommandLine
     public bool help { get; private set; }
     public int karts { get; private set; } = 8;
     public int maxPlayers { get; private set; } = KartGame.Net.RoomLimits.DefaultMaxHumanPlayers;
+    /// <summary>Recorded races kept in the data folder's replays/; 0 records none.</summary>
+    public int keepReplays { get; private set; } = KartGame.Replays.ReplaySettings.DefaultKeep;
     public int? races { get; private set; }
     public string? map { get; private set; }
     public int? seed { get; private set; }
@@ -47,6 +49,7 @@ public sealed class ServerCommandLine
         "  --karts N          AI karts per simulated race (1..12, default 8)\n" +
         "  --races N          stop after N simulated races\n" +
         "  --max-players N    human players the room takes (1..64, default 8); more are refused as room full\n" +
+        "  --keep-replays N   recorded races kept in the data folder's replays/ (default 20; 0 records none)\n" +
         "  --map NAME         simulated races on this map (scene or display name); default: random\n" +
         "  --fast             tick as fast as the machine allows instead of in real time\n" +
         "  --tick-rate HZ     ticks per second, 50..60 (default 50)\n" +
@@ -106,6 +109,7 @@ public sealed class ServerCommandLine
                 case "--karts": if (Int(1, 12) is { } k) c.karts = k; break;
                 case "--races": if (Int(1, int.MaxValue) is { } r) c.races = r; break;
                 case "--max-players": if (Int(1, 64) is { } most) c.maxPlayers = most; break;
+                case "--keep-replays": if (Int(0, 10000) is { } keep) c.keepReplays = keep; break;
                 case "--seed": if (Int(int.MinValue, int.MaxValue) is { } s) c.seed = s; break;
                 case "--map": if (TakeValue()) c.map = value; break;
                 case "--time-scale": if (Int(1, MaxTimeScale) is { } ts) c.timeScale = ts; break;

@@ -234,7 +234,7 @@ sealed class XSession : IDisposable
     }
 }
 
-public class EndToEndTests : IDisposable
+public sealed class EndToEndTests : IDisposable
 {
     static readonly TimeSpan Budget = TimeSpan.FromSeconds(90);
 

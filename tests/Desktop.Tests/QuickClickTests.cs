@@ -1,7 +1,7 @@
 namespace KartRacer.Desktop.Tests;
 
 /// <summary>Clicks whose press and release reach the window between two frames, as taps and fast players make them.</summary>
-public class QuickClickTests : IDisposable
+public sealed class QuickClickTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("kartracer-tap-").FullName;
 

@@ -5,14 +5,25 @@ using System.Text.RegularExpressions;
 
 namespace KartRacer.Desktop.Tests;
 
+[CollectionDefinition(RaceEndToEndTests.Alone, DisableParallelization = true)]
+public sealed class RaceAloneCollection { }
+
 /// <summary>
 /// A whole race played unattended in three windows: a host on the autopilot, a spectator who came into the
 /// room first, and a second player on the autopilot. The games print their race readouts (--print-ui), and
 /// the test follows them from the room to the results and back.
 /// </summary>
-public class RaceEndToEndTests : IDisposable
+[Collection(Alone)]
+public sealed class RaceEndToEndTests : IDisposable
 {
-    static readonly TimeSpan Budget = TimeSpan.FromSeconds(300);
+    /// <summary>
+    /// Three games and their displays are load enough: the race runs after the other window tests, never
+    /// beside one (two xvfb-run starts at once may also pick the same display).
+    /// </summary>
+    public const string Alone = "Whole race, run alone";
+
+    // A race of two laps takes about two minutes on a quiet machine; the rest is room for a loaded one.
+    static readonly TimeSpan Budget = TimeSpan.FromSeconds(480);
 
     readonly string dir = Directory.CreateTempSubdirectory("kartracer-race-e2e-").FullName;
 
@@ -140,7 +151,7 @@ public class RaceEndToEndTests : IDisposable
                 for (int x = 0; x < png.Width; x += 4) { var (r, g, b, _) = png[x, y]; colours.Add(r << 16 | g << 8 | b); }
             Assert.True(colours.Count > 200, $"{Path.GetFileName(shot)} has only {colours.Count} colours");
         }
-        Keep(("race-autopilot-go.png", raceShot), ("spectator-start.png", chaseShot), ("race-autopilot-lap2.png", lapShot),
+        Keep(("race-autopilot-go.png", raceShot), ("spectator-race.png", chaseShot), ("race-autopilot-lap2.png", lapShot),
             ("results-host.png", resultsShot), ("results-spectator.png", watcherResultsShot));
     }
 

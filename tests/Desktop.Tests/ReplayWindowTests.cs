@@ -1,7 +1,7 @@
 namespace KartRacer.Desktop.Tests;
 
 /// <summary>"--replay FILE" in a real window: a recorded race plays in the chase view; a broken file is refused before any window opens.</summary>
-public class ReplayWindowTests : IDisposable
+public sealed class ReplayWindowTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("kartracer-replay-").FullName;
     static string Fixture => Path.Combine(AppContext.BaseDirectory, "Fixtures", "crossover-6-karts.kreplay");

@@ -13,7 +13,7 @@ public sealed class NoSoundCardFactAttribute : FactAttribute
 }
 
 /// <summary>What the app says on the console when something it would like is not there.</summary>
-public class StartMessagesTests : IDisposable
+public sealed class StartMessagesTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("kartracer-start-").FullName;
 

@@ -65,7 +65,7 @@ static class AppRunner
     }
 }
 
-public class WindowTests : IDisposable
+public sealed class WindowTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("kartracer-window-").FullName;
 

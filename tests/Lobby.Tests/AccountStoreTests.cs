@@ -2,13 +2,13 @@ using Microsoft.Data.Sqlite;
 
 namespace KartLobby.Tests;
 
-public class AccountStoreTests : IDisposable
+public sealed class AccountStoreTests : IDisposable
 {
     readonly TempFolder folder = new();
     public void Dispose() => folder.Dispose();
 
     [Fact]
-    public void Accounts_survive_in_the_file_across_stores()
+    public void AccountsSurviveInTheFileAcrossStores()
     {
         var store = new SqliteLobbyStore(Path.Combine(folder.Path, "nested", "dir", "lobby.db"));
         store.EnsureCreated();
@@ -23,7 +23,7 @@ public class AccountStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_taken_id_keeps_its_first_name_and_removal_is_reported()
+    public void ATakenIdKeepsItsFirstNameAndRemovalIsReported()
     {
         var store = TestStores.Store(folder);
         Assert.True(store.Add(11, "First"));
@@ -36,7 +36,7 @@ public class AccountStoreTests : IDisposable
     }
 
     [Fact]
-    public void Names_that_look_like_sql_are_stored_as_text()
+    public void NamesThatLookLikeSqlAreStoredAsText()
     {
         var store = TestStores.Store(folder);
         const string sneaky = "x'); DELETE FROM accounts; --";
@@ -46,7 +46,7 @@ public class AccountStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_file_that_is_not_a_database_fails_loudly_and_is_left_alone()
+    public void AFileThatIsNotADatabaseFailsLoudlyAndIsLeftAlone()
     {
         File.WriteAllText(folder.Db, "these are my notes, not a database, and they are long enough to matter");
         var store = new SqliteLobbyStore(folder.Db);

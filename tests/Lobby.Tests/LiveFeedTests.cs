@@ -144,7 +144,7 @@ public class LiveFeedTests
         Assert.Equal(1, list.GetArrayLength());
         var entry = list[0];
         Assert.Equal("7001-race-1.kreplay", entry.GetProperty("file").GetString());
-        Assert.Equal("Map_Canyon", entry.GetProperty("map").GetString());
+        Assert.Equal("Canyon", entry.GetProperty("map").GetString());
         Assert.Equal(1, entry.GetProperty("karts").GetInt32());
         Assert.Equal(61f, entry.GetProperty("seconds").GetSingle());
 

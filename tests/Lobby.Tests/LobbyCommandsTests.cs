@@ -1,7 +1,7 @@
 namespace KartLobby.Tests;
 
 /// <summary>The account verbs, run as the program runs them, on a real database file.</summary>
-public class LobbyCommandsTests : IDisposable
+public sealed class LobbyCommandsTests : IDisposable
 {
     readonly TempFolder folder = new();
     public void Dispose() => folder.Dispose();
@@ -16,7 +16,7 @@ public class LobbyCommandsTests : IDisposable
     }
 
     [Fact]
-    public void Add_list_and_remove_work_on_the_file()
+    public void AddListAndRemoveWorkOnTheFile()
     {
         Assert.Equal(0, Run("add-account", "1001", "  Alice\t").Code);
         Assert.Equal(0, Run("add-account", "42", "Bob the Quick").Code);
@@ -30,7 +30,7 @@ public class LobbyCommandsTests : IDisposable
     }
 
     [Fact]
-    public void The_db_option_wins_over_the_environment()
+    public void TheDbOptionWinsOverTheEnvironment()
     {
         string other = Path.Combine(folder.Path, "other.db");
         Assert.Equal(0, Run("add-account", "77", "Opt", "--db", other).Code);
@@ -39,7 +39,7 @@ public class LobbyCommandsTests : IDisposable
     }
 
     [Fact]
-    public void An_empty_store_says_so()
+    public void AnEmptyStoreSaysSo()
     {
         var list = Run("list-accounts");
         Assert.Equal(0, list.Code);
@@ -47,7 +47,7 @@ public class LobbyCommandsTests : IDisposable
     }
 
     [Fact]
-    public void A_taken_id_is_refused_and_keeps_its_name()
+    public void ATakenIdIsRefusedAndKeepsItsName()
     {
         Run("add-account", "50", "Owner");
         var again = Run("add-account", "50", "Thief");
@@ -57,7 +57,7 @@ public class LobbyCommandsTests : IDisposable
     }
 
     [Fact]
-    public void Removing_an_unknown_account_fails()
+    public void RemovingAnUnknownAccountFails()
     {
         var result = Run("remove-account", "404");
         Assert.Equal(1, result.Code);
@@ -79,7 +79,7 @@ public class LobbyCommandsTests : IDisposable
     [InlineData("Unknown option --nope", "list-accounts", "--nope")]
     [InlineData("needs a value", "list-accounts", "--db")]
     [InlineData("Unknown command", "delete-everything")]
-    public void Bad_usage_explains_itself_and_changes_nothing(string message, params string[] args)
+    public void BadUsageExplainsItselfAndChangesNothing(string message, params string[] args)
     {
         var result = Run(args);
         Assert.Equal(2, result.Code);
@@ -89,14 +89,14 @@ public class LobbyCommandsTests : IDisposable
     }
 
     [Fact]
-    public void A_name_may_start_with_dashes_after_a_bare_double_dash()
+    public void ANameMayStartWithDashesAfterABareDoubleDash()
     {
         Assert.Equal(0, Run("add-account", "--", "60", "--Dash--").Code);
         Assert.Equal("--Dash--", new SqliteLobbyStore(folder.Db).FindName(60));
     }
 
     [Fact]
-    public void A_broken_database_file_is_reported_not_thrown()
+    public void ABrokenDatabaseFileIsReportedNotThrown()
     {
         File.WriteAllText(folder.Db, "not a database, just some text that happens to sit here");
         var result = Run("list-accounts");
@@ -105,7 +105,7 @@ public class LobbyCommandsTests : IDisposable
     }
 
     [Fact]
-    public void Help_lists_every_verb()
+    public void HelpListsEveryVerb()
     {
         var help = Run("help");
         Assert.Equal(0, help.Code);

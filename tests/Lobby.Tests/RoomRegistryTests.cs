@@ -1,6 +1,6 @@
 namespace KartLobby.Tests;
 
-public class RoomRegistryTests : IDisposable
+public sealed class RoomRegistryTests : IDisposable
 {
     readonly ManualClock clock = new();
     readonly TempFolder folder = new();
@@ -16,7 +16,7 @@ public class RoomRegistryTests : IDisposable
     public void Dispose() => folder.Dispose();
 
     [Fact]
-    public void A_room_stays_through_15_seconds_of_silence_and_goes_just_after()
+    public void ARoomStaysThrough15SecondsOfSilenceAndGoesJustAfter()
     {
         Assert.True(rooms.Report(new Room(7000, 2, false)));
         clock.Advance(TimeSpan.FromSeconds(15));
@@ -26,7 +26,7 @@ public class RoomRegistryTests : IDisposable
     }
 
     [Fact]
-    public void Each_heartbeat_restarts_the_silence_and_replaces_the_port_entry()
+    public void EachHeartbeatRestartsTheSilenceAndReplacesThePortEntry()
     {
         rooms.Report(new Room(7000, 1, false));
         for (int i = 0; i < 5; i++)
@@ -38,7 +38,7 @@ public class RoomRegistryTests : IDisposable
     }
 
     [Fact]
-    public void Ports_expire_on_their_own_and_are_listed_in_port_order()
+    public void PortsExpireOnTheirOwnAndAreListedInPortOrder()
     {
         rooms.Report(new Room(7002, 3, true));
         clock.Advance(TimeSpan.FromSeconds(10));
@@ -54,7 +54,7 @@ public class RoomRegistryTests : IDisposable
     }
 
     [Fact]
-    public void The_timeout_is_a_setting()
+    public void TheTimeoutIsASetting()
     {
         var quick = new RoomRegistry(clock, TimeSpan.FromSeconds(2), store);
         quick.Report(new Room(7000, 0, false));
@@ -64,7 +64,7 @@ public class RoomRegistryTests : IDisposable
 }
 
 /// <summary>Rooms keyed by address and port, bound to the address that reports them, shared through the store.</summary>
-public class RoomKeyTests : IDisposable
+public sealed class RoomKeyTests : IDisposable
 {
     readonly ManualClock clock = new();
     readonly TempFolder folder = new();
@@ -74,7 +74,7 @@ public class RoomKeyTests : IDisposable
     public void Dispose() => folder.Dispose();
 
     [Fact]
-    public void One_port_on_two_addresses_is_two_rooms_and_a_live_room_stays_with_its_reporter()
+    public void OnePortOnTwoAddressesIsTwoRoomsAndALiveRoomStaysWithItsReporter()
     {
         var rooms = new RoomRegistry(clock, TimeSpan.FromSeconds(15), store);
         Assert.Equal(RoomReport.New, rooms.Report(new Room(7000, 1, false, "10.0.0.2"), "10.0.0.2"));
@@ -91,7 +91,7 @@ public class RoomKeyTests : IDisposable
     }
 
     [Fact]
-    public void Two_registries_on_one_store_list_the_same_rooms()
+    public void TwoRegistriesOnOneStoreListTheSameRooms()
     {
         var first = new RoomRegistry(clock, TimeSpan.FromSeconds(15), store);
         var second = new RoomRegistry(clock, TimeSpan.FromSeconds(15), LobbyStore.For(TestStores.OnPostgres ? SettingsOf(store) : new LobbySettings { DatabasePath = folder.Db }));

@@ -5,7 +5,7 @@ using KartEngine.Networking;
 
 namespace KartEngine.Networking.Tests;
 
-public class BadInputTests : IDisposable
+public sealed class BadInputTests : IDisposable
 {
     readonly Harness h = new();
     public void Dispose() => h.Dispose();

@@ -6,7 +6,7 @@ using KartEngine.Networking;
 
 namespace KartEngine.Networking.Tests;
 
-public class ScenarioTests : IDisposable
+public sealed class ScenarioTests : IDisposable
 {
     readonly Harness h = new();
     public void Dispose() => h.Dispose();

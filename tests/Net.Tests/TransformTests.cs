@@ -4,7 +4,7 @@ using KartEngine.Networking;
 
 namespace KartEngine.Networking.Tests;
 
-public class TransformTests : IDisposable
+public sealed class TransformTests : IDisposable
 {
     readonly Harness h = new();
     public void Dispose() => h.Dispose();
@@ -58,6 +58,7 @@ public class TransformTests : IDisposable
         for (int f = 0; f < 60; f++) { h.Tick(); zs.Add(copy.position.Z); }
         Assert.All(zs, z => Assert.True(z == 0f || z == 100f, $"in between: {z}"));
         Assert.Equal(100f, zs[^1]);
+        Assert.Equal(1, copy.gameObject.GetComponent<NetworkTransform>()!.teleportsShown);
     }
 
     [Fact]

@@ -12,7 +12,11 @@ public abstract class TransportContractTests : IDisposable
     /// <summary>Let time pass a little: a clock step for the in-memory one, a short real wait for UDP.</summary>
     protected abstract void Step();
 
-    public void Dispose() { foreach (var t in made) t.Dispose(); }
+    public void Dispose()
+    {
+        foreach (var t in made) t.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     ITransport Make() { var t = NewTransport(); made.Add(t); return t; }
 

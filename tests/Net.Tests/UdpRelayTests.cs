@@ -5,7 +5,7 @@ using KartEngine.Networking.Diagnostics;
 namespace KartEngine.Networking.Tests;
 
 /// <summary>The relay's scripted outages, through raw datagrams to an echo socket on 127.0.0.1.</summary>
-public class UdpRelayTests : IDisposable
+public sealed class UdpRelayTests : IDisposable
 {
     readonly Socket echo = new(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
     readonly Thread echoThread;

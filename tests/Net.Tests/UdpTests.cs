@@ -10,9 +10,8 @@ using Xunit.Abstractions;
 namespace KartEngine.Networking.Tests;
 
 /// <summary>The same layer over real UDP on 127.0.0.1, each peer its own world.</summary>
-public class UdpTests(ITestOutputHelper output) : IDisposable
+public sealed class UdpTests(ITestOutputHelper output) : IDisposable
 {
-    static int relayPort;
     readonly Harness h = new(() => new LiteNetLibTransport(new LiteNetLibSettings { BindAddress = IPAddress.Loopback, DisconnectTimeoutMs = 3000 })) { realTime = true };
     public void Dispose() => h.Dispose();
 

@@ -38,7 +38,7 @@ public class WireFormatTests
             float f => Write(NetType.Float, f),
             string s => Write(NetType.String, s),
             Skill k => Write(NetType.Enum<Skill>(), k),
-            _ => throw new ArgumentException(),
+            _ => throw new ArgumentException($"no writer for {value.GetType()}", nameof(value)),
         };
         Assert.Equal(expected, bytes);
         object back = value switch

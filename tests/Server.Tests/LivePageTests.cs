@@ -24,13 +24,13 @@ public class LivePageTests(ITestOutputHelper output)
         var folder = Directory.CreateTempSubdirectory("kart-livepage-").FullName;
         try
         {
-            await using var app = LobbyServer.Build(new LobbySettings { Url = "http://127.0.0.1:0", DatabasePath = Path.Combine(folder, "lobby.db") });
+            var app = LobbyServer.Build(new LobbySettings { Url = "http://127.0.0.1:0", DatabasePath = Path.Combine(folder, "lobby.db") });
             await app.StartAsync();
             string lobby = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single();
             var data = Directory.CreateDirectory(Path.Combine(folder, "data")).FullName;
             File.WriteAllText(Path.Combine(data, HostIpConfig.FileName), $"127.0.0.1:{new Uri(lobby).Port}\n");
             int port = ServerProcessTests.FreeUdpPort();
-            using var server = new ServerProcessTests.ServerProcess(port.ToString(), "--simulate", "--races", "1", "--karts", "6",
+            using var server = new ServerProcessTests.ServerProcess(port.ToString(), "--simulate", "--karts", "6",
                 "--map", "Map_Riverside", "--time-scale", "8", "--seed", "3", "--packaged-data-dir", data, "--data-dir", Path.Combine(folder, "server"));
 
             using var pw = await Playwright.CreateAsync();
@@ -82,16 +82,30 @@ public class LivePageTests(ITestOutputHelper output)
             await page.ScreenshotAsync(new() { Path = Path.Combine(folder, "live-results.png") });
 
             // The race was recorded and the lobby lists it for download.
-            await Assertions.Expect(page.Locator("#replays li a")).ToHaveCountAsync(1, new() { Timeout = 60000 });
-            var href = await page.Locator("#replays li a").GetAttributeAsync("href");
+            await Assertions.Expect(page.Locator("#replays li a").First).ToBeVisibleAsync(new() { Timeout = 60000 });
+            var href = await page.Locator("#replays li a").First.GetAttributeAsync("href");
             using var http = new HttpClient();
             var file = await http.GetByteArrayAsync(lobby + href);
             Assert.Equal("Map_Riverside", KartFormats.ReplayFile.Read(file).map);
+
+            // The lobby goes away: the page says so and keeps trying; back on the same address, it is live again
+            // and the room is listed as the server's next heartbeat reaches it.
+            await app.StopAsync();
+            await app.DisposeAsync();
+            await Assertions.Expect(page.Locator("#status")).ToHaveTextAsync(new System.Text.RegularExpressions.Regex("unreachable"), new() { Timeout = 15000 });
+            await page.ScreenshotAsync(new() { Path = Path.Combine(folder, "live-reconnecting.png") });
+            app = LobbyServer.Build(new LobbySettings { Url = lobby, DatabasePath = Path.Combine(folder, "lobby.db") });
+            await app.StartAsync();
+            await Assertions.Expect(page.Locator("#status")).ToHaveTextAsync("Live", new() { Timeout = 20000 });
+            await Assertions.Expect(room).ToBeVisibleAsync(new() { Timeout = 40000 });
+            // Errors while the lobby was away are the browser's own failed reconnects.
+            errors.RemoveAll(e => e.Contains("ERR_CONNECTION_REFUSED") || e.Contains("Failed to load resource"));
             Assert.Empty(errors);
+            await app.DisposeAsync();
 
             var keep = Environment.GetEnvironmentVariable("KART_SCREENSHOT_DIR");
             if (!string.IsNullOrEmpty(keep))
-                foreach (var name in new[] { "live-page.png", "live-results.png" })
+                foreach (var name in new[] { "live-page.png", "live-results.png", "live-reconnecting.png" })
                     File.Copy(Path.Combine(folder, name), Path.Combine(keep, name), true);
             output.WriteLine(server.Output.Split('\n').LastOrDefault(l => l.Contains("recorded")) ?? "");
         }

@@ -59,7 +59,9 @@ public class LobbyListingTests
                 return null;
             }
 
-            Assert.Equal([port, 0, 0], await Listed(_ => true));
+            var listed = await Listed(_ => true);
+            Assert.NotNull(listed);
+            Assert.Equal([port, 0, 0], listed);
 
             // A player joins; the next heartbeat, five seconds on, reports one player.
             using var player = new World("Player", 1);

@@ -14,7 +14,14 @@ using KartGame.Net;
 
 namespace KartServer.Tests;
 
+/// <summary>Tests that start several programs at once run one after another, not side by side.</summary>
+static class ProcessHeavy
+{
+    public const string Name = "Several processes";
+}
+
 /// <summary>The lobby and the dedicated server as processes, with the lobby failing under them.</summary>
+[Collection(ProcessHeavy.Name)]
 public class LobbyOutageTests
 {
     static async Task<int[][]> Rooms(HttpClient http, string lobby)
@@ -127,7 +134,8 @@ public class LobbyOutageTests
             using var second = StartLobby(lobbyPort, db);
             var again = await Listed(gamePort, 25);
             Assert.True(again != null, "the server was not listed again\n" + server.Output + "\n" + second.Output);
-            Assert.Contains("The lobby took the report again", server.Output);
+            // The lobby lists the room as it takes the report; the server logs it once the answer is back.
+            Assert.True(server.WaitForLine("The lobby took the report again", 15000), server.Output);
             Assert.True(browser.Until(() => browser.ui.serverBtnDict.ContainsKey(gamePort), 25), browser.hint);
             Assert.False(browser.ui.lobbyUnreachable);
             Assert.False(server.process.HasExited, server.Output);
@@ -140,6 +148,7 @@ public class LobbyOutageTests
 }
 
 /// <summary>A dedicated server process taking a flood of join messages while its lobby hangs.</summary>
+[Collection(ProcessHeavy.Name)]
 public class LoginFloodProcessTests
 {
     /// <summary>Accepts HTTP connections, reads each request line, never answers.</summary>
@@ -235,6 +244,7 @@ public class LoginFloodProcessTests
 }
 
 /// <summary>The dedicated server's /metrics, scraped from the process.</summary>
+[Collection(ProcessHeavy.Name)]
 public class ServerMetricsTests
 {
     static Dictionary<string, double> Samples(string text, Dictionary<string, string> types)

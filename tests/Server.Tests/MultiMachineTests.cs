@@ -28,6 +28,7 @@ sealed class MachinesFactAttribute : FactAttribute
 /// one PostgreSQL database, and a client machine whose players find a room through the server browser and
 /// race on it. Machines are network namespaces on this computer.
 /// </summary>
+[Collection(ProcessHeavy.Name)]
 public sealed class MultiMachineTests : IDisposable
 {
     // Real time: the players only need the race to start, and scaled clocks drift apart on a busy machine.
@@ -39,7 +40,9 @@ public sealed class MultiMachineTests : IDisposable
 
     public void Dispose()
     {
-        foreach (var p in processes) p.Dispose();
+        // Every one, even when one of them fails to stop.
+        foreach (var p in processes)
+            try { p.Dispose(); } catch (Exception e) { Console.WriteLine($"Could not stop a test process: {e.Message}"); }
         try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 
@@ -181,7 +184,8 @@ public sealed class MultiMachineTests : IDisposable
                     net.ClientDisconnected -= OnDrop;
                     if (p.kart.IsAlive() || attempt == 2) break;
                     Console.WriteLine($"Multi-machine test: a player's link dropped before its kart came; joining again.\n{p.Log()}");
-                    using (p.world.Enter()) p.world.FindObjectOfType<RacingNetworkManagerAutoConnect>()!.BackToCarSelect();
+                    // A lost link already takes the player back to the lobby; if the room is still up, leave it.
+                    using (p.world.Enter()) p.world.FindObjectOfType<RacingNetworkManagerAutoConnect>()?.BackToCarSelect();
                 }
                 Assert.True(p.kart.IsAlive(), "no kart on " + key + $" (longest step {longestStep:0.00} s)\n--- the player:\n" + p.Log() + "\n--- the room's server:\n" + raceRoom.Output);
                 Assert.Equal(NetworkMode.Client, NetworkManager.Get(p.world).mode);

@@ -47,6 +47,14 @@ public class ServerCommandLineTests
     public void ThePlayerCapIsAnOptionWithTheHostsCapAsDefault(string[] args, int max)
         => Assert.Equal(max, ServerCommandLine.Parse(args, new Log { WriteToConsole = false }).maxPlayers);
 
+    [Theory]
+    [InlineData(new[] { "7000" }, 20)]
+    [InlineData(new[] { "--keep-replays", "5" }, 5)]
+    [InlineData(new[] { "--keep-replays=0" }, 0)]      // records none
+    [InlineData(new[] { "--keep-replays", "-1" }, 20)] // out of range: ignored
+    public void HowManyReplaysAreKeptIsAnOption(string[] args, int keep)
+        => Assert.Equal(keep, ServerCommandLine.Parse(args, new Log { WriteToConsole = false }).keepReplays);
+
     [Fact]
     public void TheLobbyLinkComesFromOptionsOrTheEnvironmentAndTheTokenFromAFileOrTheEnvironment()
     {

@@ -72,7 +72,8 @@ static class PostgresCluster
             try
             {
                 if (File.Exists(Path.Combine(dir, "postmaster.pid"))) continue;
-                if (DateTime.UtcNow - Directory.GetCreationTimeUtc(dir) < TimeSpan.FromMinutes(10)) continue;
+                // initdb takes well under a second; a younger folder may be another run's cluster being made.
+                if (DateTime.UtcNow - Directory.GetLastWriteTimeUtc(dir) < TimeSpan.FromMinutes(2)) continue;
                 Directory.Delete(dir, true);
             }
             catch (Exception) { }
@@ -83,11 +84,14 @@ static class PostgresCluster
     {
         if (dataDir == null) return;
         NpgsqlConnection.ClearAllPools();
-        try { Tool("pg_ctl", "-D", dataDir, "-m", "immediate", "-w", "stop"); } catch (Exception) { }
-        for (int i = 0; i < 5 && Directory.Exists(dataDir); i++)
-        {
-            try { Directory.Delete(dataDir, true); } catch (Exception) { Thread.Sleep(100); }
-        }
+        // The test host may be ended at any moment once it exits: stopping the server and removing its
+        // folder is left to a detached shell of its own, which outlives it.
+        string pgCtl = Path.Combine(Binaries!, "pg_ctl");
+        string stop = (Environment.IsPrivilegedProcess ? "runuser -u postgres -- " : "") + $"{pgCtl} -D {dataDir} -m immediate -w stop";
+        var info = new ProcessStartInfo("setsid") { UseShellExecute = false };
+        foreach (var a in new[] { "sh", "-c", $"{stop} >/dev/null 2>&1; rm -rf {dataDir}" }) info.ArgumentList.Add(a);
+        try { Process.Start(info)?.Dispose(); }
+        catch (Exception) { try { Tool("pg_ctl", "-D", dataDir, "-m", "immediate", "-w", "stop"); } catch (Exception) { } }
         dataDir = null;
     }
 

@@ -52,6 +52,8 @@ sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Mesh draws issued in the last frame, all cameras together (for readouts and benchmarks).</summary>
     public int DrawCalls { get; private set; }
+    /// <summary>Triangles sent in the last frame, all cameras and the shadow pass together.</summary>
+    public int Triangles { get; private set; }
 
     /// <summary>Meshes currently on the GPU (for readouts).</summary>
     public int UploadedMeshes => meshes.Count;
@@ -64,6 +66,7 @@ sealed unsafe class SceneRenderer : IDisposable
         float time = world.Clock.time;
 
         DrawCalls = 0;
+        Triangles = 0;
         dynamicBatches.BeginFrame();
         scene.staticBatches.Update(scene);
         scene.GetCamerasInDrawOrder(cameras);
@@ -172,6 +175,7 @@ sealed unsafe class SceneRenderer : IDisposable
         pixelScale = cam.orthographic
             ? h * 0.5f / Math.Max(1e-4f, cam.orthographicSize)
             : h * 0.5f / MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 179f) * 0.5f * MathEx.Deg2Rad);
+        minPixels = cam.targetTexture != null ? 2.5f : 1f;
         Collect(scene, cam, camPos);
         SetLighting(scene, shaders.Lit, camPos);
         SetShadows(shaders.Lit, shadows);
@@ -277,10 +281,13 @@ sealed unsafe class SceneRenderer : IDisposable
             Add(parts, mr.sharedMaterials, mr.transform.localToWorldMatrix, dist2, opaque, transparent);
         }
         var batches = scene.staticBatches.Batches;
+        float detail = RenderQuality.DetailDistance(RenderQuality.Level(scene.World));
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
             if (!cam.DrawsLayer(b.layer) || GlMath.Outside(planes, b.bounds)) continue;
+            // Pictures drawn into textures (the minimap) leave small scenery out altogether.
+            if (b.detail && (cam.targetTexture != null || (!cam.orthographic && DistanceTo(b.bounds, camPos) > detail))) continue;
             var parts = meshes.Get(b.mesh);
             if (parts.IsEmpty) continue;
             one[0] = b.material;
@@ -294,6 +301,9 @@ sealed unsafe class SceneRenderer : IDisposable
 
     readonly Material?[] one = new Material?[1];
 
+    /// <summary>Distance from a point to the nearest point of a box (0 inside).</summary>
+    static float DistanceTo(in Bounds b, Vector3 p) => Vector3.Distance(Vector3.Clamp(p, b.min, b.max), p);
+
     /// <summary>Pixels per metre at unit distance for the camera being drawn (orthographic: pixels per metre).</summary>
     float pixelScale;
 
@@ -301,12 +311,13 @@ sealed unsafe class SceneRenderer : IDisposable
     {
         var e = b.extents;
         float r2 = e.LengthSquared();
-        if (cam.orthographic) return r2 * pixelScale * pixelScale < MinPixels * MinPixels;
+        if (cam.orthographic) return r2 * pixelScale * pixelScale < minPixels * minPixels;
         // Projected radius r / d × scale below the threshold, compared squared; the camera inside the box never skips.
-        return dist2 > r2 && r2 * pixelScale * pixelScale < MinPixels * MinPixels * dist2;
+        return dist2 > r2 && r2 * pixelScale * pixelScale < minPixels * minPixels * dist2;
     }
 
-    const float MinPixels = 1f;
+    /// <summary>Projected radius, pixels, below which a part is skipped: one on screen, more in small pictures (the minimap).</summary>
+    float minPixels = 1f;
 
     static readonly Comparison<DrawItem> ByState = (a, b) =>
     {
@@ -394,6 +405,7 @@ sealed unsafe class SceneRenderer : IDisposable
             {
                 Rl.Raylib.DrawMesh(it.part, drawMaterial, GlMath.ToRaylib(it.model));
                 DrawCalls++;
+                Triangles += it.part.TriangleCount;
             }
             if (m.doubleSided) Rl.Rlgl.EnableBackfaceCulling();
         }
@@ -426,8 +438,10 @@ sealed unsafe class SceneRenderer : IDisposable
         {
             dynamicBatches.Begin();
             while (i < end && dynamicBatches.Fits(items[i].part)) { var it = items[i++]; dynamicBatches.Append(it.part, it.model); }
-            Rl.Raylib.DrawMesh(dynamicBatches.End(), drawMaterial, Matrix4x4.Identity);
+            var merged = dynamicBatches.End();
+            Rl.Raylib.DrawMesh(merged, drawMaterial, Matrix4x4.Identity);
             DrawCalls++;
+            Triangles += merged.TriangleCount;
         }
     }
 
@@ -502,6 +516,7 @@ sealed unsafe class SceneRenderer : IDisposable
             if (run > 1) { DrawMerged(casters, i, run); i += run - 1; continue; }
             Rl.Raylib.DrawMesh(casters[i].part, drawMaterial, GlMath.ToRaylib(casters[i].model));
             DrawCalls++;
+            Triangles += casters[i].part.TriangleCount;
         }
         Rl.Rlgl.EnableBackfaceCulling();
         Rl.Raylib.EndMode3D();

@@ -118,7 +118,8 @@ static class ShaderSources
                 vec2 uv = dir.xz / (dir.y + 0.08) * 0.22 + vec2(time * 0.004, time * 0.0015);
                 float n = texture(texture0, uv).r * 0.65 + texture(texture0, uv * 2.7 + 0.3).r * 0.35;
                 float c = smoothstep(1.0 - cloud.a, 1.0 - cloud.a + 0.28, n) * smoothstep(0.0, 0.18, dir.y);
-                vec3 shade = cloud.rgb * (0.78 + 0.22 * n);
+                // A little under full white: white writing over the sky (the race clock) stays readable.
+                vec3 shade = cloud.rgb * (0.74 + 0.14 * n);
                 col = mix(col, shade, c * 0.9);
             }
             float s = max(dot(dir, -sunDir), 0.0);

@@ -30,6 +30,15 @@ public static class RenderQuality
         _ => 1f,
     };
 
+    /// <summary>Beyond this distance, metres, merged small scenery (trees, rocks, props) is left out; fog hides the edge.</summary>
+    public static float DetailDistance(int level) => level switch
+    {
+        <= 0 => 220f,
+        1 => 320f,
+        2 => 450f,
+        _ => 700f,
+    };
+
     /// <summary>Whether karts and props get a blob shadow drawn under them instead of a shadow map.</summary>
     public static bool UsesBlobShadows(int level) => ShadowMapSize(level) == 0;
 

@@ -16,11 +16,13 @@ namespace KartEngine;
 /// </summary>
 public sealed class StaticBatches
 {
-    public const float CellSize = 96f;
+    public const float CellSize = 64f;
     /// <summary>Vertices per merged mesh (16-bit indices on the GPU).</summary>
     public const int MaxVertices = 65535;
     /// <summary>Objects wider than this get no foot darkening (roads, ground).</summary>
     const float OcclusionMaxSize = 60f;
+    /// <summary>Objects no bigger than this (trees, rocks, props) go into detail batches the renderer may leave out far off.</summary>
+    public const float DetailMaxSize = 14f;
 
     public sealed class Batch
     {
@@ -30,6 +32,10 @@ public sealed class StaticBatches
         public required Mesh mesh { get; init; }
         public Bounds bounds => mesh.bounds;
         public (int x, int z) cell { get; init; }
+        /// <summary>Made of small objects only: worth leaving out beyond the quality level's detail distance.</summary>
+        public bool detail { get; init; }
+        /// <summary>Low and facing up everywhere (ground, flat road): it receives shadows but casts none worth drawing.</summary>
+        public bool flat { get; init; }
     }
 
     readonly List<Batch> batches = new();
@@ -79,7 +85,7 @@ public sealed class StaticBatches
         public readonly List<int> indices = new();
     }
 
-    readonly record struct Key(Material material, int layer, bool cast, int cx, int cz);
+    readonly record struct Key(Material material, int layer, bool cast, bool detail, int cx, int cz);
 
     void Build(RenderScene scene)
     {
@@ -107,6 +113,7 @@ public sealed class StaticBatches
             var worldBounds = mr.bounds;
             var wsize = worldBounds.size;
             bool occlude = MathF.Max(wsize.X, wsize.Z) < OcclusionMaxSize && wsize.Y > 0.4f;
+            bool detail = MathF.Max(wsize.X, MathF.Max(wsize.Y, wsize.Z)) <= DetailMaxSize;
             float foot = worldBounds.min.Y, reach = MathF.Min(3f, wsize.Y * 0.5f);
 
             var world = new Vector3[verts.Length];
@@ -121,7 +128,7 @@ public sealed class StaticBatches
                 for (int t = 0; t + 2 < tris.Length; t += 3)
                 {
                     var centre = (world[tris[t]] + world[tris[t + 1]] + world[tris[t + 2]]) / 3f;
-                    var key = new Key(mat, mr.gameObject.layer, cast, (int)MathF.Floor(centre.X / CellSize), (int)MathF.Floor(centre.Z / CellSize));
+                    var key = new Key(mat, mr.gameObject.layer, cast, detail, (int)MathF.Floor(centre.X / CellSize), (int)MathF.Floor(centre.Z / CellSize));
                     if (!open.TryGetValue(key, out var b)) { open[key] = b = new Builder(nextId++); order.Add(key); }
                     if (b.positions.Count + 3 > MaxVertices)
                     {
@@ -163,7 +170,12 @@ public sealed class StaticBatches
                 colors32 = b.colors.ToArray(),
             };
             mesh.SetTriangles(b.indices.ToArray(), 0);
-            batches.Add(new Batch { material = key.material, layer = key.layer, castShadows = key.cast, mesh = mesh, cell = (key.cx, key.cz) });
+            bool flat = mesh.bounds.size.Y < 1.5f && b.normals.TrueForAll(n => n.Y > 0.9f);
+            batches.Add(new Batch
+            {
+                material = key.material, layer = key.layer, castShadows = key.cast && !flat, mesh = mesh, cell = (key.cx, key.cz),
+                detail = key.detail, flat = flat,
+            });
         }
     }
 

@@ -53,6 +53,8 @@ public sealed class LobbyCharacterGenerator : MonoBehaviour
     public LimitFrameRate? limitFrameRate;
     public InputField? uidInputField;
     public Text? errorText;
+    /// <summary>The line about the last room left against the player's will, and about a bad address.</summary>
+    public RoomLeaveNoticeView? leaveNotice;
     public Button? checkUIDBtn;
     public ICelebrationMode? f1Controller;
     /// <summary>The settings panel's music switch; it shows and sets the music state.</summary>
@@ -337,11 +339,13 @@ public sealed class LobbyCharacterGenerator : MonoBehaviour
 
     public void StartGameClient()
     {
+        if (!TypedAddress(out var host, out var port)) return;
         if (!BeginRoleStart(out var profile)) return;
         if (profile != null)
         {
             profile.isClientMode = true;
-            profile.targetIp = ChosenServerAddress();
+            profile.targetIp = host ?? ChosenServerAddress();
+            if (port is { } p) profile.targetPort = p;
             profile.isInObserverMode = false;
         }
         SaveSettings();
@@ -350,15 +354,43 @@ public sealed class LobbyCharacterGenerator : MonoBehaviour
 
     public void StartGameObserve()
     {
+        if (!TypedAddress(out var host, out var port)) return;
         if (!BeginRoleStart(out var profile)) return;
         if (profile != null)
         {
             profile.isClientMode = false;
             if (frameRateOptions != null && TryParseInt(frameRateOptions.GetCurrentStrValue(), out int fps)) profile.preferFrameRate = fps;
             profile.targetIp = profile.hasPortUpdate ? ChosenServerAddress() : LocalCarInfo.LoopbackAddress;
+            if (host != null && port is { } p)
+            {
+                // A typed address with its port: watch that server there, wherever it runs.
+                profile.isClientMode = true;
+                profile.targetIp = host;
+                profile.targetPort = p;
+            }
             profile.isInObserverMode = true;
         }
         LoadRoom();
+    }
+
+    /// <summary>
+    /// The address field's host and port when it holds "HOST:PORT" (host and no port for a bare host, both
+    /// none when the field is empty or hidden). False, with the reason shown, when the port is unusable.
+    /// </summary>
+    bool TypedAddress(out string? host, out int? port)
+    {
+        host = null;
+        port = null;
+        string typed = ipInputText.IsAlive() && ipInputText!.gameObject.activeInHierarchy ? ipInputText.text.Trim() : "";
+        if (typed.Length == 0) return true;
+        if (!LeaveReasons.TrySplitAddress(typed, out var h, out port, out var problem))
+        {
+            world.Log.Warning(problem!);
+            leaveNotice?.Show(problem);
+            return false;
+        }
+        host = h;
+        return true;
     }
 
     void LoadRoom()

@@ -61,9 +61,9 @@ public partial class CarBase
         if (!world.Physics.Raycast(rayOrigin, localRayDirection, out var hit, rayLength, CollisionMask)) return false;
         var n = hit.normal;
         float d = hit.distance;
-        if (d >= rayLength || n.Y >= gndLimit) return false;
+        if (d >= rayLength || n.Y >= gndLimit || hit.collider is not { } hitCollider) return false;
 
-        var hitObject = hit.collider.gameObject;
+        var hitObject = hitCollider.gameObject;
         if (hitObject.layer != NoPushLayer)
             carVelocity -= n * ((d - rayLength) * MathF.Abs(Vector3.Dot(localRayDirection, n)));
 

@@ -130,7 +130,9 @@ public partial class CarBase
     void OnCmdSyncCarVelocity(Vector3 newVelocity)
     {
         if (motionCheck != null && !motionCheck.AcceptVelocity(newVelocity)) return;
-        ApplySyncedVelocity(newVelocity);
+        // A host's own kart sends this to itself: it simulates the kart and has the exact velocity already,
+        // which the travelled (stepped) value must not replace.
+        if (!isLocalInput) ApplySyncedVelocity(newVelocity);
         RpcSyncCarVelocity(newVelocity);
     }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace KartGame;
@@ -14,6 +15,7 @@ public struct CarWheelGroundHit
     /// <summary>False until <see cref="Initialize"/> ran; the kart is then never grounded.</summary>
     public readonly bool IsInitialized => isWheelHitGround != null;
 
+    [MemberNotNull(nameof(isWheelHitGround), nameof(wheelHitNormal), nameof(wheelHitPoint))]
     public void Initialize(int wheelCount, float wheelRadius)
     {
         averageNormal = Vector3.Zero;

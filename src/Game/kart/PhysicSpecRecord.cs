@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace KartGame;
@@ -49,6 +50,7 @@ public struct PhysicSpec
     public uint itemSlotCapacity;
     public bool useTransformBooster;
 
+    [MemberNotNull(nameof(wheelTranslate), nameof(wheelWidth))]
     public void Initialize()
     {
         mass = 100f;

@@ -23,6 +23,8 @@ public sealed record DedicatedServerOptions
     public int? seed { get; init; }
     /// <summary>Human players the room takes; one more is refused as "room full".</summary>
     public int maxPlayers { get; init; } = RoomLimits.DefaultMaxHumanPlayers;
+    /// <summary>Recorded races kept in the data folder; 0 records none.</summary>
+    public int keepReplays { get; init; } = KartGame.Replays.ReplaySettings.DefaultKeep;
     /// <summary>A lobby given by option instead of "hostIP.txt" (another machine, a public address, a token).</summary>
     public LobbyLink? lobby { get; init; }
 }
@@ -45,6 +47,7 @@ public sealed class DedicatedServer : IDisposable
         RegisterContent(this.world);
         this.world.SetService(new LaunchArguments(options.positional));
         this.world.SetService(new RoomLimits { maxHumanPlayers = options.maxPlayers });
+        this.world.SetService(new KartGame.Replays.ReplaySettings(options.keepReplays));
         if (options.lobby != null) this.world.SetService(options.lobby);
     }
 

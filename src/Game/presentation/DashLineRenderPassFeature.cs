@@ -89,16 +89,20 @@ public static class SpeedLines
             vec2 uv = fragTexCoord;
             vec2 c = uv - vec2(0.5);
             // Radial blur toward the centre, stronger at the edges and with speed.
-            vec3 col = vec3(0.0);
+            // Three taps along the ray to the centre (bilinear filtering smooths between them); one where there is
+            // no blur. The pass covers the whole screen every frame at speed, so each tap counts.
             float blur = 0.045 * t * smoothstep(0.1, 0.7, length(c));
-            for (int i = 0; i < 6; i++) {
-                float k = float(i) / 5.0;
-                col += texture(texture0, vec2(0.5) + c * (1.0 - blur * k)).rgb;
+            vec3 col = texture(texture0, uv).rgb;
+            if (blur > 0.0005) {
+                col += texture(texture0, vec2(0.5) + c * (1.0 - blur * 0.5)).rgb;
+                col += texture(texture0, vec2(0.5) + c * (1.0 - blur)).rgb;
+                col /= 3.0;
             }
-            col /= 6.0;
 
             vec2 p = vec2(c.x * 1.7778, c.y);
             float r = length(p);
+            // Lines start a third of the way out: nothing more to do nearer the centre.
+            if (r < 0.32 || t <= 0.0) { finalColor = vec4(col, 1.0); return; }
             float a = (atan(p.y, p.x) + 3.14159265) / 6.2831853;
             float bins = 110.0;
             float cell = floor(a * bins);

@@ -68,14 +68,14 @@ public partial class RacingGameController
         if (roomIsInRacing)
         {
             world.Log.Info("Server is in game matching, " + GetGameTime(Time.time - raceStartTime) + " Client can not enter");
-            conn.Disconnect();
+            conn.Disconnect(LeaveReasons.RaceUnderWay);
             YieldSpectatorsRace();
             return;
         }
         if (isMobilePlatform && roomHostCarOnServer.IsAlive())
         {
             world.Log.Info("Can not Host Game On Mobile");
-            conn.Disconnect();
+            conn.Disconnect(LeaveReasons.NoHostOnPhone);
             return;
         }
         bool isDedicated = profile == null;
@@ -154,7 +154,7 @@ public partial class RacingGameController
         if (roomIsInRacing)
         {
             world.Log.Info("Server is in game matching, " + GetGameTime(Time.time - raceStartTime) + " Client can not enter");
-            conn.Disconnect();
+            conn.Disconnect(LeaveReasons.RaceUnderWay);
             YieldSpectatorsRace();
             yield break;
         }
@@ -163,7 +163,8 @@ public partial class RacingGameController
 
     /// <summary>
     /// The room takes <see cref="RoomLimits.maxHumanPlayers"/> humans. A dedicated server closes the link of
-    /// one more with <see cref="RoomLimits.RoomFullReason"/>; a host leaves it connected without a kart.
+    /// one more with <see cref="RoomLimits.RoomFullReason"/>; so does a host: a link left open without a
+    /// kart would hold the refused player in a room it cannot play in.
     /// </summary>
     bool RefusedAsFull(NetworkConnection conn, bool isDedicated)
     {
@@ -171,7 +172,7 @@ public partial class RacingGameController
         int max = RoomLimits.MaxHumanPlayersOf(world);
         if (humanPlayerList.Count < max) return false;
         conn.Warn(RoomLimits.RoomFullReason, $"refused: the room is full ({max} players).");
-        if (isDedicated) conn.Disconnect(RoomLimits.RoomFullReason);
+        conn.Disconnect(RoomLimits.RoomFullReason);
         return true;
     }
 
@@ -485,7 +486,7 @@ public partial class RacingGameController
     {
         var conn = car.connectionToClient;
         yield return new WaitForSeconds(0.2f);
-        if (conn != null && conn.isConnected) conn.Disconnect();
+        if (conn != null && conn.isConnected) conn.Disconnect(LeaveReasons.Kicked);
     }
 
     // ---- character switch ----

@@ -214,8 +214,9 @@ public partial class RacingGameController : MonoBehaviour, IKartRaceController, 
     {
         if (tracker is not WaypointProgressTracker t) return;
         t.circuitList = mapCircuitList.ToArray();
-        // Draws the kart's route and anchors it where the kart stands now (the grid at a race start).
-        t.Init();
+        // Draws the kart's route and anchors it where the kart stands now (the grid at a race start). A kart
+        // just made has no pose of its own yet: its tracker sets itself up on these circuits when it starts.
+        if (t.hasStarted) t.Init();
     }
 
     // ---- frame update ----

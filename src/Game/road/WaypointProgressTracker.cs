@@ -85,6 +85,9 @@ public class WaypointProgressTracker : NetworkBehaviour, IKartRouteTracker
 
     bool startedOnce;
 
+    /// <summary>Started or set up once: until then its own start sets it up on the circuits it has.</summary>
+    public bool hasStarted => startedOnce;
+
     readonly Action<int> sendRpcSyncTrackerLoopCount;
 
     public WaypointProgressTracker()

@@ -134,6 +134,8 @@ public sealed partial class CarObserver
         cam.position = position;
         var toward = target - position;
         if (toward.LengthSquared() > 1e-8f) cam.rotation = MathEx.LookRotation(toward, Vector3.UnitY);
+        // The usual view width (the start view narrows it for itself afterwards).
+        if (relateCarObserveCamera.IsAlive() && relateCarObserveCamera!.fieldOfView != m_fov) relateCarObserveCamera.fieldOfView = m_fov;
     }
 
     /// <summary>The grid object: the parent of the first grid slot.</summary>
@@ -159,10 +161,39 @@ public sealed partial class CarObserver
         if (race != null && GridOf(race) is { } grid)
         {
             var point = AlongRouteFromGrid(race, grid, StartViewOffset);
-            ObservePoint(point + 3f * Vector3.UnitY, grid.position);
+            FrameGrid(race, point + 3f * Vector3.UnitY);
             uiManager?.EndF1MemeModeInGame();
         }
         observeMode = ObserveMode.GameStart;
+    }
+
+    /// <summary>Narrowest and widest view of the start view.</summary>
+    public const float GridViewMinFov = 12f, GridViewMaxFov = 60f;
+
+    /// <summary>
+    /// Looks at the middle of the grid's slots and narrows the view until the grid fills most of the
+    /// picture: from down the road the whole grid is otherwise a few pixels high. The chase modes set
+    /// their own view width again.
+    /// </summary>
+    void FrameGrid(RacingGameController race, Vector3 eye)
+    {
+        var centre = Vector3.Zero;
+        int n = 0;
+        foreach (var slot in race.startPosTransList)
+            if (slot.IsAlive()) { centre += slot.position; n++; }
+        if (n == 0) return;
+        centre = centre / n + new Vector3(0f, 0.8f, 0f);
+        ObservePoint(eye, centre);
+        var camera = relateCarObserveCamera;
+        if (!camera.IsAlive()) return;
+        float distance = Vector3.Distance(eye, centre);
+        float spread = 0f;
+        foreach (var slot in race.startPosTransList)
+            if (slot.IsAlive()) spread = MathF.Max(spread, Vector3.Distance(slot.position, centre - new Vector3(0f, 0.8f, 0f)));
+        // Vertical view angle whose picture (16:9) is about twice the grid's spread across, karts included.
+        float halfWidth = spread + 3f;
+        float halfVertical = MathF.Atan(halfWidth * 1.3f / MathF.Max(distance, 1f) / (16f / 9f));
+        camera!.fieldOfView = Math.Clamp(2f * halfVertical * 180f / MathF.PI, GridViewMinFov, GridViewMaxFov);
     }
 
     /// <summary>The finish seen from close by: the end countdown's view.</summary>

@@ -341,6 +341,7 @@ public sealed partial class CarObserver : NetworkBehaviour, IRaceObserver, IRace
         observeMode = ObserveMode.GameShowWinner;
         var hud = race.uiManager;
         hud?.ToggleTimeUI(false);
+        hud?.ToggleGameCircleCountUI(false);
         hud?.SetReachEndActive(false);
         if (uiManager != null) SetActive(uiManager.scoreListUI, true);
         hud?.ToggleRankingList(false);

@@ -27,7 +27,8 @@ public sealed class CarUIManager : MonoBehaviour, IRaceHud, IKartHud, IItemHud, 
     public const float SmallBoostButtonCooldown = 0.3f;
     public const float WarningBlink = 0.3f;
     public const float PanelSlideTime = 0.2f;
-    public const float CharacterPanelShownX = 260f;
+    /// <summary>Right of the player list (which ends 650 from the left), so the panel covers none of it.</summary>
+    public const float CharacterPanelShownX = 680f;
     public const float CharacterPanelHiddenX = -1000f;
     /// <summary>Joystick values shorter than this steer straight.</summary>
     public const float SteeringDeadZone = 0.01f;
@@ -338,7 +339,10 @@ public sealed class CarUIManager : MonoBehaviour, IRaceHud, IKartHud, IItemHud, 
 
     public void ShowMapSelectionUI()
     {
-        if (mapSelectionUI != null && !mapSelectionUI.gameObject.activeSelf) mapSelectionUI.gameObject.SetActive(true);
+        if (mapSelectionUI == null || mapSelectionUI.gameObject.activeSelf) return;
+        // A dialog: drawn over the rest of the overlay (the boost bar comes later in the tree).
+        mapSelectionUI.transform.SetAsLastSibling();
+        mapSelectionUI.gameObject.SetActive(true);
     }
 
     public void AddAICount() => ChangeAICount(+1);

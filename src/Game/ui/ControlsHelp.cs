@@ -85,7 +85,8 @@ public sealed class ControlsCardToggle : MonoBehaviour
         if (racing != inRace)
         {
             racing = inRace;
-            shown = !inRace;
+            // A spectator drives nothing: the card waits for F1.
+            shown = !inRace && LocalCarInfo.For(world) is not { isInObserverMode: true };
         }
         var keyboard = InputSystem.For(world).keyboard;
         bool typing = world.GetService<EventSystem>()?.isTextInputActive ?? false;

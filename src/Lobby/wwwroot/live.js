@@ -113,6 +113,17 @@
     if (!frame) return;
     const bySlot = new Map(roster.karts.map(k => [k.slot, k]));
     const drawn = [...frame.karts].sort((a, b) => b[5] - a[5]);   // leader on top
+    // Names go beside the markers where they do not cover another name, leaders first.
+    const taken = [];
+    const labels = new Map();
+    g.font = '12px system-ui';
+    for (const k of [...drawn].reverse()) {
+      const info = bySlot.get(k[0]);
+      const text = `${k[5]} ${info ? info.name : '?'}`;
+      const box = { x: px(k[1]) + 8, y: pz(k[2]) - 18, w: g.measureText(text).width, h: 14 };
+      const clear = taken.every(t => box.x > t.x + t.w || box.x + box.w < t.x || box.y > t.y + t.h || box.y + box.h < t.y);
+      if (clear) { taken.push(box); labels.set(k[0], text); }
+    }
     for (const k of drawn) {
       const info = bySlot.get(k[0]) || { name: '?', color: '#888' };
       const x = px(k[1]), y = pz(k[2]), a = k[3] / 256 * Math.PI * 2;
@@ -122,8 +133,9 @@
       g.fillStyle = info.color; g.fill();
       g.strokeStyle = '#000'; g.lineWidth = 1.5; g.stroke();
       g.restore();
-      g.fillStyle = '#e8ecf4'; g.font = 'bold 12px system-ui';
-      g.fillText(String(k[5]), x + 8, y - 6);
+      g.fillStyle = '#e8ecf4';
+      g.font = labels.has(k[0]) ? '12px system-ui' : 'bold 11px system-ui';
+      g.fillText(labels.get(k[0]) || String(k[5]), x + 8, y - 6);
     }
   }
 

@@ -65,6 +65,8 @@ public sealed class NetworkTransform : NetworkBehaviour
     /// late; without one, the velocity between the last two snapshots.
     /// </summary>
     public Func<Vector3>? velocitySource { get; set; }
+    /// <summary>Receivers: how many times the shown pose jumped for a teleport instead of sliding.</summary>
+    public int teleportsShown { get; private set; }
     /// <summary>The delay receivers play behind the sender right now (seconds).</summary>
     public double currentDelay => playDelay;
     /// <summary>Consecutive snapshots further apart than this (metres) are not interpolated.</summary>
@@ -253,6 +255,7 @@ public sealed class NetworkTransform : NetworkBehaviour
     Vector3 lastTargetPos, posError;
     Quaternion lastTargetRot = Quaternion.Identity, rotError = Quaternion.Identity;
     double lastTargetTime;
+    byte shownTeleport;
 
     protected internal override void Update()
     {
@@ -282,7 +285,14 @@ public sealed class NetworkTransform : NetworkBehaviour
         }
         shownVersion = bufferVersion;
         if (Sample(playTime, out var pos, out var rot)) snap = true;
-        if (snap) { posError = Vector3.Zero; rotError = Quaternion.Identity; }
+        // The frame that shows the first pose after a teleport is the jump.
+        if (playing && buffer[0].Teleport != shownTeleport) teleportsShown++;
+        shownTeleport = buffer[0].Teleport;
+        if (snap)
+        {
+            posError = Vector3.Zero;
+            rotError = Quaternion.Identity;
+        }
         else if (dt > 0)
         {
             float keep = MathF.Exp(-(float)dt / Math.Max(1e-3f, correctionTime));

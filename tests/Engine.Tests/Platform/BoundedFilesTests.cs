@@ -37,15 +37,15 @@ public class BoundedFilesTests
     [InlineData("fifo", null, "not a regular file")]
     [InlineData("link to an endless device", null, "not a regular file")]
     [InlineData("link to a random device", null, "not a regular file")]
-    public void OnlyNonEmptyRegularFilesWithinTheCapAreRead(string kind, int? length, string? problem)
+    public async Task OnlyNonEmptyRegularFilesWithinTheCapAreRead(string kind, int? length, string? problem)
     {
         using var dir = new TempFolder();
         var path = dir.File("f");
         Make(path, kind);
         // A read that blocks (a FIFO with no writer) fails the test instead of hanging it.
         var read = Task.Run(() => (BoundedFiles.TryRead(path, Cap, out var why), why));
-        Assert.True(read.Wait(TimeSpan.FromSeconds(20)), "the read hung");
-        var (bytes, why) = read.Result;
+        Assert.True(await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(20))) == read, "the read hung");
+        var (bytes, why) = await read;
         Assert.Equal(length, bytes?.Length);
         if (problem == null) Assert.Null(why);
         else Assert.Contains(problem, why);

@@ -152,4 +152,25 @@ public class StaticBatchTests
         foreach (var b in scene.staticBatches.Batches.Where(b => b.cell != (0, 0)))
             Assert.All(b.mesh.colors32!, col => Assert.Equal(255, col.r));
     }
+
+    [Fact]
+    public void Small_props_go_into_detail_batches_and_flat_ground_casts_no_shadow()
+    {
+        using var w = new World();
+        var rockMat = new Material(name: "Rock"); var groundMat = new Material(name: "Ground"); var towerMat = new Material(name: "Tower");
+        Thing(w, "Rock", MeshFactory.Box(2, 3, 2), rockMat, new Vector3(10, 1.5f, 10));
+        Thing(w, "Field", MeshFactory.Plane(40, 40), groundMat, new Vector3(30, 0, 30));
+        Thing(w, "Tower", MeshFactory.Box(8, 30, 8), towerMat, new Vector3(40, 15, 20));
+        var scene = RenderScene.Of(w);
+        Settle(scene);
+        var batches = scene.staticBatches.Batches;
+        var rock = Assert.Single(batches, b => b.material == rockMat);
+        Assert.True(rock.detail);
+        Assert.False(rock.flat);
+        Assert.True(rock.castShadows);
+        var tower = Assert.Single(batches, b => b.material == towerMat);
+        Assert.False(tower.detail);
+        Assert.True(tower.castShadows);
+        Assert.All(batches.Where(b => b.material == groundMat), b => { Assert.True(b.flat); Assert.False(b.castShadows); Assert.False(b.detail); });
+    }
 }

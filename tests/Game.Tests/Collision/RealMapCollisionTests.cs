@@ -68,6 +68,9 @@ public class RealMapCollisionTests
     public static IEnumerable<object[]> RaceMaps => MapWorld.RaceMaps;
     public static IEnumerable<object[]> AllMaps => MapWorld.AllMaps;
 
+    static readonly float[] Sides = [-3f, 0f, 3f];
+    static readonly float[] Headings = [1f, -1f];
+
     [Theory]
     [MemberData(nameof(AllMaps))]
     public void RoadsAndRampsNeverPushOrBounceAKart(string scene)
@@ -84,8 +87,8 @@ public class RealMapCollisionTests
                 var point = circuit.GetRoutePoint(d);
                 var flat = Vector3.Normalize(point.direction with { Y = 0 });
                 var across = Vector3.Cross(Vector3.UnitY, flat);
-                foreach (float side in stackalloc float[] { -3f, 0f, 3f })
-                    foreach (float heading in stackalloc float[] { 1f, -1f })
+                foreach (float side in Sides)
+                    foreach (float heading in Headings)
                     {
                         var origin = point.position + across * side + Vector3.UnitY;
                         var dir = Vector3.Normalize(flat * heading * MathF.Cos(0.7f) - Vector3.UnitY * MathF.Sin(0.7f));

@@ -5,7 +5,7 @@ namespace KartGame.Tests.Frontend;
 public class ProfileFileTests
 {
     [Fact]
-    public void Save_record_round_trips_every_field()
+    public void SaveRecordRoundTripsEveryField()
     {
         using var f = new LobbyFixture();
         var written = new KartSave
@@ -25,7 +25,7 @@ public class ProfileFileTests
     }
 
     [Fact]
-    public void A_saved_profile_comes_back_in_the_next_lobby()
+    public void ASavedProfileComesBackInTheNextLobby()
     {
         using var f = new LobbyFixture();
         f.LoadLobby();
@@ -52,7 +52,7 @@ public class ProfileFileTests
     }
 
     [Fact]
-    public void Without_files_the_lobby_keeps_its_defaults_and_writes_nothing()
+    public void WithoutFilesTheLobbyKeepsItsDefaultsAndWritesNothing()
     {
         using var f = new LobbyFixture();
         f.LoadLobby();
@@ -88,7 +88,7 @@ public class ProfileFileTests
 
     [Theory]
     [MemberData(nameof(UnreadableFiles))]
-    public void A_file_that_cannot_be_read_counts_as_absent_and_start_up_goes_on(string broken, string how)
+    public async Task AFileThatCannotBeReadCountsAsAbsentAndStartUpGoesOn(string broken, string how)
     {
         using var f = new LobbyFixture();
         // The other file is good and must still be used.
@@ -97,7 +97,9 @@ public class ProfileFileTests
         Damage(f, broken, how);
 
         // A start-up that hangs on the file fails here instead of hanging the run.
-        Assert.True(Task.Run(f.LoadLobby).Wait(TimeSpan.FromSeconds(20)), "start-up hung on the file");
+        var load = Task.Run(f.LoadLobby);
+        Assert.True(await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(20))) == load, "start-up hung on the file");
+        await load;
         var lobby = f.lobby;
 
         bool saveBroken = broken == KartSave.FileName;
@@ -139,7 +141,7 @@ public class ProfileFileTests
     }
 
     [Fact]
-    public void A_role_start_replaces_an_unreadable_save()
+    public void ARoleStartReplacesAnUnreadableSave()
     {
         using var f = new LobbyFixture();
         File.WriteAllText(f.data.File(KartSave.FileName), "junk");

@@ -58,7 +58,9 @@ public class MapSceneryTests
         var keys = new HashSet<string>();
         foreach (var go in pieces)
         {
-            Assert.True(go.isStatic, go.name);
+            // Near pieces are static for the renderer to merge and cull by area; the distant ones are already
+            // one mesh per surface.
+            Assert.Equal(!go.name.StartsWith("Scenery_Far_", StringComparison.Ordinal), go.isStatic);
             Assert.Null(go.GetComponentInChildren<Collider>(true));
             var renderer = go.GetComponent<MeshRenderer>()!;
             var material = Assert.Single(renderer.sharedMaterials);

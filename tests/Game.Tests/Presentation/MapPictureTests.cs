@@ -35,11 +35,16 @@ public class MapPictureTests
         // Nearly every point of the route is road (a crossing's upper road or the start line may cover a few).
         Assert.True(onRoad >= samples * 0.9, $"{scene}: {onRoad} of {samples} route points show road");
 
-        // Far outside the road the picture shows the map's ground.
-        var ground = (Color32)map.groundColor;
-        var corner = pic.GetPixel(1, 1);
-        Assert.True(Math.Abs(corner.r - ground.r) < 20 && Math.Abs(corner.g - ground.g) < 20 && Math.Abs(corner.b - ground.b) < 20,
-            $"{scene}: corner ({corner.r},{corner.g},{corner.b}) is not the ground ({ground.r},{ground.g},{ground.b})");
+        // Away from the road the picture shows the theme's ground, and the water of a river or sea where the map has one.
+        static bool Near(Color32 a, Color32 b) => Math.Abs(a.r - b.r) < 22 && Math.Abs(a.g - b.g) < 22 && Math.Abs(a.b - b.b) < 22;
+        var px = pic.GetPixels32();
+        var ground = (Color32)MapPictures.GroundColor(map);
+        var water = (Color32)SurfaceMaterials.BaseColor(Surface.Water);
+        int groundPixels = px.Count(c => Near(c, ground)), waterPixels = px.Count(c => Near(c, water));
+        Assert.True(groundPixels > px.Length / 5, $"{scene}: {groundPixels} of {px.Length} pixels are the ground ({ground.r},{ground.g},{ground.b})");
+        bool hasWater = map.scenery.Any(i => i.kind is "river" or "sea" && i.points.Length >= 2);
+        if (hasWater) Assert.True(waterPixels > px.Length / 50, $"{scene}: its water shows as {waterPixels} pixels");
+        else Assert.True(waterPixels < px.Length / 200, $"{scene}: {waterPixels} water pixels on a map without water");
 
         // The whole route fits inside the picture.
         for (float d = 0; d < route.Length; d += 10f)

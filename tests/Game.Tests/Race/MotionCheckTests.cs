@@ -123,18 +123,16 @@ public class MotionCheckTests
     }
 
     [Theory]
-    // Within the transform stamps' half-minute window the lead is seen and refused as such.
-    [InlineData(20f, true)]
-    // Beyond it the stamp reads as an old one and the pose is dropped as late: no distance either way.
-    [InlineData(100f, false)]
-    public void AClockRunAheadCannotBuyDistance(float lead, bool refusedAsLead)
+    [InlineData(20f)]
+    [InlineData(100f)]
+    public void AClockRunAheadCannotBuyDistance(float lead)
     {
         using var room = new Room();
         // The client's clock jumps ahead and the kart on, as if it had driven there at 30 m/s.
         room.cheat.world.Tick(lead);
         room.Put(room.start + new Vector3(0, 0, 30f * lead));
         room.rig.Seconds(2f);
-        if (refusedAsLead) Assert.Contains("clock runs", room.check.lastReason);
+        Assert.Contains("clock runs", room.check.lastReason);
         // Along the ground, that is: the cheating client's own long tick may drop its kart off the test
         // ground, and a fall is motion a kart can make.
         static float Along(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using KartEngine;
+using KartGame.Content;
 using KartGame.Tests.Collision;
 using RoadSystem;
 using static KartGame.RacingGameController;
@@ -33,6 +34,40 @@ public class RaceEdgeCaseTests
         Assert.Equal(0, tracker.circuitLoopCount);
         Assert.False(tracker.hasReachGoal);
         Assert.Equal(tracker.circuit!.ClosestWaypointNum(kart.transform), tracker.progressNum);
+    }
+
+    /// <summary>
+    /// A kart handed its routes while it is being made (before it has a pose of its own) is not set up at
+    /// the spawn point: its tracker sets itself up when it starts, where the kart then stands.
+    /// </summary>
+    [Fact]
+    public void A_kart_handed_its_routes_before_it_starts_is_set_up_where_it_stands_at_its_start()
+    {
+        using var rig = new RaceRig();
+        var host = rig.Host();
+        var at = host.kart!.transform.position;
+        var route = CollisionFixture.Circuit(host.world, "Route", at + new Vector3(-60, 0, 0), at + new Vector3(0, 0, 60), at + new Vector3(60, 0, 0), at + new Vector3(0, 0, -60));
+        rig.Tick(2);
+        host.Do(r => { r.mapCircuitList.Clear(); r.mapCircuitList.Add(route); });
+
+        WaypointProgressTracker tracker = null!;
+        CarBase car = null!;
+        using (host.world.Enter())
+        using (host.world.DeferActivation())
+        {
+            var go = host.world.Templates.Instantiate(KartTemplates.KartPath, Vector3.Zero, Quaternion.Identity);
+            car = go.GetComponent<CarBase>()!;
+            tracker = go.GetComponent<WaypointProgressTracker>() ?? go.AddComponent<WaypointProgressTracker>();
+            host.race.GiveCircuits(tracker);
+            Assert.False(tracker.isInited, "set up before the kart had its pose");
+            // Its pose arrives before its first frame, as a spawned copy's does.
+            go.transform.position = at + new Vector3(0, 0, 60);
+        }
+        rig.Tick(2);
+        Assert.True(tracker.isInited);
+        Assert.Same(route, tracker.circuit);
+        Assert.Equal(route.ClosestWaypointNum(car.transform), tracker.progressNum);
+        Assert.Equal(1, tracker.progressNum);
     }
 
     /// <summary>

@@ -64,7 +64,7 @@ public class RoomTests
     }
 
     [Fact]
-    public void AHostTakesEightHumans_TheNinthStaysConnectedWithoutAKart()
+    public void AHostTakesEightHumans_TheNinthIsRefusedAsRoomFull()
     {
         using var rig = new RaceRig();
         var host = rig.Host();
@@ -72,12 +72,17 @@ public class RoomTests
         for (int i = 1; i < 8; i++) players.Add(rig.Player(host, "P" + i));
         Assert.Equal(8, host.race.humanPlayerList.Count);
 
+        // Left connected without a kart, the ninth would sit in a room it cannot play in; it is told why.
         var ninth = rig.Client(host, "Ninth");
+        var reasons = new List<string>();
+        ninth.net.ClientDisconnected += reasons.Add;
         rig.Tick(20);
-        Assert.True(ninth.net.isClientConnected);
+        Assert.False(ninth.net.isClientConnected);
+        Assert.Equal(["room full"], reasons);
         Assert.Null(ninth.kart);
         Assert.Equal(8, host.race.humanPlayerList.Count);
-        Assert.Single(host.net.connections.Values, c => c.identity == null);
+        Assert.DoesNotContain(host.net.connections.Values, c => c.identity == null && c.isConnected);
+        Assert.All(players, p => Assert.True(p.net.isClientConnected));
     }
 
     [Theory]

@@ -28,9 +28,13 @@ public class RecordedRaceTests
                 maps = [RoomScene.AnyMap, new RacingGameController.CarMapInfo(SimulationMaps.Oval, "Oval")],
                 addConnectionStarter = root => root.AddComponent<RacingNetworkManagerAutoConnect>(),
             });
+            // Three replays of earlier days: with room for two, only the newest of them stays beside this race's.
+            var replays = Directory.CreateDirectory(Path.Combine(folder, "data", ReplaySettings.FolderName)).FullName;
+            foreach (var day in new[] { "20260101", "20260102", "20260103" })
+                File.WriteAllBytes(Path.Combine(replays, $"race-{day}-120000-7000-1{ReplayFile.Extension}"), [1]);
             using var server = new DedicatedServer(new DedicatedServerOptions
             {
-                positional = [Ports.FreeUdp().ToString()], simulate = true, races = 1, simulateKarts = 4,
+                positional = [Ports.FreeUdp().ToString()], simulate = true, races = 1, simulateKarts = 4, keepReplays = 2,
             }, world);
             server.Start();
 
@@ -48,6 +52,8 @@ public class RecordedRaceTests
             Assert.Equal(1, recorder.racesRecorded);
             Assert.StartsWith(Path.Combine(folder, "data", ReplaySettings.FolderName), recorder.lastFile);
             var replay = ReplayFile.Load(recorder.lastFile!);
+            Assert.Equal([Path.GetFileName(recorder.lastFile!), "race-20260103-120000-7000-1.kreplay"],
+                Directory.GetFiles(replays).Select(Path.GetFileName).OrderByDescending(n => n, StringComparer.Ordinal));
             var results = server.controller!.finalScoreList;
 
             // The results are the race's own, times bit for bit.

@@ -136,7 +136,7 @@ public class ServerTickLoopTests
     }
 
     [Fact]
-    public void TickStatsReadWhileTheLoopRecordsStayConsistent()
+    public async Task TickStatsReadWhileTheLoopRecordsStayConsistent()
     {
         var stats = new TickStats(20000);
         using var stop = new CancellationTokenSource();
@@ -153,7 +153,7 @@ public class ServerTickLoopTests
             Assert.True(r.currentWindow.medianMicroseconds <= r.currentWindow.maxMicroseconds);
             lastTicks = r.ticks;
         }
-        writer.Wait();
+        await writer;
         Assert.Equal(200_000, stats.Read().ticks);
     }
 

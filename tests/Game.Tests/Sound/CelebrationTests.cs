@@ -16,7 +16,6 @@ public class CelebrationTests
         public readonly World w = new("Party", 9);
         public readonly F1MemeController c;
         public readonly List<(int character, float at)> shown = new();
-        public int fades;
 
         public Rig(int templates)
         {
@@ -51,7 +50,7 @@ public class CelebrationTests
     }
 
     [Fact]
-    public void Loop_mode_shows_every_figure_in_turn_four_to_five_seconds_apart()
+    public void LoopModeShowsEveryFigureInTurnFourToFiveSecondsApart()
     {
         using var r = new Rig(5);
         r.c.SwitchToLoopMode();
@@ -67,7 +66,7 @@ public class CelebrationTests
     }
 
     [Fact]
-    public void Starting_twice_shows_one_first_figure_and_ending_twice_fades_once()
+    public void StartingTwiceShowsOneFirstFigureAndEndingTwiceFadesOnce()
     {
         using var r = new Rig(3);
         r.c.SwitchToLoopMode();
@@ -91,7 +90,7 @@ public class CelebrationTests
     }
 
     [Fact]
-    public void All_player_mode_without_players_shows_nobody_but_keeps_its_timing()
+    public void AllPlayerModeWithoutPlayersShowsNobodyButKeepsItsTiming()
     {
         using var r = new Rig(3);
         r.c.SwitchMode(F1Mode.AllPlayer);
@@ -108,7 +107,7 @@ public class CelebrationTests
     }
 
     [Fact]
-    public void Random_mode_draws_figures_from_the_list()
+    public void RandomModeDrawsFiguresFromTheList()
     {
         using var r = new Rig(4);
         r.c.SwitchMode(F1Mode.Random);
@@ -120,7 +119,7 @@ public class CelebrationTests
     }
 
     [Fact]
-    public void A_players_world_has_a_celebration_with_its_music_for_the_lobby_and_the_room()
+    public void APlayersWorldHasACelebrationWithItsMusicForTheLobbyAndTheRoom()
     {
         var w = new World("Player", 3);
         using var _ = w;
@@ -147,7 +146,7 @@ public class CelebrationTests
     }
 
     [Fact]
-    public void Winner_mode_shows_the_first_rows_of_the_results_then_ends_through_the_overlay()
+    public void WinnerModeShowsTheFirstRowsOfTheResultsThenEndsThroughTheOverlay()
     {
         var w = new World("Player", 3);
         using var _ = w;

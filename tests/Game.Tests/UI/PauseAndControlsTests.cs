@@ -48,6 +48,21 @@ public class PauseAndControlsTests
     }
 
     [Fact]
+    public void A_spectator_gets_the_card_only_on_F1()
+    {
+        using var f = new HudFixture(before: w =>
+        {
+            using (w.Enter()) new GameObject(w, "Profile").AddComponent<LocalCarInfo>().isInObserverMode = true;
+        });
+        var keyboard = InputSystem.For(f.world).AddDevice<Keyboard>();
+        var card = f.world.FindObjectOfType<ControlsCardToggle>()!.card!;
+        f.Tick();
+        Assert.False(card.activeInHierarchy);
+        Key(f, keyboard, ControlsHelp.ToggleKey);
+        Assert.True(card.activeInHierarchy);
+    }
+
+    [Fact]
     public void Escape_opens_the_menu_whose_buttons_resume_show_controls_set_quality_leave_and_quit()
     {
         var data = Directory.CreateTempSubdirectory("kartracer-menu-").FullName;

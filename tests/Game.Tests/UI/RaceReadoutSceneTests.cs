@@ -87,8 +87,11 @@ public class RaceReadoutSceneTests
         rig.Seconds(5f);
         Assert.False(SceneHudRig.CountdownShown(watcher));
 
-        // Through the end and back in the room, still gone; the lap text leaves with the race.
+        // Through the end and back in the room, still gone; the lap text leaves with the race, by the
+        // results at the latest.
         server.Do(r => r.StartGameEndCountDown());
+        Assert.True(rig.Until(() => Watchers.Of(watcher)!.observeMode == ObserveMode.GameShowWinner, 20f), "the spectator never saw the results");
+        Assert.Equal("(hidden)", SceneHudRig.LapText(watcher));
         Assert.True(rig.Until(() => watcher.race.currentRaceState == RaceState.Idle, 30f), "the spectator never came back to the room");
         Assert.False(SceneHudRig.CountdownShown(watcher));
         Assert.Equal("(hidden)", SceneHudRig.LapText(watcher));

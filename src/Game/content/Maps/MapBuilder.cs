@@ -844,9 +844,54 @@ public sealed partial class MapBuilder
             spot.transform.localPosition = new Vector3(x, h + PlaceHeight, 0);
             platform.winnerPos.Add(spot.transform);
         }
+        DressPodium(m, faces, steps);
         MeshRenderer.Attach(go, m.ToMesh("Podium", faces), mat.paint);
         info.relateWinnerPlatform = platform;
         keepClear.Add((podiumCentre, 30f));
+    }
+
+    /// <summary>
+    /// What makes the steps read as a podium from the end camera: the place numbers on their fronts, a
+    /// stage and a carpet under them, and a backdrop with a gold stripe behind. Drawn only: the steps'
+    /// own boxes are what karts stand on.
+    /// </summary>
+    static void DressPodium(MeshBuilder m, List<int> faces, (float x, float h, string name)[] steps)
+    {
+        var dark = new Color(0.1f, 0.1f, 0.14f);
+        m.Box(faces, new Vector3(0, 0.06f, 0.4f), Quaternion.Identity, new Vector3(15.5f, 0.12f, 6.4f), new Color(0.2f, 0.22f, 0.3f));
+        m.Box(faces, new Vector3(0, 0.13f, 5.2f), Quaternion.Identity, new Vector3(4.4f, 0.04f, 6f), new Color(0.7f, 0.08f, 0.1f));
+        m.Box(faces, new Vector3(0, 3.2f, -3.2f), Quaternion.Identity, new Vector3(16f, 6.4f, 0.3f), new Color(0.12f, 0.2f, 0.5f));
+        m.Box(faces, new Vector3(0, 5.4f, -3.0f), Quaternion.Identity, new Vector3(16f, 0.5f, 0.1f), MapMaterials.Gold);
+        foreach (float x in new[] { -8f, 8f })
+            m.Box(faces, new Vector3(x, 3.4f, -3.2f), Quaternion.Identity, new Vector3(0.4f, 6.8f, 0.5f), new Color(0.6f, 0.6f, 0.65f));
+        for (int i = 0; i < steps.Length; i++)
+        {
+            var (x, h, _) = steps[i];
+            float size = Math.Min(0.8f * h, 1.4f);
+            Digit(m, faces, i + 1, new Vector3(x, 0.5f * h, 2.21f), size, dark);
+        }
+    }
+
+    /// <summary>A seven-segment digit standing on the plane z = <paramref name="at"/>.Z, facing +z.</summary>
+    static void Digit(MeshBuilder m, List<int> faces, int digit, Vector3 at, float height, Color colour)
+    {
+        // Segments a (top), b (top right), c (bottom right), d (bottom), e (bottom left), f (top left), g (middle).
+        string lit = digit switch { 1 => "bc", 2 => "abged", 3 => "abgcd", _ => "abcdef" };
+        float w = 0.55f * height, t = 0.14f * height, half = 0.5f * height, depth = 0.06f;
+        foreach (char seg in lit)
+        {
+            (Vector3 c, Vector3 size) = seg switch
+            {
+                'a' => (new Vector3(0, half, 0), new Vector3(w, t, depth)),
+                'g' => (new Vector3(0, 0, 0), new Vector3(w, t, depth)),
+                'd' => (new Vector3(0, -half, 0), new Vector3(w, t, depth)),
+                'b' => (new Vector3(0.5f * w, 0.5f * half, 0), new Vector3(t, half + t, depth)),
+                'c' => (new Vector3(0.5f * w, -0.5f * half, 0), new Vector3(t, half + t, depth)),
+                'e' => (new Vector3(-0.5f * w, -0.5f * half, 0), new Vector3(t, half + t, depth)),
+                _ => (new Vector3(-0.5f * w, 0.5f * half, 0), new Vector3(t, half + t, depth)),
+            };
+            m.Box(faces, at + c, Quaternion.Identity, size, colour);
+        }
     }
 
     void BuildCameras()

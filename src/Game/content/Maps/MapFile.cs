@@ -225,7 +225,7 @@ public static class MapFile
             (int, int)? paved = null;
             if (Has(e, "paved", out var pv))
             {
-                var a = Numbers(pv, Join(path, "paved"), 2, 2);
+                Numbers(pv, Join(path, "paved"), 2, 2);
                 paved = (Integer(pv[0], Join(path, "paved") + "[0]"), Integer(pv[1], Join(path, "paved") + "[1]"));
             }
             var bridges = List(e, path, "bridges", (b, p) =>

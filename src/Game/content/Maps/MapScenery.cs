@@ -41,10 +41,17 @@ public static class MapScenery
 sealed class SceneryBatch
 {
     readonly Dictionary<(int x, int z, Surface s), List<(MeshBuilder mesh, List<int> tris)>> parts = new();
+    /// <summary>Cell of the distant pieces (hills, skyline, clouds): one mesh per surface for the whole map.</summary>
+    const int Far = int.MinValue;
 
-    public (MeshBuilder mesh, List<int> tris) At(Vector3 p, Surface surface)
+    /// <summary>
+    /// Where a piece at <paramref name="p"/> goes. Distant pieces go into one mesh per surface that is not
+    /// marked static: the renderer would cut a static one into its own small cells, a draw for each, for
+    /// pieces that stand so far off that culling them by area gains nothing.
+    /// </summary>
+    public (MeshBuilder mesh, List<int> tris) At(Vector3 p, Surface surface, bool far = false)
     {
-        var key = ((int)MathF.Floor(p.X / MapScenery.CellSize), (int)MathF.Floor(p.Z / MapScenery.CellSize), surface);
+        var key = far ? (Far, Far, surface) : ((int)MathF.Floor(p.X / MapScenery.CellSize), (int)MathF.Floor(p.Z / MapScenery.CellSize), surface);
         if (!parts.TryGetValue(key, out var list)) parts[key] = list = new();
         if (list.Count == 0 || list[^1].mesh.vertexCount > MapScenery.MaxVertices) list.Add((new MeshBuilder(), new List<int>()));
         return list[^1];
@@ -57,7 +64,7 @@ sealed class SceneryBatch
             foreach (var (mesh, tris) in list)
             {
                 if (tris.Count == 0) continue;
-                var go = new GameObject(w, $"Scenery_{x}_{z}_{surface}") { isStatic = true };
+                var go = new GameObject(w, x == Far ? $"Scenery_Far_{surface}" : $"Scenery_{x}_{z}_{surface}") { isStatic = x != Far };
                 go.transform.SetParent(parent, false);
                 MeshRenderer.Attach(go, mesh.ToMesh(go.name, tris), mat.Of(surface));
                 made++;
@@ -123,7 +130,7 @@ public sealed partial class MapBuilder
         return true;
     }
 
-    /// <summary>Pieces in a band beside the main road, <c>near</c> to <c>far</c> metres from its edge.</summary>
+    /// <summary>Pieces in a band on both sides of the main road, <c>near</c> to <c>far</c> metres from its edge.</summary>
     void Scatter(MapSceneryItem item, int count, float margin, Action<Vector3, float> make)
     {
         var s = mainSpline;
@@ -131,8 +138,7 @@ public sealed partial class MapBuilder
         for (int i = 0, tries = 0; i < count && tries < count * 8; tries++)
         {
             float d = Rand(0, s.Length);
-            float side = item.side == 0 ? (sceneryRandom.Next(2) == 0 ? -1 : 1) : (sceneryRandom.Next(4) == 0 ? -item.side : item.side);
-            if (item.points.Length == 0 && item.side == 1f) side = sceneryRandom.Next(2) == 0 ? -1 : 1;
+            float side = sceneryRandom.Next(2) == 0 ? -1 : 1;
             float off = 0.5f * s.Width(d) + Rand(item.near, item.far);
             var p = s.Position(d) + s.Right(d) * side * off;
             p.Y = ground;
@@ -219,7 +225,7 @@ public sealed partial class MapBuilder
 
     void Hill(Vector3 p, float size)
     {
-        var (m, tris) = batch.At(p, theme.ground);
+        var (m, tris) = batch.At(p, theme.ground, far: true);
         float r = Rand(180f, 380f) * size, h = Rand(60f, 180f) * size;
         var c = new Color(theme.hills.r * 1.6f, theme.hills.g * 1.6f, theme.hills.b * 1.6f);
         m.Frustum(tris, p - new Vector3(0, 2, 0), r, r * 0.35f, h * 0.7f, 10, c, Rand(0, 1), Vary(c, 0.1f, 1));
@@ -229,15 +235,15 @@ public sealed partial class MapBuilder
     void Tower(Vector3 p, float size)
     {
         float h = Rand(60f, 220f) * size, wdt = Rand(30f, 70f);
-        var (m, tris) = batch.At(p, Surface.Concrete);
+        var (m, tris) = batch.At(p, Surface.Concrete, far: true);
         m.Box(tris, p + new Vector3(0, h * 0.5f, 0), MathEx.Euler(0, Rand(0, 90), 0), new Vector3(wdt, h, wdt * Rand(0.6f, 1.2f)), theme.hills * 2f);
-        if (theme.nightLights) Windows(p, wdt, h, 0.5f);
+        if (theme.nightLights) Windows(p, wdt, h, 0.5f, far: true);
     }
 
     /// <summary>Rows of lit windows up a building: thin boxes proud of the faces.</summary>
-    void Windows(Vector3 p, float width, float height, float chance)
+    void Windows(Vector3 p, float width, float height, float chance, bool far = false)
     {
-        var (g, gt) = batch.At(p, Surface.Glass);
+        var (g, gt) = batch.At(p, Surface.Glass, far);
         var lit = new Color(1f, 0.85f, 0.5f);
         for (float y = 6f; y < height - 3f; y += 7f)
         {
@@ -269,7 +275,7 @@ public sealed partial class MapBuilder
         for (int i = 0; i < count; i++)
         {
             var p = new Vector3(centre.X + Rand(-spread, spread), GroundLevel() + Rand(220f, 380f), centre.Z + Rand(-spread, spread));
-            var (m, tris) = batch.At(p, Surface.Fabric);
+            var (m, tris) = batch.At(p, Surface.Fabric, far: true);
             for (int k = 0; k < 3; k++)
             {
                 var q = p + new Vector3(Rand(-40, 40), Rand(-5, 5), Rand(-25, 25));

@@ -99,6 +99,7 @@ public static class CarSelect
         lobby.uidInputField = uidField;
         lobby.errorText = errorText;
         lobby.checkUIDBtn = checkButton;
+        lobby.leaveNotice = BuildLeaveNotice(root);
         lobby.bgmControl = w.FindObjectOfType<IMusicSwitch>(includeInactive: true);
         lobby.f1Controller = w.FindObjectOfType<ICelebrationMode>(includeInactive: true);
         lobby.musicToggle = music;
@@ -245,7 +246,7 @@ public static class CarSelect
 
         serverUI = panel.gameObject.AddComponent<ServerSelectUI>();
         serverUI.serverEntryTemplate = FrontendScenes.ServerEntryTemplate;
-        serverUI.serverBtnUIRoot = list.content.transform;
+        serverUI.serverBtnUIRoot = list.content!.transform;
         panel.gameObject.AddComponent<ServerListHint>().Bind(serverUI, hint);
 
         Label(panel.transform, "AddressLabel", "Server address", new Vector2(30, -414));
@@ -311,6 +312,19 @@ public static class CarSelect
     }
 
     // ---- account prompt ----
+
+    /// <summary>Why the player is back from a room it did not leave itself (refused, kicked, server gone).</summary>
+    static RoomLeaveNoticeView BuildLeaveNotice(Transform root)
+    {
+        var text = UIFactory.CreateText(root, "LeaveNotice", "", 32, new Color(1f, 0.78f, 0.45f));
+        text.rectTransform.Place(Anchor.LowerCenter, new Vector2(0, 30), new Vector2(1500, 60));
+        text.outlineColor = new Color(0, 0, 0, 0.8f);
+        text.outlineWidth = 3;
+        text.raycastTarget = false;
+        var view = text.gameObject.AddComponent<RoomLeaveNoticeView>();
+        view.text = text;
+        return view;
+    }
 
     static void BuildAccountPrompt(Transform root, out InputField uidField, out Text errorText, out Button checkButton)
     {

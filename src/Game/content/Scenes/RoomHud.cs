@@ -148,9 +148,10 @@ public static class RoomHud
 
     static void BuildCharacterPanel(Transform top, CarUIManager hud, RacingGameController? race)
     {
-        var panel = UIFactory.CreateImage(top, "SwitchCarPanel", new Color(0.06f, 0.07f, 0.10f, 0.94f), new Vector2(620, 480));
+        // Tall enough for the three rows of characters and, below them, the close button.
+        var panel = UIFactory.CreateImage(top, "SwitchCarPanel", new Color(0.06f, 0.07f, 0.10f, 0.94f), new Vector2(620, 540));
         panel.cornerRadius = 18;
-        panel.rectTransform.Place(Anchor.MiddleLeft, new Vector2(CarUIManager.CharacterPanelHiddenX, 0), new Vector2(620, 480), new Vector2(0, 0.5f));
+        panel.rectTransform.Place(Anchor.MiddleLeft, new Vector2(CarUIManager.CharacterPanelHiddenX, 0), new Vector2(620, 540), new Vector2(0, 0.5f));
         Heading(panel.transform, "Character");
         var grid = UIFactory.CreateRect(panel.transform, "Grid");
         grid.Place(Anchor.UpperLeft, new Vector2(30, -90), new Vector2(560, 320));

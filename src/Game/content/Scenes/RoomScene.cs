@@ -25,8 +25,12 @@ public static class RoomScene
         public List<RacingGameController.CarMapInfo>? maps;
         /// <summary>The room's own map, loaded additively when the room starts (skipped when not registered).</summary>
         public string roomMap = RacingGameController.RoomMapScene;
-        /// <summary>Adds the connection starter to the controller's object (none: the roles are started by hand).</summary>
-        public Action<GameObject>? addConnectionStarter = go => go.AddComponent<Net.RacingNetworkManagerAutoConnect>();
+        /// <summary>Adds the connection starter (and the return to the lobby when the link ends) to the controller's object (none: the roles are started by hand).</summary>
+        public Action<GameObject>? addConnectionStarter = go =>
+        {
+            go.AddComponent<Net.RacingNetworkManagerAutoConnect>();
+            go.AddComponent<ReturnToLobbyOnLoss>();
+        };
         /// <summary>Builds the HUD; given the controller's object.</summary>
         public Func<GameObject, IRaceHud?>? addHud;
         /// <summary>The player's kart template.</summary>

@@ -35,7 +35,9 @@ public static class MapPictures
         foreach (var s in splines)
             for (float d = 0; d < s.Length; d += 4f) { float y = s.Position(d).Y; minH = MathF.Min(minH, y); maxH = MathF.Max(maxH, y); }
 
-        canvas.Ground(map.groundColor, seed: map.sceneName.Length * 31 + (int)map.main.waypoints[0].x);
+        canvas.Ground(GroundColor(map), seed: map.sceneName.Length * 31 + (int)map.main.waypoints[0].x);
+
+        PaintWater(canvas, map, frame);
 
         foreach (var b in map.blocks)
         {
@@ -107,6 +109,42 @@ public static class MapPictures
         var size = max - min;
         float scale = 0.88f * MathF.Min(w / MathF.Max(size.X, 1f), h / MathF.Max(size.Y, 1f));
         return new Frame((min + max) * 0.5f, scale, w, h);
+    }
+
+    /// <summary>Rivers and the sea, as the scenery lays them: a strip along the item's line (the sea on one side of it).</summary>
+    static void PaintWater(Canvas canvas, MapData map, Frame frame)
+    {
+        Vector2 P(Vector2 ground) => frame.ToPixel(ground.X, ground.Y);
+        var water = SurfaceMaterials.BaseColor(Surface.Water);
+        foreach (var item in map.scenery)
+        {
+            bool sea = item.kind == "sea";
+            if ((item.kind != "river" && !sea) || item.points.Length < 2) continue;
+            float width = item.width > 0 ? item.width : sea ? 1500f : 40f;
+            float lo = sea ? 0f : -0.5f * width, hi = sea ? width : 0.5f * width;
+            for (int i = 0; i + 1 < item.points.Length; i++)
+            {
+                var a = item.points[i]; var b = item.points[i + 1];
+                var d = b - a;
+                if (d.LengthSquared() < 1e-6f) continue;
+                d = Vector2.Normalize(d);
+                var right = new Vector2(d.Y, -d.X);   // right of the direction of travel, x east and y north
+                var ea = a - d * 0.5f * MathF.Min(width, 20f); var eb = b + d * 0.5f * MathF.Min(width, 20f);
+                canvas.Quad(P(ea + right * lo), P(ea + right * hi), P(eb + right * hi), P(eb + right * lo), water);
+            }
+        }
+
+    }
+
+    /// <summary>
+    /// The colour of the map's open ground in its picture: its theme's ground kind and tint, a little darker than
+    /// seen in the world, so snow does not turn white and the start line and any text over the picture stand out.
+    /// </summary>
+    public static Color GroundColor(MapData map)
+    {
+        var theme = MapThemes.Find(map.theme);
+        var c = theme == null ? map.groundColor : SurfaceMaterials.BaseColor(theme.ground) * theme.groundTint;
+        return new Color(c.r * 0.86f, c.g * 0.86f, c.b * 0.86f);
     }
 
     /// <summary>The picture as a sprite for the UI.</summary>
@@ -195,6 +233,30 @@ public static class MapPictures
                 float lx = d.X * cos - d.Y * sin, lz = d.X * sin + d.Y * cos;
                 if (MathF.Abs(lx) <= half.X && MathF.Abs(lz) <= half.Y) px[y * w + x] = col;
             });
+        }
+
+        /// <summary>Fill a convex quad given corner by corner (either winding).</summary>
+        public void Quad(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Color col)
+        {
+            var lo = Vector2.Min(Vector2.Min(p0, p1), Vector2.Min(p2, p3));
+            var hi = Vector2.Max(Vector2.Max(p0, p1), Vector2.Max(p2, p3));
+            int x0 = Math.Max(0, (int)lo.X), x1 = Math.Min(w - 1, (int)hi.X);
+            int y0 = Math.Max(0, (int)lo.Y), y1 = Math.Min(h - 1, (int)hi.Y);
+            Span<Vector2> c = [p0, p1, p2, p3];
+            for (int y = y0; y <= y1; y++)
+                for (int x = x0; x <= x1; x++)
+                {
+                    var p = new Vector2(x + 0.5f, y + 0.5f);
+                    bool pos = false, neg = false;
+                    for (int k = 0; k < 4; k++)
+                    {
+                        var e = c[(k + 1) % 4] - c[k];
+                        var q = p - c[k];
+                        float cross = e.X * q.Y - e.Y * q.X;
+                        if (cross > 0) pos = true; else if (cross < 0) neg = true;
+                    }
+                    if (!(pos && neg)) px[y * w + x] = col;
+                }
         }
 
         public void Segment(Vector2 a, Vector2 b, float radius, Color col)
