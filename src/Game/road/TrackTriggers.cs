@@ -81,7 +81,18 @@ public sealed class GoalGate : NetworkBehaviour
     }
 
     /// <summary>A kart's trigger box entered the gate.</summary>
-    public void OnKartEnter(CarBase car, WaypointProgressTracker tracker) => CountCrossing(car, tracker, IsForwardCrossing(car.carVelocity));
+    public void OnKartEnter(CarBase car, WaypointProgressTracker tracker) => CountCrossing(car, tracker, IsForwardCrossing(Motion(car, tracker)));
+
+    /// <summary>
+    /// Which way the kart goes: its own movement since the last frame when it moved, else its velocity. A
+    /// player's kart on the server has the velocity its owner last reported, which lags behind under loss (just
+    /// after the start it is still about zero, and the first crossing counted as one backwards).
+    /// </summary>
+    static Vector3 Motion(CarBase car, WaypointProgressTracker tracker)
+    {
+        var moved = car.transform.position - tracker.lastPosition;
+        return tracker.lastPosition != Vector3.Zero && moved.LengthSquared() > 0.0025f && moved.LengthSquared() < 2500f ? moved : car.carVelocity;
+    }
 
     /// <summary>A kart crossed the line (through the gate, or in a jump the tracker found).</summary>
     public void CountCrossing(CarBase car, WaypointProgressTracker tracker, bool forward)

@@ -218,7 +218,9 @@ public class WaypointProgressTracker : NetworkBehaviour, IKartRouteTracker
         var main = mainCircuit;
         if (!main.IsAlive() || !main!.HasRoute) return;
         var kartPos = transform.position;
-        if (hasLastPosition && (!networked || isServer) && relateCarBase is { canMove: true }
+        // Only a copy that follows its owner's reports has gaps; a kart simulated here moves step by step
+        // (its put-backs land at its own progress).
+        if (hasLastPosition && networked && isServer && relateCarBase is { canMove: true, networkTransform.hasAuthorityHere: false }
             && Vector3.Distance(kartPos, lastPosition) > JumpDistance)
             CatchUpAfterJump(main, kartPos);
         hasLastPosition = true;
