@@ -309,6 +309,10 @@ public class WaypointProgressTracker : NetworkBehaviour, IKartRouteTracker
             if (d < near && d < bestDist) { best = i; bestDist = d; found = true; }
         }
         if (!found) return;
+        // A waypoint near the kart counts as reached only when the kart is at or past it along the road: a kart
+        // that drove back towards the line during a gap lies near waypoint 0 without having crossed it.
+        while (best != from && Vector3.Dot(kartPos - pts[best], pts[(best + 1) % n] - pts[best]) < 0)
+            best = (best - 1 + n) % n;
         int steps = (best - from + n) % n;
         for (int s = 1; s <= steps; s++)
         {
