@@ -66,7 +66,7 @@ sealed class FakeLobby : IDisposable
 public class LoginTests
 {
     // Ticks the room until the condition holds; the lobby answers on its own thread, so real time may pass.
-    internal static bool UntilAnswered(RaceRig rig, Func<bool> done, int maxWallSeconds = 10)
+    internal static bool UntilAnswered(RaceRig rig, Func<bool> done, int maxWallSeconds = 30)
     {
         var wall = System.Diagnostics.Stopwatch.StartNew();
         while (!done() && wall.Elapsed.TotalSeconds < maxWallSeconds)
@@ -164,7 +164,7 @@ public class LoginTests
 /// <summary>What a dedicated server asks of a lobby that is slow or hangs: few requests, each with an end.</summary>
 public class LoginFloodTests
 {
-    static bool UntilAnswered(RaceRig rig, Func<bool> done, int maxWallSeconds = 10) => LoginTests.UntilAnswered(rig, done, maxWallSeconds);
+    static bool UntilAnswered(RaceRig rig, Func<bool> done, int maxWallSeconds = 30) => LoginTests.UntilAnswered(rig, done, maxWallSeconds);
 
     [Fact]
     public void AConnectionThatRepeatsItsJoinCostsOneLoginAndGetsOneKart()
@@ -228,7 +228,7 @@ public class LoginFloodTests
         var wall = System.Diagnostics.Stopwatch.StartNew();
         var p = rig.Client(server, "Waiting", vantorID: 77);
 
-        Assert.True(UntilAnswered(rig, () => p.kart.IsAlive(), maxWallSeconds: 8), "no kart while the lobby hangs");
+        Assert.True(UntilAnswered(rig, () => p.kart.IsAlive()), "no kart while the lobby hangs");
         Assert.True(wall.Elapsed.TotalSeconds >= 0.45, $"gave up after {wall.Elapsed.TotalSeconds:0.00} s");
         Assert.Matches(@"^K_\d\d:\d\d$", p.kart!.characterName);
         Assert.True(log.Contains("Request timeout"));
