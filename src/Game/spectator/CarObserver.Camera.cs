@@ -374,8 +374,10 @@ public sealed partial class CarObserver
         if (!targetCar.IsAlive() || cam == null) return;
         float now = Now;
         float s = Math.Clamp((now - currentModeStart) * 0.25f, 0f, 1f);
-        cam.position = Vector3.Lerp(pointStickPosMain + 3f * Vector3.UnitY, pointStickPosSub + 3f * Vector3.UnitY, s);
         var kartPos = observeTarget!.position;
+        // The roadside spot may stand behind a barrier or wall: the camera comes in front of it, as the chase does.
+        cam.position = AvoidPassThroughWall(
+            Vector3.Lerp(pointStickPosMain + 3f * Vector3.UnitY, pointStickPosSub + 3f * Vector3.UnitY, s), kartPos);
         var toward = kartPos - cam.position;
         if (toward.LengthSquared() > 1e-8f)
             cam.rotation = Quaternion.Slerp(cam.rotation, MathEx.LookRotation(toward, Vector3.UnitY), 0.2f);

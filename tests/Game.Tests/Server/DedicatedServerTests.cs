@@ -238,7 +238,7 @@ public class DedicatedServerTests
         while (server.Tick(0.02f) && ticks++ < 10000)
         {
             if (server.controller is { } c && c.aiList.Count == 4 && c.currentRaceState == RacingGameController.RaceState.During) sawRace = true;
-            if (ticks % 25 == 0) Thread.Sleep(1);
+            if (ticks % 5 == 0) Thread.Sleep(1);
         }
 
         Assert.True(server.simulation!.done, $"races finished: {server.simulation.racesFinished}");
