@@ -33,8 +33,10 @@ public class HeartbeatTests
         int calls = 0;
         using var lobby = new FakeLobby
         {
-            answer = _ =>
+            answer = target =>
             {
+                // The server's live race reports go to the same lobby; only heartbeats are counted here.
+                if (!target.StartsWith("/update", StringComparison.Ordinal)) return (200, "ok");
                 askedAt.Enqueue(peer!.world.Clock.time);
                 return Interlocked.Increment(ref calls) <= 4 ? (500, "broken") : (200, "ok");
             },
