@@ -100,12 +100,12 @@ public sealed class KartMotionCheck : IOwnerPoseCheck
     /// </summary>
     public float TopSpeed()
     {
-        var spec = kart.m_spec;
-        float boost = MathF.Max(1f, MathF.Max(spec.boostAccelFactor, spec.shootAccelFactor));
+        var model = kart.m_spec;
+        float boost = MathF.Max(1f, MathF.Max(model.boostAccelFactor, model.shootAccelFactor));
         var race = kart.raceController;
         float scale = MathF.Max(1f, race?.speedScale ?? 1f) * MathF.Max(1f, kart.serverControlSpeedScale);
-        float mass = spec.mass > 0f ? spec.mass : 100f;
-        float force = MathF.Max(spec.forwardAccel, 2500f) * boost * scale;
+        float mass = model.mass > 0f ? model.mass : 100f;
+        float force = MathF.Max(model.forwardAccel, 2500f) * boost * scale;
         const float r = 0.8f; // the catch-up factor's cap
         if (kart.isAI)
         {
@@ -114,7 +114,7 @@ public sealed class KartMotionCheck : IOwnerPoseCheck
         }
         else force += MathF.Pow(r, 12f) * boost * mass * 100f;
         force += 0.8f * kart.gravityForce.Length() * mass * MathF.Sin(15f * MathF.PI / 180f);
-        float air = MathF.Max(spec.airFriction, 0f), drag = MathF.Max(spec.dragFactor, 0.01f);
+        float air = MathF.Max(model.airFriction, 0f), drag = MathF.Max(model.dragFactor, 0.01f);
         float v = (-air + MathF.Sqrt(air * air + 4f * drag * force)) / (2f * drag);
         return v * SpeedMargin + SpeedSlack;
     }
