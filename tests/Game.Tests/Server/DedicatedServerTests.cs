@@ -232,13 +232,19 @@ public class DedicatedServerTests
         using var log = world.Log.Capture();
         server.Start();
 
-        bool sawRace = false;
+        bool sawRace = false, heardRacing = false;
+        string racingReport = $"/update?port={gamePort}&players=0&racing=1";
         int ticks = 0;
-        // A pause now and then lets the heartbeat's answers come back while the race runs.
         while (server.Tick(0.02f) && ticks++ < 10000)
         {
             if (server.controller is { } c && c.aiList.Count == 4 && c.currentRaceState == RacingGameController.RaceState.During) sawRace = true;
-            if (ticks % 5 == 0) Thread.Sleep(1);
+            // The heartbeat waits for the lobby's answer in wall time: once the race runs, go at a pace the
+            // answers keep up with until the lobby has heard about it, however slow the machine's first request.
+            if (sawRace && !heardRacing)
+            {
+                heardRacing = lobby.Requests.Contains(racingReport);
+                Thread.Sleep(4);
+            }
         }
 
         Assert.True(server.simulation!.done, $"races finished: {server.simulation.racesFinished}");
@@ -258,7 +264,8 @@ public class DedicatedServerTests
         int seen = lobby.Requests.Length;
         string idle = $"/update?port={gamePort}&players=0&racing=0";
         Assert.True(Wait.Until(() => lobby.Requests.Skip(seen).Contains(idle), () => server.Tick(0.1f)));
-        Assert.Contains($"/update?port={gamePort}&players=0&racing=1", lobby.Requests.Take(seen));
+        Assert.True(heardRacing, "the lobby never heard that the room was racing");
+        Assert.Contains(racingReport, lobby.Requests.Take(seen));
         try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 }
