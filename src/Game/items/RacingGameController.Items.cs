@@ -217,7 +217,7 @@ public partial class RacingGameController : IRaceItems
         var p = tracker != null && reviveCircuit.IsAlive() && reviveCircuit!.HasRoute
             ? tracker.CalcPredictPos(reviveCircuit, FlashBombReach)
             : relate.transform.position + relate.transform.forward * FlashBombReach;
-        relate.BroadcastFlashBoomEffect(p);
+        relate.RpcSpawnFlashBoomEffect(p);
         StartCoroutine(DetectBombEffect(p));
     }
 
@@ -238,7 +238,7 @@ public partial class RacingGameController : IRaceItems
                 continue;
             }
             car.inverseLeftRight = true;
-            car.BroadcastDissyEffect();
+            car.RpcSpawnDissyEffect();
             car.BroadcastHitEffect(HitEffect.Dazed);
             hit.Add(car);
         }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using KartEngine;
+using KartEngine.Networking;
 using RoadSystem;
 
 namespace KartGame;
@@ -16,13 +17,6 @@ public partial class CarBase
     public const float CollisionGroundLimit = 0.65f;
     /// <summary>Below this length a vector has no direction.</summary>
     const float MinDirectionLength = 0.00001f;
-
-    Action sendCmdStuckResumeProcess = null!;
-
-    partial void OnDeclareCollisionCalls()
-    {
-        sendCmdStuckResumeProcess = Command(nameof(CmdStuckResumeProcess), OnCmdStuckResumeProcess);
-    }
 
     partial void OnAwakeCollision()
     {
@@ -243,7 +237,7 @@ public partial class CarBase
         else CmdStuckResumeProcess();
     }
 
-    public void CmdStuckResumeProcess() => sendCmdStuckResumeProcess();
+    [Command(34)] public partial void CmdStuckResumeProcess();
 
     void OnCmdStuckResumeProcess() => StuckResumeProcess();
 

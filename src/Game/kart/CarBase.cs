@@ -89,12 +89,9 @@ public partial class CarBase : NetworkBehaviour
 
     // ---- roles ----
 
-    /// <summary>True when the kart lives in a running network session; without one the world plays every role.</summary>
-    bool networked => netIdentity is { isSpawned: true };
-    bool onServer => !networked || isServer;
-    bool onClient => !networked || isClient;
+    // Networked, server and client: the layer's isNetworked, onServer and onClient (an unspawned kart plays every role).
     /// <summary>This copy is the local player's own kart.</summary>
-    public bool isLocalPlayerKart => networked ? isLocalPlayer : isLocalInput && !isAI;
+    public bool isLocalPlayerKart => isNetworked ? isLocalPlayer : isLocalInput && !isAI;
     /// <summary>Owner-side setters act directly on a non-client and for AI karts; otherwise they send the command.</summary>
     bool actsDirectly => !sendsCommands || isAI;
 
@@ -348,7 +345,7 @@ public partial class CarBase : NetworkBehaviour
     {
         if (isLocalInput)
         {
-            if ((lastFrameStatus.velocity - carVelocity).Length() > 0.0001f && networked)
+            if ((lastFrameStatus.velocity - carVelocity).Length() > 0.0001f && isNetworked)
             {
                 if (!isClient || isAI) RpcSyncCarVelocity(carVelocity);
                 else CmdSyncCarVelocity(carVelocity);

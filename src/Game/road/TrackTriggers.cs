@@ -56,12 +56,9 @@ public sealed class GoalGate : NetworkBehaviour
 {
     public IRaceLapController? relateController;
 
-    bool networked => netIdentity is { isSpawned: true };
-    bool onServer => !networked || isServer;
-
     protected override void Start()
     {
-        if (!networked) relateController = world.GetService<IRaceLapController>();
+        if (!isNetworked) relateController = world.GetService<IRaceLapController>();
     }
 
     public override void OnStartServer() => relateController = world.GetService<IRaceLapController>();
