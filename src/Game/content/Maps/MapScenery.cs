@@ -271,17 +271,24 @@ public sealed partial class MapBuilder
     {
         var centre = 0.5f * (boundsMin + boundsMax);
         float spread = 0.5f * MathF.Max(boundsMax.X - boundsMin.X, boundsMax.Z - boundsMin.Z) + item.far;
-        var white = new Color(1f, 1f, 1f);
+        var top = new Color(1f, 1f, 1f);
+        var shade = new Color(0.8f, 0.84f, 0.92f);
         for (int i = 0; i < count; i++)
         {
             var p = new Vector3(centre.X + Rand(-spread, spread), GroundLevel() + Rand(220f, 380f), centre.Z + Rand(-spread, spread));
-            var (m, tris) = batch.At(p, Surface.Fabric, far: true);
-            for (int k = 0; k < 3; k++)
+            var (m, tris) = batch.At(p, Surface.Paint, far: true);
+            // A row of lumps on one flat base, the biggest in the middle: a fair-weather cumulus.
+            float yaw = Rand(0, MathF.Tau);
+            var along = new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw));
+            var across = new Vector3(along.Z, 0, -along.X);
+            int lumps = 4 + sceneryRandom.Next(4);
+            float size = Rand(22f, 45f);
+            for (int k = 0; k < lumps; k++)
             {
-                var q = p + new Vector3(Rand(-40, 40), Rand(-5, 5), Rand(-25, 25));
-                float r = Rand(25f, 60f);
-                m.Frustum(tris, q, r, r * 0.6f, r * 0.35f, 8, white, Rand(0, 1));
-                m.Frustum(tris, q, r, r * 0.6f, -r * 0.12f, 8, white, Rand(0, 1));
+                float t = lumps == 1 ? 0f : 2f * k / (lumps - 1) - 1f;
+                float r = size * (1f - 0.45f * t * t) * Rand(0.8f, 1.1f);
+                var at = p + along * (t * size * 1.6f) + across * Rand(-0.3f, 0.3f) * size;
+                m.Puff(tris, at, new Vector3(r, r * Rand(0.55f, 0.75f), r * 0.8f), top, shade);
             }
         }
     }
