@@ -119,15 +119,18 @@ public sealed partial class MapBuilder
     float Rand(float lo, float hi) => lo + (float)sceneryRandom.NextDouble() * (hi - lo);
 
     /// <summary>Clear of every road (any height) by the margin, of the podium and of the map's blocks.</summary>
-    bool Clear(Vector3 p, float margin)
+    bool Clear(Vector3 p, float margin) =>
+        !OnOtherRoad(p, margin + WallThickness, -1, 0, 0, anyHeight: true) && !NearKeptClear(p, margin);
+
+    /// <summary>Within the margin of the podium's ground or one of the map's blocks.</summary>
+    bool NearKeptClear(Vector3 p, float margin)
     {
-        if (OnOtherRoad(p, margin + WallThickness, -1, 0, 0, anyHeight: true)) return false;
         foreach (var (c, radius) in keepClear)
         {
             float dx = c.X - p.X, dz = c.Z - p.Z;
-            if (dx * dx + dz * dz < (radius + margin) * (radius + margin)) return false;
+            if (dx * dx + dz * dz < (radius + margin) * (radius + margin)) return true;
         }
-        return true;
+        return false;
     }
 
     /// <summary>Pieces in a band on both sides of the main road, <c>near</c> to <c>far</c> metres from its edge.</summary>
@@ -310,6 +313,8 @@ public sealed partial class MapBuilder
         for (float d = item.at - 0.5f * length; d < item.at + 0.5f * length; d += 10f)
         {
             var (p, outward, fwd) = Beside(d, item.side, 10f);
+            // A section that would stand on the podium's ground (or another kept-clear place) is left out.
+            if (!Clear(p + outward * 8f, 9f)) continue;
             var rot = MathEx.LookRotation(fwd, Vector3.UnitY);
             var (c, ct) = batch.At(p, Surface.Concrete);
             var (f, ft) = batch.At(p, Surface.Fabric);
@@ -415,6 +420,8 @@ public sealed partial class MapBuilder
             if (run.route != 0 || (item.side != 0 && run.side != item.side)) continue;
             if (!InStretch(run.distance, from, to)) continue;
             var out1 = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, run.b - run.a) with { Y = 0 }) * run.side;
+            // The face and its top reach 30 m out: none over the podium's ground.
+            if (NearKeptClear(0.5f * (run.a + run.b) + out1 * 15f, 15f)) continue;
             var (m, tris) = batch.At(run.a, Surface.Rock);
             float h0 = height * Rand(0.75f, 1.2f), h1 = height * Rand(0.75f, 1.2f);
             var a = run.a + out1 * 1f;
