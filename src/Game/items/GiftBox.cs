@@ -66,11 +66,7 @@ public sealed partial class GiftBox : TriggerItem
     {
         // Not checking isVisible: karts that touch the box in the frame it was taken still get an item.
         if (!onServer) return;
-        // A kart's colliders sit directly under the kart object.
-        var parent = other.transform.parent;
-        if (parent == null) return;
-        var car = parent.gameObject.GetComponent<CarBase>();
-        if (car == null || alreadyTriggerCar.ContainsKey(car)) return;
+        if (!CarBase.TryGetKartContact(other, out var car) || alreadyTriggerCar.ContainsKey(car)) return;
 
         car.AddCarSkillItem(DecideWhichItemToAdd(car));
         alreadyTriggerCar[car] = true;

@@ -38,8 +38,7 @@ public sealed class BananaLogic : LogicBase
     protected override void OnTriggerEnter(Collider other)
     {
         if (!IsOnServer || isFinished) return;
-        var car = other.gameObject.GetComponent<CarBase>();
-        if (car == null) return;
+        if (!CarBase.TryGetKartContact(other, out var car)) return;
         var item = relateSpawnItem!;
         if (car == item.GetOwner() && world.Clock.time - item.GetSpawnTime() < OwnerGraceTime) return;
         isFinished = true;

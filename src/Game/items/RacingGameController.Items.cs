@@ -261,7 +261,7 @@ public partial class RacingGameController : IRaceItems
             int n = world.Physics.OverlapSphereNonAlloc(centre + new Vector3(0f, up, 0f), FlashBlastRadius, blastHits, mask, QueryTriggerInteraction.Collide);
             for (int i = 0; i < n; i++)
             {
-                var car = blastHits[i].GetComponentInParent<CarBase>();
+                var car = CarBase.KartBehind(blastHits[i]);
                 if (car != null && !found.Contains(car)) found.Add(car);
                 blastHits[i] = null!;
             }
