@@ -86,4 +86,6 @@ internal sealed record Member(
     // both: the field's wire type, or unused for calls
     string Wire,
     bool CacheWire,
-    EquatableArray<Diag> Diags);
+    EquatableArray<Diag> Diags,
+    // A declaration no generated body can match (not partial, not void): left out entirely.
+    bool NoBody = false);

@@ -54,7 +54,8 @@ public sealed class NetworkGenerator : IIncrementalGenerator
         string what = kind == MemberKind.Field ? "Synchronized field" : "Remote call";
 
         var decl = (MemberDeclarationSyntax)ctx.TargetNode;
-        if (!decl.Modifiers.Any(SyntaxKind.PartialKeyword))
+        bool noBody = !decl.Modifiers.Any(SyntaxKind.PartialKeyword);
+        if (noBody)
             diags.Add(new Diag("KNET005", where, $"{what} '{symbol.Name}' of {type.Name} must be declared partial: the generator writes its body"));
         string modifiers = string.Join(" ", decl.Modifiers.Select(m => m.Text));
 
@@ -65,11 +66,14 @@ public sealed class NetworkGenerator : IIncrementalGenerator
         string? Named(string name) => attr.NamedArguments.FirstOrDefault(a => a.Key == name).Value.Value as string;
 
         if (kind == MemberKind.Field)
-            return ReadField(ctx, (IPropertySymbol)symbol, (PropertyDeclarationSyntax)decl, owner, id, modifiers, where, attr, diags);
+            return ReadField(ctx, (IPropertySymbol)symbol, (PropertyDeclarationSyntax)decl, owner, id, modifiers, where, attr, diags) with { NoBody = noBody };
 
         var method = (IMethodSymbol)symbol;
         if (!method.ReturnsVoid)
+        {
             diags.Add(new Diag("KNET007", where, $"Remote call '{method.Name}' of {type.Name} must return void"));
+            noBody = true;
+        }
         var ps = method.Parameters;
         string? targetParam = null;
         int first = 0;
@@ -99,7 +103,7 @@ public sealed class NetworkGenerator : IIncrementalGenerator
             diags.Add(new Diag("KNET006", where, $"Remote call '{method.Name}'", type.Name, handler, parameters.Count.ToString()));
 
         return new Member(owner, kind, id, method.Name, modifiers, where, "", "", null, "", false,
-            new EquatableArray<Param>(parameters), targetParam, handler, "", false, new EquatableArray<Diag>(diags));
+            new EquatableArray<Param>(parameters), targetParam, handler, "", false, new EquatableArray<Diag>(diags), noBody);
     }
 
     static Member ReadField(GeneratorAttributeSyntaxContext ctx, IPropertySymbol prop, PropertyDeclarationSyntax decl, Owner owner, ulong mask,
@@ -256,24 +260,21 @@ public sealed class NetworkGenerator : IIncrementalGenerator
         foreach (var group in members.GroupBy(m => m.Owner.Key).OrderBy(g => g.Key, System.StringComparer.Ordinal))
         {
             var list = group.ToList();
-            bool failed = false;
             foreach (var m in list)
                 foreach (var d in m.Diags)
-                {
                     spc.ReportDiagnostic(Diagnostic.Create(Diagnostics.Of(d.Id), d.Where.ToLocation(), d.Args.Cast<object>().ToArray()));
-                    failed = true;
-                }
             var owner = list[0].Owner;
             if (owner.Problem != null)
             {
                 spc.ReportDiagnostic(Diagnostic.Create(owner.Problem.Contains("partial") ? Diagnostics.NotPartial : Diagnostics.BadShape, list[0].Where.ToLocation(), owner.Problem));
                 continue;
             }
-            var fields = list.Where(m => m.Kind == MemberKind.Field).OrderBy(m => m.Id).ToList();
-            var calls = list.Where(m => m.Kind != MemberKind.Field).OrderBy(m => m.Id).ToList();
-            failed |= !CheckOrder(spc, owner, fields, true);
-            failed |= !CheckOrder(spc, owner, calls, false);
-            if (failed) continue;
+            // A broken declaration still gets a body (and no registration), so the build reports the
+            // generator's error alone instead of one more for every member of the component.
+            var fields = list.Where(m => m.Kind == MemberKind.Field && !m.NoBody).OrderBy(m => m.Id).ToList();
+            var calls = list.Where(m => m.Kind != MemberKind.Field && !m.NoBody).OrderBy(m => m.Id).ToList();
+            CheckOrder(spc, owner, fields, true);
+            CheckOrder(spc, owner, calls, false);
             spc.AddSource(FileName(owner.Key), Write(owner, fields, calls));
         }
     }
@@ -322,8 +323,9 @@ public sealed class NetworkGenerator : IIncrementalGenerator
             if (!cached.TryGetValue(wire, out var name)) cached[wire] = name = "__netType" + cached.Count;
             return name;
         }
-        var fieldWires = fields.Select(f => WireRef(f.Wire, f.CacheWire)).ToList();
-        var callWires = calls.Select(c => c.Params.Select(p => WireRef(p.Wire, p.CacheWire)).ToList()).ToList();
+        static bool Broken(Member m) => m.Diags.Count > 0;
+        var fieldWires = fields.Select(f => Broken(f) ? "" : WireRef(f.Wire, f.CacheWire)).ToList();
+        var callWires = calls.Select(c => Broken(c) ? new List<string>() : c.Params.Select(p => WireRef(p.Wire, p.CacheWire)).ToList()).ToList();
         foreach (var kv in cached)
             sb.Append("    static readonly ").Append(G).Append("NetType<").Append(ElementOf(kv.Key, fields, calls)).Append("> ")
               .Append(kv.Value).Append(" = ").Append(kv.Key).Append(";\n");
@@ -332,8 +334,14 @@ public sealed class NetworkGenerator : IIncrementalGenerator
         // Storage and the property of each field.
         foreach (var f in fields)
         {
-            sb.Append("    ").Append(G).Append("SyncVar<").Append(f.Type).Append("> __").Append(f.Name).Append("Field = null!;\n");
             var acc = f.Accessors.Split('|');
+            if (Broken(f))
+            {
+                sb.Append("    ").Append(f.Modifiers).Append(' ').Append(f.Type).Append(' ').Append(f.Name)
+                  .Append(" { ").Append(acc[0]).Append(" => default!; ").Append(acc[1]).Append(" { } }\n");
+                continue;
+            }
+            sb.Append("    ").Append(G).Append("SyncVar<").Append(f.Type).Append("> __").Append(f.Name).Append("Field = null!;\n");
             sb.Append("    ").Append(f.Modifiers).Append(' ').Append(f.Type).Append(' ').Append(f.Name)
               .Append(" { ").Append(acc[0]).Append(" => __").Append(f.Name).Append("Field.Value; ")
               .Append(acc[1]).Append(" => __").Append(f.Name).Append("Field.Value = value").Append(f.IsText ? " ?? \"\"" : "").Append("; }\n");
@@ -345,12 +353,14 @@ public sealed class NetworkGenerator : IIncrementalGenerator
         for (int i = 0; i < fields.Count; i++)
         {
             var f = fields[i];
+            if (Broken(f)) continue;
             sb.Append("        __").Append(f.Name).Append("Field = DeclareField(0x").Append(f.Id.ToString("X")).Append("UL, \"").Append(f.Name).Append("\", ")
               .Append(fieldWires[i]).Append(", ").Append(f.Initial).Append(", ").Append(f.Hook ?? "null").Append(");\n");
         }
         for (int i = 0; i < calls.Count; i++)
         {
             var c = calls[i];
+            if (Broken(c)) continue;
             sb.Append("        DeclareCall(").Append(c.Id).Append(", \"").Append(c.Name).Append("\", ").Append(G).Append("CallKind.").Append(c.Kind).Append(", __r =>");
             if (c.Params.Count == 0) sb.Append(" ").Append(c.Handler).Append(");\n");
             else
@@ -375,6 +385,11 @@ public sealed class NetworkGenerator : IIncrementalGenerator
             string target = c.TargetParam?.Split(' ')[1] ?? "null";
             string args = string.Join(", ", c.Params.Select(p => p.Name));
             sb.Append("\n    ").Append(c.Modifiers).Append(" void ").Append(c.Name).Append('(').Append(string.Join(", ", ps)).Append(")\n    {\n");
+            if (Broken(c))
+            {
+                sb.Append("    }\n");
+                continue;
+            }
             // Unspawned: this copy is server and client at once, so the call runs here.
             sb.Append("        if (!isNetworked) { ").Append(c.Handler).Append('(').Append(args).Append("); return; }\n");
             sb.Append("        var __w = BeginCall(").Append(c.Id).Append(", ").Append(target).Append(");\n");

@@ -137,10 +137,12 @@ public class NetworkGeneratorTests
     [MemberData(nameof(Broken))]
     public void EachBrokenDeclarationIsACompileErrorThatSaysWhy(string id, string members, string word)
     {
-        var (gen, _, _) = Run($"public sealed partial class Broken : NetworkBehaviour {{ {members} }}");
+        var (gen, compiled, _) = Run($"public sealed partial class Broken : NetworkBehaviour {{ {members} }}");
         var d = Assert.Single(gen, d => d.Id == id);
         Assert.Equal(DiagnosticSeverity.Error, d.Severity);
         Assert.Contains(word, d.GetMessage());
+        // The generator's error is the one to read: the rest of the component still compiles.
+        Assert.Empty(compiled);
     }
 
     [Fact]
