@@ -52,6 +52,24 @@ public sealed class RoleTests : IDisposable
     }
 
     [Fact]
+    public void TargetedCallsForTheOwnerGoToItsConnectionOrRunHereWhenUnspawned()
+    {
+        var server = h.Server();
+        var a = h.Client(server);
+        var human = h.SpawnKart(server, a.onServer);
+        var ai = h.SpawnKart(server, null);
+        h.RunUntil(() => a.net.FindSpawned(human.netId) != null);
+
+        Assert.True(human.TryGetOwnerTarget(out var conn));
+        Assert.Same(a.onServer, conn);
+        Assert.False(ai.TryGetOwnerTarget(out _));
+        Assert.True(Offline(out _).TryGetOwnerTarget(out _));
+
+        human.TargetToggleGameStartBtn(conn, true);
+        h.RunUntil(() => a.Find<KartProbe>(human.netId).log.Contains("TargetToggleGameStartBtn True"));
+    }
+
+    [Fact]
     public void AnUnspawnedComponentRunsItsCallsHereInsteadOfDroppingThem()
     {
         var kart = Offline(out var logs);

@@ -7,7 +7,7 @@ namespace KartGame;
 
 // The kart's item queue, its use and swap protocol with the server, the effects an item starts and the
 // hit reactions and visuals the items send to a kart.
-public partial class CarBase : IKartItems
+public partial class CarBase
 {
     /// <summary>How many items the queue holds.</summary>
     public int maxSkillItemCount = 2;
@@ -50,12 +50,6 @@ public partial class CarBase : IKartItems
     /// <summary>The HUD's item side, for the local player's kart only.</summary>
     IItemHud? ItemHud => isLocalPlayerKart ? (uiManager as IItemHud ?? world.GetService<IItemHud>()) : null;
 
-    // ---- the seam the kart's input update uses ----
-
-    public bool HasItem => HasSkillItem();
-    public void AddBoostItem() => AddCarSkillItem(CarSkillItem.Boost);
-    public void ClearItems() => ResetCarSkillList();
-
     // ---- queue ----
 
     public bool HasSkillItem() => carOwnSkillList.Count > 0;
@@ -66,13 +60,9 @@ public partial class CarBase : IKartItems
         if (!onServer) return;
         AddCarSkillItemExec(newItem);
         if (isAI) return;
-        if (isNetworked)
-        {
-            var conn = connectionToClient;
-            // A host's own kart shares this queue with its client side: the call only refreshes the HUD there.
-            if (conn != null) TargetAddCarSkillItem(conn, newItem);
-        }
-        else RefreshItemSlots();
+        // A host's own kart (and an unspawned one) shares this queue with its client side: the call only
+        // refreshes the HUD there.
+        if (TryGetOwnerTarget(out var conn)) TargetAddCarSkillItem(conn, newItem);
     }
 
     /// <summary>Enqueue unless the queue is full. Values the game does not know are not held.</summary>
@@ -341,31 +331,27 @@ public partial class CarBase : IKartItems
     /// <summary>Server: a banana hit; an AI kart spins here, a human kart on its owner's machine.</summary>
     public void HitByBanana()
     {
-        if (isAI || !isNetworked) TriggerBananaEffect();
-        else if (connectionToClient is { } conn) TargetTriggerBananaEffect(conn);
+        if (isAI) TriggerBananaEffect();
+        else if (TryGetOwnerTarget(out var conn)) TargetTriggerBananaEffect(conn);
     }
 
     /// <summary>Server: a missile hit; an AI kart is thrown here, a human kart on its owner's machine.</summary>
     public void HitByMissile()
     {
-        if (isAI || !isNetworked) TriggerBoomUp();
-        else if (connectionToClient is { } conn) TargetTriggerBoomUpEffect(conn);
+        if (isAI) TriggerBoomUp();
+        else if (TryGetOwnerTarget(out var conn)) TargetTriggerBoomUpEffect(conn);
     }
 
     /// <summary>Server: tell a human kart's owner to play a HUD sound by name.</summary>
     public void PlayOwnerSound(string soundName)
     {
-        if (isAI) return;
-        if (!isNetworked) ItemHud?.PlaySoundByName(soundName);
-        else if (connectionToClient is { } conn) TargetTriggerUISoundByName(conn, soundName);
+        if (!isAI && TryGetOwnerTarget(out var conn)) TargetTriggerUISoundByName(conn, soundName);
     }
 
     /// <summary>Server: tell a human kart's owner that a gift box gave it something.</summary>
     public void PlayOwnerGiftSound()
     {
-        if (isAI) return;
-        if (!isNetworked) ItemHud?.PlayGiftSound();
-        else if (connectionToClient is { } conn) TargetTriggerGiftSound(conn);
+        if (!isAI && TryGetOwnerTarget(out var conn)) TargetTriggerGiftSound(conn);
     }
 
     public bool GetIsInShield() => isInShield;

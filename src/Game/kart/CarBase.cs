@@ -79,8 +79,6 @@ public partial class CarBase : NetworkBehaviour
     public Coroutine? boostDurationRoutine;
     // presentSteerAngle, inverseLeftRight: synchronized
 
-    /// <summary>The item queue, once items exist on the kart.</summary>
-    public IKartItems? carItems;
 
     static readonly int GroundMask = LayerMask.GetMask("Ground");
 
@@ -107,7 +105,6 @@ public partial class CarBase : NetworkBehaviour
         networkTransform = GetComponent<NetworkTransform>();
         // Copies that follow the kart carry it on with its replicated velocity when poses are late.
         if (networkTransform != null) networkTransform.velocitySource = () => carVelocity;
-        carItems = GetComponent<IKartItems>();
         isAI = GetComponent<IAIDriver>() != null;
         OnAwakeCollision();
     }
@@ -450,7 +447,7 @@ public partial class CarBase : NetworkBehaviour
     public virtual void ResetCarStatus()
     {
         currentBoostPowerValue = 0f;
-        carItems?.ClearItems();
+        ResetCarSkillList();
     }
 
     // ---- queries ----

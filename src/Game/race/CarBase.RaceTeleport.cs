@@ -18,8 +18,7 @@ public partial class CarBase
         NoteServerTeleport(targetPos, isKinematic);
         canMove = canMoveOrNot;
         var owner = connectionToClient;
-        bool networkedHere = netIdentity is { isSpawned: true };
-        if (networkedHere && owner != null && !isAI)
+        if (isNetworked && owner != null && !isAI)
         {
             if (owner.isConnected || owner.isLocal) TargetSetCarPosTo(owner, targetPos, targetQua, canMoveOrNot, isKinematic);
             return;

@@ -65,6 +65,21 @@ public abstract class NetworkBehaviour : MonoBehaviour
     public bool isClientOnly => isClient && !isServer;
     /// <summary>Owner of the object, on the server; null for objects nobody owns (AI karts, items).</summary>
     public NetworkConnection? connectionToClient => netIdentity?.connectionToClient;
+    /// <summary>
+    /// Server: where a targeted call for this object's owner goes. Spawned: the owner's connection (false when
+    /// nobody owns it); unspawned: true without a connection, since the call then runs here.
+    /// </summary>
+    public bool TryGetOwnerTarget(out NetworkConnection target)
+    {
+        if (!isNetworked)
+        {
+            target = null!;
+            return true;
+        }
+        target = connectionToClient!;
+        return target != null;
+    }
+
     /// <summary>The connection whose command is running (inside a command handler only).</summary>
     public NetworkConnection? commandSender { get; internal set; }
 
