@@ -407,14 +407,14 @@ public sealed partial class MapBuilder
                     var centre = new Vector3(mid.X, 0.5f * (top + bottom), mid.Z);
                     // The collision stands tall enough for a boom-up; what is drawn is the theme's low barrier.
                     AddSolidBox(parent, $"Wall_{r}_{i}_{(side < 0 ? "L" : "R")}", Layers.Border, centre, rot, size);
-                    wallRuns.Add(new WallRun(r, a.distance, side, pa, pb));
+                    wallRuns.Add(new WallRun(r, a.distance, side, pa, pb, b.distance));
                 }
             }
         }
     }
 
     /// <summary>One collision wall piece along a road edge, from <c>a</c> to <c>b</c> at the road's height.</summary>
-    readonly record struct WallRun(int route, float distance, float side, Vector3 a, Vector3 b);
+    readonly record struct WallRun(int route, float distance, float side, Vector3 a, Vector3 b, float endDistance);
 
     readonly List<WallRun> wallRuns = new();
 

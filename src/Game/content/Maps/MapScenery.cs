@@ -423,14 +423,21 @@ public sealed partial class MapBuilder
             // The face and its top reach 30 m out: none over the podium's ground.
             if (NearKeptClear(0.5f * (run.a + run.b) + out1 * 15f, 15f)) continue;
             var (m, tris) = batch.At(run.a, Surface.Rock);
-            float h0 = height * Rand(0.75f, 1.2f), h1 = height * Rand(0.75f, 1.2f);
-            var a = run.a + out1 * 1f;
-            var b = run.b + out1 * 1f;
-            var ground = new Vector3(0, GroundLevel() - a.Y - 0.5f, 0);
-            var tint = Vary(theme.rock * 1.5f, 0.12f, Rand(-1, 1));
-            m.Quad(tris, a + ground, b + ground, b + new Vector3(0, h1, 0) + out1 * 4f, a + new Vector3(0, h0, 0) + out1 * 4f, -out1, tint);
-            m.UpQuad(tris, a + new Vector3(0, h0, 0) + out1 * 4f, b + new Vector3(0, h1, 0) + out1 * 4f, b + new Vector3(0, h1 * 0.9f, 0) + out1 * 30f, a + new Vector3(0, h0 * 0.9f, 0) + out1 * 30f, tint);
+            // Heights and the outward direction follow the road's distance, so neighbouring pieces meet edge
+            // to edge in one rolling face instead of slabs with sky between them.
+            float h0 = FaceHeight(run.distance), h1 = FaceHeight(run.endDistance);
+            var outA = mainSpline.Right(run.distance) * run.side;
+            var outB = mainSpline.Right(run.endDistance) * run.side;
+            var a = run.a + outA * 1f;
+            var b = run.b + outB * 1f;
+            var groundA = new Vector3(0, GroundLevel() - a.Y - 0.5f, 0);
+            var groundB = new Vector3(0, GroundLevel() - b.Y - 0.5f, 0);
+            var tint = Vary(theme.rock * 1.5f, 0.06f, Rand(-1, 1));
+            m.Quad(tris, a + groundA, b + groundB, b + new Vector3(0, h1, 0) + outB * 4f, a + new Vector3(0, h0, 0) + outA * 4f, -out1, tint);
+            m.UpQuad(tris, a + new Vector3(0, h0, 0) + outA * 4f, b + new Vector3(0, h1, 0) + outB * 4f, b + new Vector3(0, h1 * 0.9f, 0) + outB * 30f, a + new Vector3(0, h0 * 0.9f, 0) + outA * 30f, tint);
         }
+
+        float FaceHeight(float d) => height * (1f + 0.2f * MathF.Sin(d * 0.041f) + 0.1f * MathF.Sin(d * 0.17f + 1.3f));
     }
 
     bool InStretch(float d, float from, float to)
