@@ -27,7 +27,7 @@ for (int i = 0; i + 1 < args.Length; i += 2)
 using var soak = new SoakRun(o);
 var wall = System.Diagnostics.Stopwatch.StartNew();
 try { soak.Run(); }
-catch (Exception e) { Console.WriteLine($"soak stopped: {e.Message}"); }
+catch (Exception e) { Console.WriteLine($"soak stopped: {e}"); }
 
 foreach (var line in soak.serverOutput.Split('\n').Where(l => l.Contains("motion refused") || l.Contains("Closing")).Take(20)) Console.WriteLine("server: " + line);
 Console.WriteLine();

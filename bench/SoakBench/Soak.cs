@@ -27,7 +27,7 @@ public sealed record SoakOptions
     /// <summary>Also cut the first driver's link just before it reaches the finish line, once per race.</summary>
     public bool cutBeforeLine { get; init; } = true;
     public double cutMinSeconds { get; init; } = 3;
-    public double cutMaxSeconds { get; init; } = 4.5;
+    public double cutMaxSeconds { get; init; } = 5;
     /// <summary>Kill one client in this race (1-based; 0: never) and let it join again when the room reopens.</summary>
     public int killInRace { get; init; } = 2;
     /// <summary>Game seconds per real second, on the server and the players alike.</summary>
@@ -46,7 +46,7 @@ public sealed record SoakRace(int race, string map, double gameMinutes, int laps
 /// <summary>
 /// The soak: the lobby and a dedicated server as processes, players and spectators as worlds in this process,
 /// every link through the lossy relay with scripted cuts, races back to back. Players drive with
-/// <see cref="RouteDriver"/>; the figures compare what each peer saw.
+/// the game's <see cref="AutopilotDriver"/>; the figures compare what each peer saw.
 /// </summary>
 public sealed class SoakRun : IDisposable
 {
@@ -199,7 +199,7 @@ public sealed class SoakRun : IDisposable
     {
         // As a killed process: no goodbye (the link is down while the world goes), the server finds out by the time-out.
         p.alive = false;
-        relay.Cut(p.lane, TimeSpan.FromSeconds(8));
+        relay.Cut(p.lane, TimeSpan.FromSeconds(10));
         p.world.Dispose();
     }
 
@@ -251,7 +251,7 @@ public sealed class SoakRun : IDisposable
         using var _ = p.world.Enter();
         var mine = p.kart;
         // Laps as the kart drove them: forward crossings of the finish line's plane near the gate, until it finished.
-        if (mine.IsAlive() && mine!.raceTracker is { } own) p.counted = own.circuitLoopCount;
+        if (mine.IsAlive() && mine!.raceTracker is { } own) p.counted = own.announcedLoopCount;
         if (mine.IsAlive() && !mine!.currentCarFinishRace && gateOf(p) is { } gate)
         {
             // Within the gate's own width and height: the plane goes on beside the road, where other parts of
@@ -479,13 +479,10 @@ public sealed class SoakRun : IDisposable
     void GiveDriver(Peer p)
     {
         var kart = p.kart!;
-        if (kart.carInput is RouteDriver) return;
+        if (kart.carInput is AutopilotDriver) return;
         using var _ = p.world.Enter();
         if (kart.carInput != null) kart.carInput.enabled = false;
-        var d = kart.gameObject.AddComponent<RouteDriver>();
-        d.car = kart;
-        d.tracker = kart.raceTracker;
-        kart.carInput = d;
+        kart.carInput = kart.gameObject.AddComponent<AutopilotDriver>();
     }
 
     static readonly Regex RefusalLine = new(@"Motion check so far: (\d+) poses and (\d+) velocities refused", RegexOptions.Compiled);
