@@ -390,17 +390,21 @@ public sealed class SoakRun : IDisposable
         host.Do(r => r.currentCarMapID = mapId);
         string mapName = host.race!.carMapList[mapId].mapInnerName;
         long memStart = server.MemoryMb;
-        host.Do(r => r.GameStartTriggerByHostPlayer());
-        if (!Until(() => Live.All(p => p.race!.raceTimeUpdate && p.race.currentRaceState == RaceState.During), 120))
-            throw new InvalidOperationException($"race {number}: the karts were never released\n{Tail(server.Output)}");
-
-        foreach (var p in Drivers) { p.crossings = 0; p.counted = 0; p.hasSide = false; p.lastSeen.Clear(); }
+        // Each peer starts watching at its own release: the fastest karts are over the line before the slowest
+        // peer hears the race began.
+        foreach (var p in Drivers) { p.crossings = 0; p.counted = 0; p.hasSide = false; }
         foreach (var p in Live) p.lastSeen.Clear();
         jumps2 = jumps10 = jumps50 = 0;
         viewedKartSeconds = 0;
         racing = true;
+        host.Do(r => r.GameStartTriggerByHostPlayer());
+        if (!Until(() => Live.All(p => p.race!.raceTimeUpdate && p.race.currentRaceState == RaceState.During), 120))
+            throw new InvalidOperationException($"race {number}: the karts were never released\n{Tail(server.Output)}");
+
         double raceStartWall = clock.Elapsed.TotalSeconds;
-        float raceStartGame = host.world.Clock.frameTime;
+        // Game time on a world that lives through the race (the last driver may be killed).
+        var timer = Drivers.First();
+        float raceStartGame = timer.world.Clock.frameTime;
 
         // Two cuts at random moments of the first minute of racing, each on a random link.
         for (int c = 0; c < o.cutsPerRace; c++)
@@ -457,7 +461,7 @@ public sealed class SoakRun : IDisposable
             if (counted > p.crossings) doubled += counted - p.crossings;
             if (counted != p.crossings) Log($"race {number}: {p.world.Name} crossed the line {p.crossings} times, the server counted {counted}");
         }
-        double gameMinutes = (host.world.Clock.frameTime - raceStartGame) / 60.0;
+        double gameMinutes = (timer.world.Clock.frameTime - raceStartGame) / 60.0;
         var refusals = MotionRefusals();
 
         if (!Until(() => Live.All(p => p.race!.currentRaceState == RaceState.Idle && p.world.Scenes.IsLoaded(RoomMapScene)), 120))
