@@ -40,7 +40,7 @@ public sealed record SoakOptions
 
 /// <summary>One race's figures.</summary>
 public sealed record SoakRace(int race, string map, double gameMinutes, int lapsLost, int lapsDoubled, int resultMismatches,
-    int jumps2, int jumps10, int jumps50, double viewedKartMinutes, long refusals, long serverMemoryStartMb, long serverMemoryEndMb,
+    int jumps2, int jumps10, int jumps50, int jumps10NearCuts, double viewedKartMinutes, long refusals, long serverMemoryStartMb, long serverMemoryEndMb,
     int finished, int field);
 
 /// <summary>
@@ -174,7 +174,8 @@ public sealed class SoakRun : IDisposable
         /// <summary>The lap count the server last gave this kart during the race.</summary>
         public int counted;
         // what this peer saw of the others
-        public readonly Dictionary<CarBase, Vector3> lastSeen = new();
+        public readonly Dictionary<CarBase, (Vector3 pos, int teleports)> lastSeen = new();
+        public byte ownTeleports;
         public void Do(Action<RacingGameController> f) { using (world.Enter()) f(race!); }
     }
 
@@ -215,6 +216,7 @@ public sealed class SoakRun : IDisposable
         double now = clock.Elapsed.TotalSeconds;
         float dt = (float)Math.Min(now - lastTick, 0.1);
         lastTick = now;
+        NoteCuts();
         for (int i = 0; i < o.timeScale; i++)
             foreach (var p in Live)
             {
@@ -239,7 +241,7 @@ public sealed class SoakRun : IDisposable
     // ---- per-frame observation ----
 
     bool racing;
-    int jumps2, jumps10, jumps50;
+    int jumps2, jumps10, jumps50, jumpsNearCuts;
     double viewedKartSeconds;
     GoalGate? gateOf(Peer p) => p.world.FindObjectOfType<GoalGate>();
 
@@ -261,7 +263,11 @@ public sealed class SoakRun : IDisposable
             float halfWidth = 0.5f * (gate.GetComponent<BoxCollider>()?.size.X ?? 30f) + 2f;
             bool near = MathF.Abs(Vector3.Dot(rel, gate.transform.right)) < halfWidth && MathF.Abs(side) < 30f
                         && MathF.Abs(Vector3.Dot(rel, gate.transform.forward) - 6f) < 12f;
-            if (p.hasSide && near)
+            // A jump the server sent (the grid, a recovery) is no crossing, as on the server.
+            byte jumps = mine.networkTransform?.teleportCounter ?? 0;
+            bool teleported = jumps != p.ownTeleports;
+            p.ownTeleports = jumps;
+            if (p.hasSide && near && !teleported)
             {
                 // The count never goes below zero (a kart reversing over the line from the grid).
                 if (p.lastSide < 0 && side >= 0) p.crossings++;
@@ -270,21 +276,64 @@ public sealed class SoakRun : IDisposable
             p.lastSide = side;
             p.hasSide = near;
         }
-        // Jumps of the other humans' karts beyond what their speed explains.
+        // Jumps of the other humans' karts beyond what their speed explains; teleports shown are meant to jump.
+        // Within a few seconds of a cut of the watcher's link or of the kart owner's, the kart was out of sight:
+        // those jumps are counted apart.
+        bool watcherCut = RecentlyCut(p.lane);
         foreach (var k in race.humanPlayerList)
         {
             if (!k.IsAlive() || k == mine || k.currentCarFinishRace) continue;
             var pos = k.transform.position;
-            if (p.lastSeen.TryGetValue(k, out var before))
+            int shown = k.networkTransform?.teleportsShown ?? 0;
+            if (p.lastSeen.TryGetValue(k, out var before) && before.teleports == shown)
             {
                 viewedKartSeconds += dt;
-                float extra = Vector3.Distance(pos, before) - k.carVelocity.Length() * dt;
-                if (extra > 50f) jumps50++;
-                if (extra > 10f) jumps10++;
-                if (extra > 2f) jumps2++;
+                float extra = Vector3.Distance(pos, before.pos) - k.carVelocity.Length() * dt;
+                if (watcherCut || OwnerLane(k) is int lane && RecentlyCut(lane)) { if (extra > 10f) jumpsNearCuts++; }
+                else
+                {
+                    if (extra > 50f) jumps50++;
+                    if (extra > 10f) jumps10++;
+                    if (extra > 2f) jumps2++;
+                }
             }
-            p.lastSeen[k] = pos;
+            p.lastSeen[k] = (pos, shown);
         }
+    }
+
+    readonly List<(int lane, double from, double to)> cuts = new();
+    /// <summary>Wall seconds two cuts of one link lie apart at least.</summary>
+    const double CutSpacing = 3.0;
+
+    bool LaneFree(int lane, double from, double to) =>
+        !cuts.Any(c => c.lane == lane && from < c.to + CutSpacing && c.from < to + CutSpacing);
+
+    void ScheduleCut(int lane, double at, double length)
+    {
+        double now = clock.Elapsed.TotalSeconds;
+        cuts.Add((lane, at, at + length));
+        relay.Cut(lane, TimeSpan.FromSeconds(length), TimeSpan.FromSeconds(Math.Max(0, at - now)));
+    }
+
+    /// <summary>Wall time each link was last seen cut.</summary>
+    readonly Dictionary<int, double> cutSeenAt = new();
+    /// <summary>Seconds after a cut during which a watched kart's jumps count as the cut's.</summary>
+    const double AfterCut = 3.0;
+
+    void NoteCuts()
+    {
+        double now = clock.Elapsed.TotalSeconds;
+        for (int lane = 0; lane < o.clients + o.spectators; lane++)
+            if (relay.IsCut(lane)) cutSeenAt[lane] = now;
+    }
+
+    bool RecentlyCut(int lane) => cutSeenAt.TryGetValue(lane, out var at) && clock.Elapsed.TotalSeconds - at < AfterCut;
+
+    int? OwnerLane(CarBase kart)
+    {
+        foreach (var d in Drivers)
+            if (d.kart.IsAlive() && d.kart!.netId == kart.netId) return d.lane;
+        return null;
     }
 
     // ---- the soak ----
@@ -299,7 +348,7 @@ public sealed class SoakRun : IDisposable
             races.Add(RunRace(r, map));
             var last = races[^1];
             Log($"race {r} on {last.map}: {last.finished}/{last.field} finished in {last.gameMinutes:0.0} game min; laps lost {last.lapsLost}, doubled {last.lapsDoubled}; " +
-                $"results differing {last.resultMismatches}; jumps >2 m {last.jumps2}, >10 m {last.jumps10}, >50 m {last.jumps50} over {last.viewedKartMinutes:0.0} kart-min; " +
+                $"results differing {last.resultMismatches}; jumps >2 m {last.jumps2}, >10 m {last.jumps10}, >50 m {last.jumps50} (>10 m within {AfterCut:0} s of a cut {last.jumps10NearCuts}) over {last.viewedKartMinutes:0.0} kart-min; " +
                 $"refusals {last.refusals}; server memory {last.serverMemoryStartMb} -> {last.serverMemoryEndMb} MB");
         }
     }
@@ -394,7 +443,7 @@ public sealed class SoakRun : IDisposable
         // peer hears the race began.
         foreach (var p in Drivers) { p.crossings = 0; p.counted = 0; p.hasSide = false; }
         foreach (var p in Live) p.lastSeen.Clear();
-        jumps2 = jumps10 = jumps50 = 0;
+        jumps2 = jumps10 = jumps50 = jumpsNearCuts = 0;
         viewedKartSeconds = 0;
         racing = true;
         host.Do(r => r.GameStartTriggerByHostPlayer());
@@ -406,13 +455,16 @@ public sealed class SoakRun : IDisposable
         var timer = Drivers.First();
         float raceStartGame = timer.world.Clock.frameTime;
 
-        // Two cuts at random moments of the first minute of racing, each on a random link.
+        // Two cuts at random moments of the first minute of racing, each on a random link. Two cuts of one link
+        // lie apart: overlapping, they were one outage of up to twice the length, longer than any time-out.
         for (int c = 0; c < o.cutsPerRace; c++)
         {
             int lane = random.Next(o.clients + o.spectators);
             double at = (5 + random.NextDouble() * 50) / o.timeScale;
             double length = o.cutMinSeconds + random.NextDouble() * (o.cutMaxSeconds - o.cutMinSeconds);
-            relay.Cut(lane, TimeSpan.FromSeconds(length), TimeSpan.FromSeconds(at));
+            double now = clock.Elapsed.TotalSeconds;
+            while (!LaneFree(lane, now + at, now + at + length)) at += 1;
+            ScheduleCut(lane, now + at, length);
             Log($"race {number}: link {lane} will be cut for {length:0.0} s after {at:0.0} s");
         }
         Peer? killed = null;
@@ -430,11 +482,12 @@ public sealed class SoakRun : IDisposable
         bool over = Until(() =>
         {
             if (!lineCutDone && first.alive && first.kart.IsAlive() && first.crossings >= 1 && first.kart!.raceTracker is { mainCircuit: { } main } tr
-                && tr.wholePathProgressDistance > main.Length - 40f * o.timeScale - 60f)
+                && tr.wholePathProgressDistance > main.Length - 40f * o.timeScale - 60f
+                && LaneFree(first.lane, clock.Elapsed.TotalSeconds, clock.Elapsed.TotalSeconds + o.cutMinSeconds))
             {
                 lineCutDone = true;
                 double length = o.cutMinSeconds;
-                relay.Cut(first.lane, TimeSpan.FromSeconds(length));
+                ScheduleCut(first.lane, clock.Elapsed.TotalSeconds, length);
                 Log($"race {number}: link {first.lane} cut for {length:0.0} s just before the line");
             }
             if (clock.Elapsed.TotalSeconds > nextNote)
@@ -444,6 +497,7 @@ public sealed class SoakRun : IDisposable
                     if (p.kart.IsAlive() && p.kart!.raceTracker is { } t)
                         Log($"  {p.world.Name}: at {p.kart.transform.position}, {p.kart.carVelocity.Length():0} m/s, lap {t.circuitLoopCount}, {t.wholePathProgressDistance:0} m, crossings {p.crossings}, circuits {t.circuitList.Length}, input {p.kart.carInput?.GetType().Name} fwd {p.kart.carInput?.GoForward()} steer {p.kart.carInput?.InputDirection()} canMove {p.kart.canMove}");
             }
+            CheckLinks(number);
             return Live.All(p => p.race!.finalScoreList.Count > 0 && p.race.currentRaceState != RaceState.During);
         }, o.raceWallLimit);
         racing = false;
@@ -464,7 +518,7 @@ public sealed class SoakRun : IDisposable
         double gameMinutes = (timer.world.Clock.frameTime - raceStartGame) / 60.0;
         var refusals = MotionRefusals();
 
-        if (!Until(() => Live.All(p => p.race!.currentRaceState == RaceState.Idle && p.world.Scenes.IsLoaded(RoomMapScene)), 120))
+        if (!Until(() => { CheckLinks(number); return Live.All(p => p.race!.currentRaceState == RaceState.Idle && p.world.Scenes.IsLoaded(RoomMapScene)); }, 120))
             throw new InvalidOperationException($"race {number}: the room never came back\n{Tail(server.Output)}");
         long memEnd = server.MemoryMb;
 
@@ -476,8 +530,16 @@ public sealed class SoakRun : IDisposable
                 throw new InvalidOperationException($"race {number}: the killed player could not join again\n{Tail(server.Output)}");
             Log($"race {number}: {again.world.Name} joined again");
         }
-        return new SoakRace(number, mapName, gameMinutes, lost, doubled, mismatches, jumps2, jumps10, jumps50, viewedKartSeconds / 60.0,
+        return new SoakRace(number, mapName, gameMinutes, lost, doubled, mismatches, jumps2, jumps10, jumps50, jumpsNearCuts, viewedKartSeconds / 60.0,
             refusals, memStart, memEnd, reference.Count(x => x.isFinished), reference.Count);
+    }
+
+    /// <summary>A peer whose link dropped never sees the results: say so instead of waiting for them.</summary>
+    void CheckLinks(int number)
+    {
+        foreach (var p in Live)
+            if (p.race == null || !NetworkManager.Get(p.world).isClientConnected)
+                throw new InvalidOperationException($"race {number}: {p.world.Name} lost its link to the server\n{Tail(server.Output)}");
     }
 
     void GiveDriver(Peer p)
