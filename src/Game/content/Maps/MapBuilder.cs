@@ -407,14 +407,14 @@ public sealed partial class MapBuilder
                     var centre = new Vector3(mid.X, 0.5f * (top + bottom), mid.Z);
                     // The collision stands tall enough for a boom-up; what is drawn is the theme's low barrier.
                     AddSolidBox(parent, $"Wall_{r}_{i}_{(side < 0 ? "L" : "R")}", Layers.Border, centre, rot, size);
-                    wallRuns.Add(new WallRun(r, a.distance, side, pa, pb));
+                    wallRuns.Add(new WallRun(r, a.distance, side, pa, pb, b.distance));
                 }
             }
         }
     }
 
     /// <summary>One collision wall piece along a road edge, from <c>a</c> to <c>b</c> at the road's height.</summary>
-    readonly record struct WallRun(int route, float distance, float side, Vector3 a, Vector3 b);
+    readonly record struct WallRun(int route, float distance, float side, Vector3 a, Vector3 b, float endDistance);
 
     readonly List<WallRun> wallRuns = new();
 
@@ -895,8 +895,8 @@ public sealed partial class MapBuilder
     }
 
     /// <summary>
-    /// A seven-segment digit standing on the plane z = <paramref name="at"/>.Z, read from +z (where the
-    /// reader's right is -x).
+    /// A seven-segment digit standing on the plane z = <paramref name="at"/>.Z, read from +z: its right-hand
+    /// segments lie toward -x.
     /// </summary>
     static void Digit(MeshBuilder m, List<int> faces, int digit, Vector3 at, float height, Color colour)
     {
@@ -910,12 +910,12 @@ public sealed partial class MapBuilder
                 'a' => (new Vector3(0, half, 0), new Vector3(w, t, depth)),
                 'g' => (new Vector3(0, 0, 0), new Vector3(w, t, depth)),
                 'd' => (new Vector3(0, -half, 0), new Vector3(w, t, depth)),
-                'b' => (new Vector3(-0.5f * w, 0.5f * half, 0), new Vector3(t, half + t, depth)),
-                'c' => (new Vector3(-0.5f * w, -0.5f * half, 0), new Vector3(t, half + t, depth)),
-                'e' => (new Vector3(0.5f * w, -0.5f * half, 0), new Vector3(t, half + t, depth)),
-                _ => (new Vector3(0.5f * w, 0.5f * half, 0), new Vector3(t, half + t, depth)),
+                'b' => (new Vector3(0.5f * w, 0.5f * half, 0), new Vector3(t, half + t, depth)),
+                'c' => (new Vector3(0.5f * w, -0.5f * half, 0), new Vector3(t, half + t, depth)),
+                'e' => (new Vector3(-0.5f * w, -0.5f * half, 0), new Vector3(t, half + t, depth)),
+                _ => (new Vector3(-0.5f * w, 0.5f * half, 0), new Vector3(t, half + t, depth)),
             };
-            m.Box(faces, at + c, Quaternion.Identity, size, colour);
+            m.Box(faces, at + c with { X = -c.X }, Quaternion.Identity, size, colour);
         }
     }
 
