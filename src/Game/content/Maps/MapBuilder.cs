@@ -920,7 +920,7 @@ public sealed partial class MapBuilder
     }
 
     /// <summary>Metres the end camera looks to the right of the podium's centre.</summary>
-    const float EndViewAside = 5.5f;
+    const float EndViewAside = 4f;
 
     void BuildCameras()
     {
