@@ -307,14 +307,51 @@ public sealed partial class PhysicsWorld
         return MathF.Abs(Vector3.Dot(n, a)) > r + Margin;
     }
 
-    internal readonly struct OrientedBox(Vector3 center, Quaternion rotation, Vector3 halfSize)
+    internal readonly struct OrientedBox
     {
-        public readonly Vector3 center = center;
-        public readonly Vector3 x = Vector3.Transform(Vector3.UnitX, rotation);
-        public readonly Vector3 y = Vector3.Transform(Vector3.UnitY, rotation);
-        public readonly Vector3 z = Vector3.Transform(Vector3.UnitZ, rotation);
-        public readonly Vector3 half = halfSize;
+        public readonly Vector3 center, x, y, z, half;
+
+        public OrientedBox(Vector3 center, Quaternion rotation, Vector3 halfSize)
+        {
+            this.center = center;
+            x = Vector3.Transform(Vector3.UnitX, rotation);
+            y = Vector3.Transform(Vector3.UnitY, rotation);
+            z = Vector3.Transform(Vector3.UnitZ, rotation);
+            half = halfSize;
+        }
+
+        OrientedBox(in OrientedBox box, Vector3 halfSize)
+        {
+            center = box.center;
+            x = box.x;
+            y = box.y;
+            z = box.z;
+            half = halfSize;
+        }
+
+        /// <summary>The same box, larger by <paramref name="margin"/> on every side.</summary>
+        public OrientedBox Grown(float margin) => new(this, half + new Vector3(margin));
+
         public Vector3 Axis(int i) => i == 0 ? x : i == 1 ? y : z;
+    }
+
+    /// <summary>
+    /// Whether two solid shapes are more than a millimetre apart by the quick tests above (boxes against
+    /// boxes and triangles). Then the library's contact search would find no contact either; other pairs
+    /// of shapes are left to it.
+    /// </summary>
+    internal static bool ClearlyApart(RigidBodyShape sa, RigidBodyShape sb)
+    {
+        const float Margin = 1e-3f;
+        var ba = sa.RigidBody;
+        var bb = sb.RigidBody;
+        if (ba == null || bb == null) return false;
+        if (TryGetBox(sa, ba, out var boxA))
+        {
+            if (TryGetBox(sb, bb, out var boxB)) return !BoxesOverlap(boxA.Grown(Margin), boxB);
+            return sb is TriangleColliderShape tri && TriangleClearOfBox(boxA, tri, bb);
+        }
+        return sa is TriangleColliderShape triA && TryGetBox(sb, bb, out var box) && TriangleClearOfBox(box, triA, ba);
     }
 
     static bool TryGetBox(RigidBodyShape s, JBody b, out OrientedBox box)

@@ -33,6 +33,7 @@ public sealed partial class PhysicsWorld
     Rigidbody? writingBack;                              // the body whose pose WriteBackPoses is setting
     bool structureDirty;
     int nextColliderId;
+    int nextBodyGroup;
     int staticSolidLayerMask;   // layers that carry at least one static solid collider
     bool staticSolidMaskStale;
     int matrixRevisionSeen;
@@ -451,6 +452,7 @@ public sealed partial class PhysicsWorld
             b.AngularVelocity = rb.storedAngularVelocity;
         }
         rb.body = b;
+        rb.pairGroup = ++nextBodyGroup;
         rb.com = Vector3.Zero;
         rb.syncedVersion = t.version;
         rb.listIndex = bodies.Count;
@@ -525,6 +527,7 @@ public sealed partial class PhysicsWorld
         c.bakedRotation = t.rotation;
         c.bakedScale = t.lossyScale;
         c.BuildShapes(c.shapes, Vector3.Zero, Quaternion.Identity, c.bakedScale);
+        ColliderShapes.SetGroup(c.shapes, c.isTrigger ? ColliderShapes.Trigger : ColliderShapes.Static);
         var b = jw.CreateRigidBody();
         b.Tag = c;
         b.MotionType = MotionType.Static;
@@ -627,6 +630,7 @@ public sealed partial class PhysicsWorld
             var c = list[i];
             c.shapes.Clear();
             c.BuildShapes(c.shapes, c.bakedPosition - com, c.bakedRotation, c.bakedScale);
+            ColliderShapes.SetGroup(c.shapes, c.isTrigger ? ColliderShapes.Trigger : rb.pairGroup);
             for (int k = 0; k < c.shapes.Count; k++)
             {
                 var s = c.shapes[k];
@@ -671,11 +675,12 @@ public sealed partial class PhysicsWorld
     // answer for a pair never goes stale.
     static bool KeepPotentialPair(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
-        // Our shapes are all shapes of bodies; only a proxy of another kind needs the class cast.
+        if (ColliderShapes.TryGroupOf(a, out int ga) && ColliderShapes.TryGroupOf(b, out int gb))
+            return ga != ColliderShapes.Trigger && gb != ColliderShapes.Trigger && ga != gb;
         var ca = ColliderShapes.Of(a);
         var cb = ColliderShapes.Of(b);
-        var sa = ca != null ? Unsafe.As<RigidBodyShape>(a) : a as RigidBodyShape;
-        var sb = cb != null ? Unsafe.As<RigidBodyShape>(b) : b as RigidBodyShape;
+        var sa = a as RigidBodyShape;
+        var sb = b as RigidBodyShape;
         if (sa == null || sb == null) return true;
         var ba = sa.RigidBody;
         var bb = sb.RigidBody;
@@ -699,7 +704,10 @@ public sealed partial class PhysicsWorld
             var rb = cb.owner;
             if (ra == rb) return false;                                   // static-static or same body
             if ((ra == null || ra.isKinematic) && (rb == null || rb.isKinematic)) return false;
-            return physics.collisionMatrix.Collides(ca.cachedLayer, cb.cachedLayer);
+            if (!physics.collisionMatrix.Collides(ca.cachedLayer, cb.cachedLayer)) return false;
+            // Most pairs whose boxes meet (a kart's box over the road's triangles, hovering on its springs)
+            // do not touch: found apart here, they skip the library's far dearer contact search.
+            return proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb || !ClearlyApart(sa, sb);
         }
     }
 }
