@@ -619,8 +619,38 @@ internal sealed class StaticRayIndex
         r.count = 0;
         r.walk = false;
         regionFills++;
-        var qlo = r.lo;
-        var qhi = r.hi;
+        var gather = new RegionGather(this, slot);
+        WalkBox(r.lo, r.hi, layers, ref gather);
+        // Layers walk in order, but a layer's leaves do not come out in index order.
+        var indexes = regionPrims[slot].AsSpan(0, r.count);
+        indexes.Sort();
+        // Copies side by side: the rays of a region read a few cache lines in a row, not lines across the index.
+        var copies = regionCopies[slot];
+        if (copies.Length < indexes.Length) regionCopies[slot] = copies = new Prim[regionPrims[slot].Length];
+        for (int i = 0; i < indexes.Length; i++) copies[i] = prims[indexes[i]];
+        return lastRegion = slot;
+    }
+
+    internal interface IBoxVisitor
+    {
+        void Visit(int prim);
+    }
+
+    struct RegionGather(StaticRayIndex index, int slot) : IBoxVisitor
+    {
+        public void Visit(int prim)
+        {
+            // The library's general shape test is not bounded by the shape's box: such a region leaves its
+            // rays to the walk, which reaches that shape as it always did.
+            if (index.prims[prim].kind == Kind.Shape) index.regions[slot].walk = true;
+            index.AddToRegion(slot, prim);
+        }
+    }
+
+    /// <summary>Hands <paramref name="visitor"/> every primitive of the layers whose box meets qlo .. qhi.</summary>
+    void WalkBox<T>(Vector3 qlo, Vector3 qhi, int layers, ref T visitor) where T : struct, IBoxVisitor
+    {
+        layers &= layersPresent;
         Span<int> stack = stackalloc int[StackSize];
         Vector128<float> loX = Vector128.Create(qlo.X), loY = Vector128.Create(qlo.Y), loZ = Vector128.Create(qlo.Z);
         Vector128<float> hiX = Vector128.Create(qhi.X), hiY = Vector128.Create(qhi.Y), hiZ = Vector128.Create(qhi.Z);
@@ -642,10 +672,7 @@ internal sealed class StaticRayIndex
                         ref readonly var prim = ref prims[i];
                         if (prim.max.X < qlo.X || prim.min.X > qhi.X || prim.max.Y < qlo.Y
                             || prim.min.Y > qhi.Y || prim.max.Z < qlo.Z || prim.min.Z > qhi.Z) continue;
-                        // The library's general shape test is not bounded by the shape's box: such a
-                        // region leaves its rays to the walk, which reaches that shape as it always did.
-                        if (prim.kind == Kind.Shape) r.walk = true;
-                        AddToRegion(slot, i);
+                        visitor.Visit(i);
                     }
                     continue;
                 }
@@ -662,14 +689,36 @@ internal sealed class StaticRayIndex
                 }
             }
         }
-        // Layers walk in order, but a layer's leaves do not come out in index order.
-        var indexes = regionPrims[slot].AsSpan(0, r.count);
-        indexes.Sort();
-        // Copies side by side: the rays of a region read a few cache lines in a row, not lines across the index.
-        var copies = regionCopies[slot];
-        if (copies.Length < indexes.Length) regionCopies[slot] = copies = new Prim[regionPrims[slot].Length];
-        for (int i = 0; i < indexes.Length; i++) copies[i] = prims[indexes[i]];
-        return lastRegion = slot;
+    }
+
+    internal interface IShapeSink
+    {
+        void Add(Collider collider, RigidBodyShape shape);
+    }
+
+    struct ShapeVisitor<T>(StaticRayIndex index, T sink) : IBoxVisitor where T : struct, IShapeSink
+    {
+        public T sink = sink;
+
+        public void Visit(int prim)
+        {
+            ref readonly var p = ref index.prims[prim];
+            var collider = index.owners[p.owner].collider;
+            // A mesh collider's shapes are its triangles in order.
+            var shape = p.kind == Kind.Triangle ? collider.shapes[p.data] : index.solids[p.data].shape;
+            sink.Add(collider, shape);
+        }
+    }
+
+    /// <summary>
+    /// Hands <paramref name="sink"/> the static solid shapes on the layers of the mask whose boxes may meet
+    /// lo .. hi (the index's boxes are a little larger than the shapes' own).
+    /// </summary>
+    public void QueryBox<T>(Vector3 lo, Vector3 hi, int mask, ref T sink) where T : struct, IShapeSink
+    {
+        var visitor = new ShapeVisitor<T>(this, sink);
+        WalkBox(lo, hi, mask, ref visitor);
+        sink = visitor.sink;
     }
 
     void AddToRegion(int slot, int prim)
