@@ -407,14 +407,14 @@ public sealed partial class MapBuilder
                     var centre = new Vector3(mid.X, 0.5f * (top + bottom), mid.Z);
                     // The collision stands tall enough for a boom-up; what is drawn is the theme's low barrier.
                     AddSolidBox(parent, $"Wall_{r}_{i}_{(side < 0 ? "L" : "R")}", Layers.Border, centre, rot, size);
-                    wallRuns.Add(new WallRun(r, a.distance, side, pa, pb));
+                    wallRuns.Add(new WallRun(r, a.distance, side, pa, pb, b.distance));
                 }
             }
         }
     }
 
     /// <summary>One collision wall piece along a road edge, from <c>a</c> to <c>b</c> at the road's height.</summary>
-    readonly record struct WallRun(int route, float distance, float side, Vector3 a, Vector3 b);
+    readonly record struct WallRun(int route, float distance, float side, Vector3 a, Vector3 b, float endDistance);
 
     readonly List<WallRun> wallRuns = new();
 
@@ -829,8 +829,9 @@ public sealed partial class MapBuilder
         var platform = go.AddComponent<WinnerPlatform>();
         var m = new MeshBuilder();
         var faces = new List<int>();
-        // First place in the middle and highest, second to its left, third to its right.
-        (float x, float h, string name)[] steps = [(0f, 2.4f, "First"), (-4.5f, 1.6f, "Second"), (4.5f, 1.0f, "Third")];
+        // First place in the middle and highest; seen from the front (+z, where the end camera stands, so +x
+        // is the viewer's left), second on the left and third on the right.
+        (float x, float h, string name)[] steps = [(0f, 2.4f, "First"), (4.5f, 1.6f, "Second"), (-4.5f, 1.0f, "Third")];
         foreach (var (x, h, name) in steps)
         {
             var step = new GameObject(w, $"Step_{name}") { layer = Layers.Ground };
@@ -872,7 +873,10 @@ public sealed partial class MapBuilder
         }
     }
 
-    /// <summary>A seven-segment digit standing on the plane z = <paramref name="at"/>.Z, facing +z.</summary>
+    /// <summary>
+    /// A seven-segment digit standing on the plane z = <paramref name="at"/>.Z, read from +z: its right-hand
+    /// segments lie toward -x.
+    /// </summary>
     static void Digit(MeshBuilder m, List<int> faces, int digit, Vector3 at, float height, Color colour)
     {
         // Segments a (top), b (top right), c (bottom right), d (bottom), e (bottom left), f (top left), g (middle).
@@ -890,7 +894,7 @@ public sealed partial class MapBuilder
                 'e' => (new Vector3(-0.5f * w, -0.5f * half, 0), new Vector3(t, half + t, depth)),
                 _ => (new Vector3(-0.5f * w, 0.5f * half, 0), new Vector3(t, half + t, depth)),
             };
-            m.Box(faces, at + c, Quaternion.Identity, size, colour);
+            m.Box(faces, at + c with { X = -c.X }, Quaternion.Identity, size, colour);
         }
     }
 
