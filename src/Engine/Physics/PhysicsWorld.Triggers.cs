@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 using System.Runtime.InteropServices;
@@ -535,7 +536,7 @@ public sealed partial class PhysicsWorld
     /// Bits of the messages a component type overrides: 1 &lt;&lt; <see cref="TriggerEvent"/> for the trigger
     /// ones, <see cref="ContactBit"/> for the solid-contact ones.
     /// </summary>
-    byte TriggerHandlersOf(Type type)
+    byte TriggerHandlersOf([DynamicallyAccessedMembers(Component.Members)] Type type)
     {
         if (triggerHandlerTypes.TryGetValue(type, out byte mask)) return mask;
         if (Overrides(type, nameof(Component.OnTriggerEnter))) mask |= 1 << (int)TriggerEvent.Enter;
@@ -551,7 +552,7 @@ public sealed partial class PhysicsWorld
     static readonly Type[] ColliderArgument = [typeof(Collider)];
     static readonly Type[] CollisionArgument = [typeof(Collision)];
 
-    static bool Overrides(Type type, string name, Type[]? arguments = null)
+    static bool Overrides([DynamicallyAccessedMembers(Component.Members)] Type type, string name, Type[]? arguments = null)
     {
         const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
         try
