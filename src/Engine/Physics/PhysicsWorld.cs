@@ -98,6 +98,7 @@ public sealed partial class PhysicsWorld
 
         long t1 = Stopwatch.GetTimestamp();
         jw.Step(dt, false);
+        PrunePairs(dt);
         long t2 = Stopwatch.GetTimestamp();
 
         WriteBackPoses();
@@ -116,6 +117,23 @@ public sealed partial class PhysicsWorld
 
         DispatchTriggerEvents();
         DispatchContactEvents();
+    }
+
+    /// <summary>Extra passes of the library's pair pruning after each step (see <see cref="PrunePairs"/>).</summary>
+    public const int ExtraPrunePasses = 2;
+
+    // The library keeps a pair of proxies whose boxes once met until its tree update happens upon it: each
+    // step looks at 1/128 of the pair set, so a kart leaves a trail of pairs with the road triangles it drove
+    // over in the last two or three seconds, and every step's pair pass visits each of them (hundreds, where
+    // a dozen or two are near). More updates of the tree between steps prune them sooner. Nothing has moved
+    // since the step's own update, so they only prune (and refit nothing); the tree's own upkeep is left to
+    // the step.
+    void PrunePairs(float dt)
+    {
+        var tree = jw.DynamicTree;
+        tree.EnableAutomaticOptimization = false;
+        for (int i = 0; i < ExtraPrunePasses; i++) tree.Update(false, dt);
+        tree.EnableAutomaticOptimization = true;
     }
 
     /// <summary>
