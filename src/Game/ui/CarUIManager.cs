@@ -291,7 +291,12 @@ public sealed class CarUIManager : MonoBehaviour, IRaceHud, IKartHud, IItemHud, 
         reachEndUI?.PlayEndAnim(isWinner);
     }
 
-    public void SetReachEndActive(bool active) => SetActive(reachEndUI, active);
+    public void SetReachEndActive(bool active)
+    {
+        SetActive(reachEndUI, active);
+        // A kart that has finished has no use for its item slots and boost bar, and the banner lies over them.
+        if (active) { SetActive(itemUI, false); SetActive(boostProgressBar, false); }
+    }
     public void PlayTimeUpSpoundClip() { if (timeupClip != null) audioSource?.PlayOneShot(timeupClip); }
     public void PlayShowWinnerSpoundClip() { if (showWinnerClip != null) audioSource?.PlayOneShot(showWinnerClip); }
     public void PlayGiftSound() { }

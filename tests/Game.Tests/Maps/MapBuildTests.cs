@@ -279,6 +279,20 @@ public class MapBuildTests(ITestOutputHelper output)
                 Assert.False(Contains(b, p), $"{b.gameObject.name} covers {p}");
     }
 
+    [Theory]
+    [MemberData(nameof(MapWorld.RaceMaps), MemberType = typeof(MapWorld))]
+    public void FromTheEndCameraTheSecondPlaceStandsLeftOfTheWinnerAndTheThirdRight(string scene)
+    {
+        using var mw = new MapWorld(scene);
+        using var _ = mw.Enter();
+        var camera = mw.info.gameEndCamera!;
+        var spots = mw.info.relateWinnerPlatform!.winnerPos;
+        var screen = spots.Select(p => camera.WorldToScreenPoint(p.position)).ToArray();
+        Assert.All(screen, p => Assert.True(p.Z > 0, "a step is behind the end camera"));
+        Assert.True(screen[1].X < screen[0].X && screen[0].X < screen[2].X,
+            $"steps on screen at x {screen[0].X:0}, {screen[1].X:0}, {screen[2].X:0} (first, second, third)");
+    }
+
     /// <summary>Highest point of a box collider in the world.</summary>
     static float Top(BoxCollider box)
     {

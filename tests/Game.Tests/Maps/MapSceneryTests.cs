@@ -80,6 +80,30 @@ public class MapSceneryTests
         Assert.True(pieces.Sum(p => p.GetComponent<MeshRenderer>()!.mesh!.vertexCount) > 20000);
     }
 
+    [Theory]
+    [MemberData(nameof(MapWorld.RaceMaps), MemberType = typeof(MapWorld))]
+    public void NoSceneryStandsWhereTheEndCameraCirclesThePodium(string scene)
+    {
+        using var mw = MapWorld.Client(scene);
+        var pieces = SceneryPieces(mw);
+        using var _ = mw.Enter();
+        var podium = mw.world.FindObjectsOfType<WinnerPlatform>().Single().transform.position;
+        var orbit = new EndCameraOrbit();
+        // Ground cover up to the top step's height is fine; anything taller inside the circle hides the podium.
+        float reach = orbit.radius + 2f, low = podium.Y + 2.7f;
+        foreach (var go in pieces.Where(p => !p.name.StartsWith("Scenery_Far_", StringComparison.Ordinal)))
+        {
+            var t = go.transform;
+            foreach (var v in go.GetComponent<MeshRenderer>()!.mesh!.vertices)
+            {
+                var w = t.TransformPoint(v);
+                float dx = w.X - podium.X, dz = w.Z - podium.Z;
+                Assert.False(dx * dx + dz * dz < reach * reach && w.Y > low,
+                    $"{go.name} has a vertex at {w} inside the end camera's circle around the podium at {podium}");
+            }
+        }
+    }
+
     [Fact]
     public void SceneryDensityFollowsTheQualityLevel()
     {

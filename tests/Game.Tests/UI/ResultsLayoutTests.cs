@@ -58,4 +58,24 @@ public class ResultsLayoutTests
         Assert.False(HudFixture.Shown(header.playerImg));
         Assert.True(HudFixture.Shown(rows.GetChild(1).GetComponent<RankItem>()!.playerImg));
     }
+
+    [Fact]
+    public void AKartThatFinishesWhileOthersRaceShowsItsBannerWithNoItemSlotsOrBoostBarUnderIt()
+    {
+        using var f = new HudFixture(1280, 720);
+        using (f.world.Enter())
+        {
+            f.hud.ToggleUIState(RaceState.During);
+            f.hud.SetBoostValue(0.6f);
+        }
+        f.Tick();
+        Assert.True(HudFixture.Shown(f.hud.itemUI));
+        Assert.True(HudFixture.Shown(f.hud.boostProgressBar));
+
+        using (f.world.Enter()) f.race.ClientShowGameFinish(false);
+        f.Tick();
+        Assert.True(HudFixture.Shown(f.hud.reachEndUI));
+        Assert.False(HudFixture.Shown(f.hud.itemUI), "the item slots show through the finish banner");
+        Assert.False(HudFixture.Shown(f.hud.boostProgressBar));
+    }
 }

@@ -69,6 +69,45 @@ public sealed class MeshBuilder
         }
     }
 
+    /// <summary>
+    /// A smooth round puff, an ellipsoid cut flat a little above its lowest point, standing on
+    /// <paramref name="base"/>: the lumps of a cloud. Normals lean up so the underside reads as shade, not
+    /// as a dark hull.
+    /// </summary>
+    public void Puff(List<int> tris, Vector3 @base, Vector3 radii, Color top, Color bottom, int rings = 5, int segments = 12)
+    {
+        const float lowest = -0.3f * MathF.PI;
+        float baseDrop = MathF.Sin(lowest) * radii.Y;
+        var centre = @base - new Vector3(0, baseDrop, 0);
+        int first = vertexCount;
+        for (int r = 0; r <= rings; r++)
+        {
+            float lat = lowest + (MathF.PI / 2 - lowest) * r / rings;
+            float ring = MathF.Cos(lat), height = MathF.Sin(lat);
+            var colour = Color.Lerp(bottom, top, 0.5f * (height + 1f));
+            for (int k = 0; k < segments; k++)
+            {
+                float a = MathF.Tau * k / segments;
+                var unit = new Vector3(ring * MathF.Sin(a), height, ring * MathF.Cos(a));
+                var p = centre + unit * radii;
+                var n = Vector3.Normalize(Vector3.Normalize(unit / radii) + new Vector3(0, 0.6f, 0));
+                Vertex(p, n, colour);
+            }
+        }
+        for (int r = 0; r < rings; r++)
+            for (int k = 0; k < segments; k++)
+            {
+                int a = first + r * segments + k, b = first + r * segments + (k + 1) % segments;
+                int c = a + segments, d = b + segments;
+                var outward = positions[a] + positions[d] - 2 * centre;
+                Facing(tris, a, b, d, outward);
+                if (r < rings - 1) Facing(tris, a, d, c, outward);
+            }
+        int middle = Vertex(@base, -Vector3.UnitY, bottom);
+        for (int k = 0; k < segments; k++)
+            Facing(tris, middle, first + k, first + (k + 1) % segments, -Vector3.UnitY);
+    }
+
     /// <summary>Adds the triangle of three vertices wound so that it faces toward <paramref name="outward"/>.</summary>
     void Facing(List<int> tris, int a, int b, int c, Vector3 outward)
     {

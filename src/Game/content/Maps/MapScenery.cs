@@ -119,15 +119,18 @@ public sealed partial class MapBuilder
     float Rand(float lo, float hi) => lo + (float)sceneryRandom.NextDouble() * (hi - lo);
 
     /// <summary>Clear of every road (any height) by the margin, of the podium and of the map's blocks.</summary>
-    bool Clear(Vector3 p, float margin)
+    bool Clear(Vector3 p, float margin) =>
+        !OnOtherRoad(p, margin + WallThickness, -1, 0, 0, anyHeight: true) && !NearKeptClear(p, margin);
+
+    /// <summary>Within the margin of the podium's ground or one of the map's blocks.</summary>
+    bool NearKeptClear(Vector3 p, float margin)
     {
-        if (OnOtherRoad(p, margin + WallThickness, -1, 0, 0, anyHeight: true)) return false;
         foreach (var (c, radius) in keepClear)
         {
             float dx = c.X - p.X, dz = c.Z - p.Z;
-            if (dx * dx + dz * dz < (radius + margin) * (radius + margin)) return false;
+            if (dx * dx + dz * dz < (radius + margin) * (radius + margin)) return true;
         }
-        return true;
+        return false;
     }
 
     /// <summary>Pieces in a band on both sides of the main road, <c>near</c> to <c>far</c> metres from its edge.</summary>
@@ -271,17 +274,24 @@ public sealed partial class MapBuilder
     {
         var centre = 0.5f * (boundsMin + boundsMax);
         float spread = 0.5f * MathF.Max(boundsMax.X - boundsMin.X, boundsMax.Z - boundsMin.Z) + item.far;
-        var white = new Color(1f, 1f, 1f);
+        var top = new Color(1f, 1f, 1f);
+        var shade = new Color(0.8f, 0.84f, 0.92f);
         for (int i = 0; i < count; i++)
         {
             var p = new Vector3(centre.X + Rand(-spread, spread), GroundLevel() + Rand(220f, 380f), centre.Z + Rand(-spread, spread));
-            var (m, tris) = batch.At(p, Surface.Fabric, far: true);
-            for (int k = 0; k < 3; k++)
+            var (m, tris) = batch.At(p, Surface.Paint, far: true);
+            // A row of lumps on one flat base, the biggest in the middle: a fair-weather cumulus.
+            float yaw = Rand(0, MathF.Tau);
+            var along = new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw));
+            var across = new Vector3(along.Z, 0, -along.X);
+            int lumps = 4 + sceneryRandom.Next(4);
+            float size = Rand(22f, 45f);
+            for (int k = 0; k < lumps; k++)
             {
-                var q = p + new Vector3(Rand(-40, 40), Rand(-5, 5), Rand(-25, 25));
-                float r = Rand(25f, 60f);
-                m.Frustum(tris, q, r, r * 0.6f, r * 0.35f, 8, white, Rand(0, 1));
-                m.Frustum(tris, q, r, r * 0.6f, -r * 0.12f, 8, white, Rand(0, 1));
+                float t = lumps == 1 ? 0f : 2f * k / (lumps - 1) - 1f;
+                float r = size * (1f - 0.45f * t * t) * Rand(0.8f, 1.1f);
+                var at = p + along * (t * size * 1.6f) + across * Rand(-0.3f, 0.3f) * size;
+                m.Puff(tris, at, new Vector3(r, r * Rand(0.55f, 0.75f), r * 0.8f), top, shade);
             }
         }
     }
@@ -303,6 +313,8 @@ public sealed partial class MapBuilder
         for (float d = item.at - 0.5f * length; d < item.at + 0.5f * length; d += 10f)
         {
             var (p, outward, fwd) = Beside(d, item.side, 10f);
+            // A section that would stand on the podium's ground (or another kept-clear place) is left out.
+            if (!Clear(p + outward * 8f, 9f)) continue;
             var rot = MathEx.LookRotation(fwd, Vector3.UnitY);
             var (c, ct) = batch.At(p, Surface.Concrete);
             var (f, ft) = batch.At(p, Surface.Fabric);
@@ -408,15 +420,24 @@ public sealed partial class MapBuilder
             if (run.route != 0 || (item.side != 0 && run.side != item.side)) continue;
             if (!InStretch(run.distance, from, to)) continue;
             var out1 = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, run.b - run.a) with { Y = 0 }) * run.side;
+            // The face and its top reach 30 m out: none over the podium's ground.
+            if (NearKeptClear(0.5f * (run.a + run.b) + out1 * 15f, 15f)) continue;
             var (m, tris) = batch.At(run.a, Surface.Rock);
-            float h0 = height * Rand(0.75f, 1.2f), h1 = height * Rand(0.75f, 1.2f);
-            var a = run.a + out1 * 1f;
-            var b = run.b + out1 * 1f;
-            var ground = new Vector3(0, GroundLevel() - a.Y - 0.5f, 0);
-            var tint = Vary(theme.rock * 1.5f, 0.12f, Rand(-1, 1));
-            m.Quad(tris, a + ground, b + ground, b + new Vector3(0, h1, 0) + out1 * 4f, a + new Vector3(0, h0, 0) + out1 * 4f, -out1, tint);
-            m.UpQuad(tris, a + new Vector3(0, h0, 0) + out1 * 4f, b + new Vector3(0, h1, 0) + out1 * 4f, b + new Vector3(0, h1 * 0.9f, 0) + out1 * 30f, a + new Vector3(0, h0 * 0.9f, 0) + out1 * 30f, tint);
+            // Heights and the outward direction follow the road's distance, so neighbouring pieces meet edge
+            // to edge in one rolling face instead of slabs with sky between them.
+            float h0 = FaceHeight(run.distance), h1 = FaceHeight(run.endDistance);
+            var outA = mainSpline.Right(run.distance) * run.side;
+            var outB = mainSpline.Right(run.endDistance) * run.side;
+            var a = run.a + outA * 1f;
+            var b = run.b + outB * 1f;
+            var groundA = new Vector3(0, GroundLevel() - a.Y - 0.5f, 0);
+            var groundB = new Vector3(0, GroundLevel() - b.Y - 0.5f, 0);
+            var tint = Vary(theme.rock * 1.5f, 0.06f, Rand(-1, 1));
+            m.Quad(tris, a + groundA, b + groundB, b + new Vector3(0, h1, 0) + outB * 4f, a + new Vector3(0, h0, 0) + outA * 4f, -out1, tint);
+            m.UpQuad(tris, a + new Vector3(0, h0, 0) + outA * 4f, b + new Vector3(0, h1, 0) + outB * 4f, b + new Vector3(0, h1 * 0.9f, 0) + outB * 30f, a + new Vector3(0, h0 * 0.9f, 0) + outA * 30f, tint);
         }
+
+        float FaceHeight(float d) => height * (1f + 0.2f * MathF.Sin(d * 0.041f) + 0.1f * MathF.Sin(d * 0.17f + 1.3f));
     }
 
     bool InStretch(float d, float from, float to)
