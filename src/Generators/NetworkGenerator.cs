@@ -361,8 +361,13 @@ public sealed class NetworkGenerator : IIncrementalGenerator
         {
             var c = calls[i];
             if (Broken(c)) continue;
+            if (c.Params.Count == 0)
+            {
+                // Nothing to read: every arrival runs the same delegate, made once here.
+                sb.Append("        global::System.Action __run").Append(i).Append(" = ").Append(c.Handler).Append(";\n");
+            }
             sb.Append("        DeclareCall(").Append(c.Id).Append(", \"").Append(c.Name).Append("\", ").Append(G).Append("CallKind.").Append(c.Kind).Append(", __r =>");
-            if (c.Params.Count == 0) sb.Append(" ").Append(c.Handler).Append(");\n");
+            if (c.Params.Count == 0) sb.Append(" __run").Append(i).Append(");\n");
             else
             {
                 sb.Append(" { ");
