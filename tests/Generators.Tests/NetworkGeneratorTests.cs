@@ -166,11 +166,13 @@ public class NetworkGeneratorTests
     }
 
     [Fact]
-    public void AComponentThatIsNotPartialOrNotNetworkedIsRefused()
+    public void AComponentThatIsNotPartialNotNetworkedOrGenericIsRefused()
     {
         var (notPartial, _, _) = Run("public sealed class Plain : NetworkBehaviour { [Command(0)] public partial void CmdA(); void OnCmdA() {} }");
         Assert.Contains(notPartial, d => d.Id == "KNET005" && d.GetMessage().Contains("Plain"));
         var (notNetworked, _, _) = Run("public sealed partial class Other { [Command(0)] public partial void CmdA(); void OnCmdA() {} }");
         Assert.Contains(notNetworked, d => d.Id == "KNET007" && d.GetMessage().Contains("NetworkBehaviour"));
+        var (generic, _, _) = Run("public sealed partial class Many<T> : NetworkBehaviour { [Command(0)] public partial void CmdA(); void OnCmdA() {} }");
+        Assert.Contains(generic, d => d.Id == "KNET007" && d.GetMessage().Contains("generic"));
     }
 }
