@@ -21,6 +21,19 @@ public partial class RacingGameController : IRaceItems
     /// <summary>Per kart: its latest shield.</summary>
     public readonly Dictionary<CarBase, NetSpawnItem> shieldDict = new();
 
+    /// <summary>
+    /// Server: drops the drone and shield entries of karts that are gone or going. Kept, a finished race's AI
+    /// kart held its tracker, the tracker its map's circuits, and through them the whole unloaded map, race
+    /// after race.
+    /// </summary>
+    void ForgetItemStateOf(Predicate<CarBase> going)
+    {
+        foreach (var car in dronDict.Keys.ToList())
+            if (!car.IsAlive() || going(car)) dronDict.Remove(car);
+        foreach (var car in shieldDict.Keys.ToList())
+            if (!car.IsAlive() || going(car)) shieldDict.Remove(car);
+    }
+
     public const float DroneInterval = 12f;
     public const float BackPlaceBoostChance = 0.3f;
     public const float DroneFreezeScale = 0.1f;

@@ -145,9 +145,11 @@ public partial class RacingGameController
                 if (ai.IsAlive()) manager.Destroy(ai.gameObject);
             // Destruction happens at the end of the tick; the lists must not hold them until then.
             playerList.RemoveAll(aiList.Contains);
+            ForgetItemStateOf(aiList.Contains);
             aiList.Clear();
             RefreshPlayerList();
         }
+        ForgetItemStateOf(_ => false);
         currentRaceState = RaceState.Idle;
         raceTimeUpdate = false;
         int relativeOrder = 0;
