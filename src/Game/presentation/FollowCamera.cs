@@ -198,6 +198,7 @@ public class MinimapCamera : MonoBehaviour
 
     protected override void Update()
     {
+        if (GetComponent<Camera>() is { } picture) picture.renderInterval = RenderQuality.PictureInterval(RenderQuality.Level(world));
         if (!targetObject.IsAlive()) targetObject = null;
         if (targetObject == null && followLocalKart && world.Clock.time >= nextSearch)
         {

@@ -263,6 +263,25 @@ public class MinimapAndLabelTests
         Assert.True(Vector3.Dot(wanted, go.transform.forward) > 0.9999f);
     }
 
+    [Theory]
+    [InlineData(0, 2)]
+    [InlineData(RenderQuality.Default, 2)]
+    [InlineData(3, 1)]
+    public void TheMinimapIsRedrawnAsOftenAsTheQualityLevelSays(int quality, int interval)
+    {
+        using var pw = new PresentationWorld();
+        AppSettings.For(pw.world).qualityLevel = quality;
+        var go = pw.Object("Minimap");
+        var camera = go.AddComponent<Camera>();
+        go.AddComponent<MinimapCamera>().followLocalKart = false;
+        pw.world.Tick(1f / 60f);
+        Assert.Equal(interval, camera.renderInterval);
+        // A level chosen during the race applies from the next frame.
+        AppSettings.For(pw.world).qualityLevel = 3;
+        pw.world.Tick(1f / 60f);
+        Assert.Equal(1, camera.renderInterval);
+    }
+
     [Fact]
     public void MinimapFindsTheLocalKartWhenItHasNoTarget()
     {
