@@ -1,5 +1,5 @@
 // Network figures of a real race: the game's own dedicated server world, 8 players and a spectator on UDP
-// loopback, through the room, a race of 12 karts (8 humans driven along the route, 4 AI) and its results.
+// loopback, through the room, a race of 12 karts (8 humans driven by the game's autopilot, 4 AI) and its results.
 // Prints bytes per second down and up per client by kind of message. Prints figures; never fails a build.
 using System.Diagnostics;
 using System.Globalization;
@@ -192,7 +192,7 @@ sealed class Peer(World world, bool observer) : IDisposable
     public readonly World world = world;
     public readonly bool observer = observer;
     double lastTick = -1;
-    RouteDriver? driver;
+    AutopilotDriver? driver;
     public RacingGameController race => world.GetService<RacingGameController>()!;
     public CarBase? kart => world.GetService<RacingGameController>()?.localPlayer;
     public T In<T>(Func<RacingGameController, T> f) { using (world.Enter()) return f(race); }
@@ -209,9 +209,9 @@ sealed class Peer(World world, bool observer) : IDisposable
         world.Tick(dt);
         lastTick = now;
         WatchOthers(dt);
-        // The players drive: a driver that steers along the route takes the keyboard driver's place.
+        // The players drive: the game's autopilot takes the keyboard driver's place.
         if (!observer && kart.IsAlive() && (driver == null || !driver.IsAlive()))
-            using (world.Enter()) { driver = kart!.gameObject.AddComponent<RouteDriver>(); kart.carInput = driver; }
+            using (world.Enter()) { driver = kart!.gameObject.AddComponent<AutopilotDriver>(); kart.carInput = driver; }
     }
 
     /// <summary>During the race: how far each other kart moved on screen this frame beyond what its speed explains.</summary>
@@ -264,51 +264,6 @@ sealed class Peer(World world, bool observer) : IDisposable
         if (starter != null) using (world.Enter()) starter.Disconnect();
         world.Dispose();
     }
-}
-
-/// <summary>Holds the accelerator while the race runs and steers toward a point on the route ahead.</summary>
-sealed class RouteDriver : CarInputBase
-{
-    bool left, right, prevLeft, prevRight;
-
-    bool Racing => world.GetService<RacingGameController>() is { currentRaceState: RaceState.During } r && r.raceTimeUpdate;
-
-    public override void UpdateInput()
-    {
-        prevLeft = left; prevRight = right;
-        left = right = false;
-        var tracker = GetComponent<WaypointProgressTracker>();
-        if (Racing && tracker?.circuit is { HasRoute: true } circuit)
-        {
-            var ahead = circuit.GetRoutePosition(tracker.progressDistance + 28f) - transform.position;
-            ahead.Y = 0;
-            float side = ahead.LengthSquared() > 1e-4f ? Vector3.Dot(Vector3.Normalize(ahead), transform.right) : 0;
-            left = side < -0.08f;
-            right = side > 0.08f;
-        }
-        base.UpdateInput();
-    }
-
-    public override bool IsForwardKeyPressed() => false;
-    public override bool IsForwardKeyPressing() => Racing;
-    public override bool IsForwardKeyRelease() => false;
-    public override bool IsBackwardKeyPressed() => false;
-    public override bool IsBackwardKeyPressing() => false;
-    public override bool IsBackwardKeyRelease() => false;
-    public override bool IsLeftKeyPressed() => left && !prevLeft;
-    public override bool IsLeftKeyPressing() => left;
-    public override bool IsLeftKeyRelease() => !left && prevLeft;
-    public override bool IsRightKeyPressed() => right && !prevRight;
-    public override bool IsRightKeyPressing() => right;
-    public override bool IsRightKeyRelease() => !right && prevRight;
-    public override bool IsDriftKeyPressed() => false;
-    public override bool IsDriftKeyPressing() => false;
-    public override bool IsDriftKeyRelease() => false;
-    public override bool IsItemKeyPressed() => false;
-    public override bool IsItemKeyPressing() => false;
-    public override bool IsItemKeyRelease() => Racing && world.Clock.frameCount % 400 == 0;
-    public override bool IsItemSwapKeyRelease() => false;
-    public override bool IsResetPosKeyRelease() => false;
 }
 
 sealed class Profile : IConnectionProfile, IRaceProfile

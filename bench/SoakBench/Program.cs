@@ -27,19 +27,20 @@ for (int i = 0; i + 1 < args.Length; i += 2)
 using var soak = new SoakRun(o);
 var wall = System.Diagnostics.Stopwatch.StartNew();
 try { soak.Run(); }
-catch (Exception e) { Console.WriteLine($"soak stopped: {e.Message}"); }
+catch (Exception e) { Console.WriteLine($"soak stopped: {e}"); }
 
 foreach (var line in soak.serverOutput.Split('\n').Where(l => l.Contains("motion refused") || l.Contains("Closing")).Take(20)) Console.WriteLine("server: " + line);
 Console.WriteLine();
-Console.WriteLine("race map            fin/field  game-min  laps-lost  laps-doubled  results-differ  jumps>2m/min  >10m/min  >50m/min  refusals  server-MB start->end");
+Console.WriteLine("race map            fin/field  game-min  laps-lost  laps-doubled  results-differ  jumps>2m/min  >10m/min  >50m/min  cut>10m/min  refusals  server-MB start->end");
 foreach (var r in soak.races)
 {
     double per = r.viewedKartMinutes > 0 ? 1.0 / r.viewedKartMinutes : 0;
     Console.WriteLine($"{r.race,4} {r.map,-15} {r.finished,3}/{r.field,-5} {r.gameMinutes,8:0.0} {r.lapsLost,10} {r.lapsDoubled,13} {r.resultMismatches,15} " +
-                      $"{r.jumps2 * per,13:0.00} {r.jumps10 * per,9:0.00} {r.jumps50 * per,9:0.00} {r.refusals,9} {r.serverMemoryStartMb,8} -> {r.serverMemoryEndMb}");
+                      $"{r.jumps2 * per,13:0.00} {r.jumps10 * per,9:0.00} {r.jumps50 * per,9:0.00} {r.jumps10NearCuts * per,12:0.00} {r.refusals,9} {r.serverMemoryStartMb,8} -> {r.serverMemoryEndMb}");
 }
 var all = soak.races;
 double kartMin = all.Sum(r => r.viewedKartMinutes);
 Console.WriteLine($"total: {all.Count} races in {wall.Elapsed.TotalMinutes:0.0} wall min; laps lost {all.Sum(r => r.lapsLost)}, doubled {all.Sum(r => r.lapsDoubled)}; " +
                   $"results differing {all.Sum(r => r.resultMismatches)}; refusals {all.Sum(r => r.refusals)}; " +
-                  $"jumps per viewed kart-minute >2 m {all.Sum(r => r.jumps2) / Math.Max(kartMin, 1e-9):0.00}, >10 m {all.Sum(r => r.jumps10) / Math.Max(kartMin, 1e-9):0.00}, >50 m {all.Sum(r => r.jumps50) / Math.Max(kartMin, 1e-9):0.00}");
+                  $"jumps per viewed kart-minute >2 m {all.Sum(r => r.jumps2) / Math.Max(kartMin, 1e-9):0.00}, >10 m {all.Sum(r => r.jumps10) / Math.Max(kartMin, 1e-9):0.00}, >50 m {all.Sum(r => r.jumps50) / Math.Max(kartMin, 1e-9):0.00}; " +
+                  $">10 m within 3 s of a cut {all.Sum(r => r.jumps10NearCuts) / Math.Max(kartMin, 1e-9):0.00}");

@@ -27,7 +27,7 @@ public sealed record SoakOptions
     /// <summary>Also cut the first driver's link just before it reaches the finish line, once per race.</summary>
     public bool cutBeforeLine { get; init; } = true;
     public double cutMinSeconds { get; init; } = 3;
-    public double cutMaxSeconds { get; init; } = 4.5;
+    public double cutMaxSeconds { get; init; } = 5;
     /// <summary>Kill one client in this race (1-based; 0: never) and let it join again when the room reopens.</summary>
     public int killInRace { get; init; } = 2;
     /// <summary>Game seconds per real second, on the server and the players alike.</summary>
@@ -40,13 +40,13 @@ public sealed record SoakOptions
 
 /// <summary>One race's figures.</summary>
 public sealed record SoakRace(int race, string map, double gameMinutes, int lapsLost, int lapsDoubled, int resultMismatches,
-    int jumps2, int jumps10, int jumps50, double viewedKartMinutes, long refusals, long serverMemoryStartMb, long serverMemoryEndMb,
+    int jumps2, int jumps10, int jumps50, int jumps10NearCuts, double viewedKartMinutes, long refusals, long serverMemoryStartMb, long serverMemoryEndMb,
     int finished, int field);
 
 /// <summary>
 /// The soak: the lobby and a dedicated server as processes, players and spectators as worlds in this process,
 /// every link through the lossy relay with scripted cuts, races back to back. Players drive with
-/// <see cref="RouteDriver"/>; the figures compare what each peer saw.
+/// the game's <see cref="AutopilotDriver"/>; the figures compare what each peer saw.
 /// </summary>
 public sealed class SoakRun : IDisposable
 {
@@ -174,7 +174,8 @@ public sealed class SoakRun : IDisposable
         /// <summary>The lap count the server last gave this kart during the race.</summary>
         public int counted;
         // what this peer saw of the others
-        public readonly Dictionary<CarBase, Vector3> lastSeen = new();
+        public readonly Dictionary<CarBase, (Vector3 pos, int teleports)> lastSeen = new();
+        public byte ownTeleports;
         public void Do(Action<RacingGameController> f) { using (world.Enter()) f(race!); }
     }
 
@@ -199,7 +200,7 @@ public sealed class SoakRun : IDisposable
     {
         // As a killed process: no goodbye (the link is down while the world goes), the server finds out by the time-out.
         p.alive = false;
-        relay.Cut(p.lane, TimeSpan.FromSeconds(8));
+        relay.Cut(p.lane, TimeSpan.FromSeconds(10));
         p.world.Dispose();
     }
 
@@ -215,6 +216,7 @@ public sealed class SoakRun : IDisposable
         double now = clock.Elapsed.TotalSeconds;
         float dt = (float)Math.Min(now - lastTick, 0.1);
         lastTick = now;
+        NoteCuts();
         for (int i = 0; i < o.timeScale; i++)
             foreach (var p in Live)
             {
@@ -239,7 +241,7 @@ public sealed class SoakRun : IDisposable
     // ---- per-frame observation ----
 
     bool racing;
-    int jumps2, jumps10, jumps50;
+    int jumps2, jumps10, jumps50, jumpsNearCuts;
     double viewedKartSeconds;
     GoalGate? gateOf(Peer p) => p.world.FindObjectOfType<GoalGate>();
 
@@ -251,7 +253,7 @@ public sealed class SoakRun : IDisposable
         using var _ = p.world.Enter();
         var mine = p.kart;
         // Laps as the kart drove them: forward crossings of the finish line's plane near the gate, until it finished.
-        if (mine.IsAlive() && mine!.raceTracker is { } own) p.counted = own.circuitLoopCount;
+        if (mine.IsAlive() && mine!.raceTracker is { } own) p.counted = own.announcedLoopCount;
         if (mine.IsAlive() && !mine!.currentCarFinishRace && gateOf(p) is { } gate)
         {
             // Within the gate's own width and height: the plane goes on beside the road, where other parts of
@@ -261,7 +263,11 @@ public sealed class SoakRun : IDisposable
             float halfWidth = 0.5f * (gate.GetComponent<BoxCollider>()?.size.X ?? 30f) + 2f;
             bool near = MathF.Abs(Vector3.Dot(rel, gate.transform.right)) < halfWidth && MathF.Abs(side) < 30f
                         && MathF.Abs(Vector3.Dot(rel, gate.transform.forward) - 6f) < 12f;
-            if (p.hasSide && near)
+            // A jump the server sent (the grid, a recovery) is no crossing, as on the server.
+            byte jumps = mine.networkTransform?.teleportCounter ?? 0;
+            bool teleported = jumps != p.ownTeleports;
+            p.ownTeleports = jumps;
+            if (p.hasSide && near && !teleported)
             {
                 // The count never goes below zero (a kart reversing over the line from the grid).
                 if (p.lastSide < 0 && side >= 0) p.crossings++;
@@ -270,21 +276,64 @@ public sealed class SoakRun : IDisposable
             p.lastSide = side;
             p.hasSide = near;
         }
-        // Jumps of the other humans' karts beyond what their speed explains.
+        // Jumps of the other humans' karts beyond what their speed explains; teleports shown are meant to jump.
+        // Within a few seconds of a cut of the watcher's link or of the kart owner's, the kart was out of sight:
+        // those jumps are counted apart.
+        bool watcherCut = RecentlyCut(p.lane);
         foreach (var k in race.humanPlayerList)
         {
             if (!k.IsAlive() || k == mine || k.currentCarFinishRace) continue;
             var pos = k.transform.position;
-            if (p.lastSeen.TryGetValue(k, out var before))
+            int shown = k.networkTransform?.teleportsShown ?? 0;
+            if (p.lastSeen.TryGetValue(k, out var before) && before.teleports == shown)
             {
                 viewedKartSeconds += dt;
-                float extra = Vector3.Distance(pos, before) - k.carVelocity.Length() * dt;
-                if (extra > 50f) jumps50++;
-                if (extra > 10f) jumps10++;
-                if (extra > 2f) jumps2++;
+                float extra = Vector3.Distance(pos, before.pos) - k.carVelocity.Length() * dt;
+                if (watcherCut || OwnerLane(k) is int lane && RecentlyCut(lane)) { if (extra > 10f) jumpsNearCuts++; }
+                else
+                {
+                    if (extra > 50f) jumps50++;
+                    if (extra > 10f) jumps10++;
+                    if (extra > 2f) jumps2++;
+                }
             }
-            p.lastSeen[k] = pos;
+            p.lastSeen[k] = (pos, shown);
         }
+    }
+
+    readonly List<(int lane, double from, double to)> cuts = new();
+    /// <summary>Wall seconds two cuts of one link lie apart at least.</summary>
+    const double CutSpacing = 3.0;
+
+    bool LaneFree(int lane, double from, double to) =>
+        !cuts.Any(c => c.lane == lane && from < c.to + CutSpacing && c.from < to + CutSpacing);
+
+    void ScheduleCut(int lane, double at, double length)
+    {
+        double now = clock.Elapsed.TotalSeconds;
+        cuts.Add((lane, at, at + length));
+        relay.Cut(lane, TimeSpan.FromSeconds(length), TimeSpan.FromSeconds(Math.Max(0, at - now)));
+    }
+
+    /// <summary>Wall time each link was last seen cut.</summary>
+    readonly Dictionary<int, double> cutSeenAt = new();
+    /// <summary>Seconds after a cut during which a watched kart's jumps count as the cut's.</summary>
+    const double AfterCut = 3.0;
+
+    void NoteCuts()
+    {
+        double now = clock.Elapsed.TotalSeconds;
+        for (int lane = 0; lane < o.clients + o.spectators; lane++)
+            if (relay.IsCut(lane)) cutSeenAt[lane] = now;
+    }
+
+    bool RecentlyCut(int lane) => cutSeenAt.TryGetValue(lane, out var at) && clock.Elapsed.TotalSeconds - at < AfterCut;
+
+    int? OwnerLane(CarBase kart)
+    {
+        foreach (var d in Drivers)
+            if (d.kart.IsAlive() && d.kart!.netId == kart.netId) return d.lane;
+        return null;
     }
 
     // ---- the soak ----
@@ -299,7 +348,7 @@ public sealed class SoakRun : IDisposable
             races.Add(RunRace(r, map));
             var last = races[^1];
             Log($"race {r} on {last.map}: {last.finished}/{last.field} finished in {last.gameMinutes:0.0} game min; laps lost {last.lapsLost}, doubled {last.lapsDoubled}; " +
-                $"results differing {last.resultMismatches}; jumps >2 m {last.jumps2}, >10 m {last.jumps10}, >50 m {last.jumps50} over {last.viewedKartMinutes:0.0} kart-min; " +
+                $"results differing {last.resultMismatches}; jumps >2 m {last.jumps2}, >10 m {last.jumps10}, >50 m {last.jumps50} (>10 m within {AfterCut:0} s of a cut {last.jumps10NearCuts}) over {last.viewedKartMinutes:0.0} kart-min; " +
                 $"refusals {last.refusals}; server memory {last.serverMemoryStartMb} -> {last.serverMemoryEndMb} MB");
         }
     }
@@ -390,25 +439,32 @@ public sealed class SoakRun : IDisposable
         host.Do(r => r.currentCarMapID = mapId);
         string mapName = host.race!.carMapList[mapId].mapInnerName;
         long memStart = server.MemoryMb;
+        // Each peer starts watching at its own release: the fastest karts are over the line before the slowest
+        // peer hears the race began.
+        foreach (var p in Drivers) { p.crossings = 0; p.counted = 0; p.hasSide = false; }
+        foreach (var p in Live) p.lastSeen.Clear();
+        jumps2 = jumps10 = jumps50 = jumpsNearCuts = 0;
+        viewedKartSeconds = 0;
+        racing = true;
         host.Do(r => r.GameStartTriggerByHostPlayer());
         if (!Until(() => Live.All(p => p.race!.raceTimeUpdate && p.race.currentRaceState == RaceState.During), 120))
             throw new InvalidOperationException($"race {number}: the karts were never released\n{Tail(server.Output)}");
 
-        foreach (var p in Drivers) { p.crossings = 0; p.counted = 0; p.hasSide = false; p.lastSeen.Clear(); }
-        foreach (var p in Live) p.lastSeen.Clear();
-        jumps2 = jumps10 = jumps50 = 0;
-        viewedKartSeconds = 0;
-        racing = true;
         double raceStartWall = clock.Elapsed.TotalSeconds;
-        float raceStartGame = host.world.Clock.frameTime;
+        // Game time on a world that lives through the race (the last driver may be killed).
+        var timer = Drivers.First();
+        float raceStartGame = timer.world.Clock.frameTime;
 
-        // Two cuts at random moments of the first minute of racing, each on a random link.
+        // Two cuts at random moments of the first minute of racing, each on a random link. Two cuts of one link
+        // lie apart: overlapping, they were one outage of up to twice the length, longer than any time-out.
         for (int c = 0; c < o.cutsPerRace; c++)
         {
             int lane = random.Next(o.clients + o.spectators);
             double at = (5 + random.NextDouble() * 50) / o.timeScale;
             double length = o.cutMinSeconds + random.NextDouble() * (o.cutMaxSeconds - o.cutMinSeconds);
-            relay.Cut(lane, TimeSpan.FromSeconds(length), TimeSpan.FromSeconds(at));
+            double now = clock.Elapsed.TotalSeconds;
+            while (!LaneFree(lane, now + at, now + at + length)) at += 1;
+            ScheduleCut(lane, now + at, length);
             Log($"race {number}: link {lane} will be cut for {length:0.0} s after {at:0.0} s");
         }
         Peer? killed = null;
@@ -426,11 +482,12 @@ public sealed class SoakRun : IDisposable
         bool over = Until(() =>
         {
             if (!lineCutDone && first.alive && first.kart.IsAlive() && first.crossings >= 1 && first.kart!.raceTracker is { mainCircuit: { } main } tr
-                && tr.wholePathProgressDistance > main.Length - 40f * o.timeScale - 60f)
+                && tr.wholePathProgressDistance > main.Length - 40f * o.timeScale - 60f
+                && LaneFree(first.lane, clock.Elapsed.TotalSeconds, clock.Elapsed.TotalSeconds + o.cutMinSeconds))
             {
                 lineCutDone = true;
                 double length = o.cutMinSeconds;
-                relay.Cut(first.lane, TimeSpan.FromSeconds(length));
+                ScheduleCut(first.lane, clock.Elapsed.TotalSeconds, length);
                 Log($"race {number}: link {first.lane} cut for {length:0.0} s just before the line");
             }
             if (clock.Elapsed.TotalSeconds > nextNote)
@@ -440,6 +497,7 @@ public sealed class SoakRun : IDisposable
                     if (p.kart.IsAlive() && p.kart!.raceTracker is { } t)
                         Log($"  {p.world.Name}: at {p.kart.transform.position}, {p.kart.carVelocity.Length():0} m/s, lap {t.circuitLoopCount}, {t.wholePathProgressDistance:0} m, crossings {p.crossings}, circuits {t.circuitList.Length}, input {p.kart.carInput?.GetType().Name} fwd {p.kart.carInput?.GoForward()} steer {p.kart.carInput?.InputDirection()} canMove {p.kart.canMove}");
             }
+            CheckLinks(number);
             return Live.All(p => p.race!.finalScoreList.Count > 0 && p.race.currentRaceState != RaceState.During);
         }, o.raceWallLimit);
         racing = false;
@@ -457,10 +515,10 @@ public sealed class SoakRun : IDisposable
             if (counted > p.crossings) doubled += counted - p.crossings;
             if (counted != p.crossings) Log($"race {number}: {p.world.Name} crossed the line {p.crossings} times, the server counted {counted}");
         }
-        double gameMinutes = (host.world.Clock.frameTime - raceStartGame) / 60.0;
+        double gameMinutes = (timer.world.Clock.frameTime - raceStartGame) / 60.0;
         var refusals = MotionRefusals();
 
-        if (!Until(() => Live.All(p => p.race!.currentRaceState == RaceState.Idle && p.world.Scenes.IsLoaded(RoomMapScene)), 120))
+        if (!Until(() => { CheckLinks(number); return Live.All(p => p.race!.currentRaceState == RaceState.Idle && p.world.Scenes.IsLoaded(RoomMapScene)); }, 120))
             throw new InvalidOperationException($"race {number}: the room never came back\n{Tail(server.Output)}");
         long memEnd = server.MemoryMb;
 
@@ -472,20 +530,25 @@ public sealed class SoakRun : IDisposable
                 throw new InvalidOperationException($"race {number}: the killed player could not join again\n{Tail(server.Output)}");
             Log($"race {number}: {again.world.Name} joined again");
         }
-        return new SoakRace(number, mapName, gameMinutes, lost, doubled, mismatches, jumps2, jumps10, jumps50, viewedKartSeconds / 60.0,
+        return new SoakRace(number, mapName, gameMinutes, lost, doubled, mismatches, jumps2, jumps10, jumps50, jumpsNearCuts, viewedKartSeconds / 60.0,
             refusals, memStart, memEnd, reference.Count(x => x.isFinished), reference.Count);
+    }
+
+    /// <summary>A peer whose link dropped never sees the results: say so instead of waiting for them.</summary>
+    void CheckLinks(int number)
+    {
+        foreach (var p in Live)
+            if (p.race == null || !NetworkManager.Get(p.world).isClientConnected)
+                throw new InvalidOperationException($"race {number}: {p.world.Name} lost its link to the server\n{Tail(server.Output)}");
     }
 
     void GiveDriver(Peer p)
     {
         var kart = p.kart!;
-        if (kart.carInput is RouteDriver) return;
+        if (kart.carInput is AutopilotDriver) return;
         using var _ = p.world.Enter();
         if (kart.carInput != null) kart.carInput.enabled = false;
-        var d = kart.gameObject.AddComponent<RouteDriver>();
-        d.car = kart;
-        d.tracker = kart.raceTracker;
-        kart.carInput = d;
+        kart.carInput = kart.gameObject.AddComponent<AutopilotDriver>();
     }
 
     static readonly Regex RefusalLine = new(@"Motion check so far: (\d+) poses and (\d+) velocities refused", RegexOptions.Compiled);

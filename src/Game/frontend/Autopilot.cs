@@ -112,8 +112,14 @@ public sealed class AutopilotDriver : WaypointFollowingInput
 {
     /// <summary>A kart slower than this for <see cref="StuckSeconds"/> after it got going is stuck; the driver presses reset.</summary>
     public const float StuckSpeed = 2f, StuckSeconds = 3f, GoingSpeed = 10f;
+    /// <summary>
+    /// A kart that gains no more than <see cref="CarBase.MinHeadway"/> along its route for this long is stuck
+    /// too, at any speed: put back where it stood still (never getting going again), or bouncing off a wall
+    /// toward a target beyond it, as an AI kart's headway check finds.
+    /// </summary>
+    public const float HeadwaySeconds = 6f;
 
-    float slowFor;
+    float slowFor, noHeadwayFor, headwayMark;
     bool going, resetNow;
 
     public override bool IsResetPosKeyRelease() => resetNow;
@@ -124,16 +130,29 @@ public sealed class AutopilotDriver : WaypointFollowingInput
         var car = carBase ?? GetComponent<CarBase>();
         var race = world.GetService<RacingGameController>();
         bool racing = car != null && car.canMove && !car.currentCarFinishRace && race is { currentRaceState: RacingGameController.RaceState.During };
-        if (!racing) { going = false; slowFor = 0f; }
-        else if (MathF.Abs(car!.forwardSpeed) >= GoingSpeed) { going = true; slowFor = 0f; }
-        else if (going && MathF.Abs(car.forwardSpeed) < StuckSpeed && (slowFor += world.Clock.deltaTime) > StuckSeconds)
+        float dt = world.Clock.deltaTime;
+        if (!racing) { going = false; slowFor = 0f; noHeadwayFor = 0f; }
+        else
         {
-            world.Log.Info("Autopilot: stuck, back onto the road.");
-            resetNow = true;
-            going = false;
-            slowFor = 0f;
+            if (MathF.Abs(car!.forwardSpeed) >= GoingSpeed) { going = true; slowFor = 0f; }
+            else if (going && MathF.Abs(car.forwardSpeed) < StuckSpeed && (slowFor += dt) > StuckSeconds) PressReset("stuck");
+            if (relateTracker != null && relateTracker.TryGetRouteProgress(out float progress))
+            {
+                if (MathF.Abs(progress - headwayMark) > CarBase.MinHeadway) { headwayMark = progress; noHeadwayFor = 0f; }
+                else if ((noHeadwayFor += dt) > HeadwaySeconds) PressReset("no headway");
+            }
         }
         base.UpdateInput();
+    }
+
+    void PressReset(string why)
+    {
+        if (resetNow) return;
+        world.Log.Info($"Autopilot: {why}, back onto the road.");
+        resetNow = true;
+        going = false;
+        slowFor = 0f;
+        noHeadwayFor = 0f;
     }
 
     protected override void Start()

@@ -21,6 +21,19 @@ public partial class RacingGameController : IRaceItems
     /// <summary>Per kart: its latest shield.</summary>
     public readonly Dictionary<CarBase, NetSpawnItem> shieldDict = new();
 
+    /// <summary>
+    /// Server: drops the drone and shield entries of karts that are gone or going. Kept, a finished race's AI
+    /// kart held its tracker, the tracker its map's circuits, and through them the whole unloaded map, race
+    /// after race.
+    /// </summary>
+    void ForgetItemStateOf(Predicate<CarBase> going)
+    {
+        foreach (var car in dronDict.Keys.ToList())
+            if (!car.IsAlive() || going(car)) dronDict.Remove(car);
+        foreach (var car in shieldDict.Keys.ToList())
+            if (!car.IsAlive() || going(car)) shieldDict.Remove(car);
+    }
+
     public const float DroneInterval = 12f;
     public const float BackPlaceBoostChance = 0.3f;
     public const float DroneFreezeScale = 0.1f;
@@ -217,7 +230,7 @@ public partial class RacingGameController : IRaceItems
         var p = tracker != null && reviveCircuit.IsAlive() && reviveCircuit!.HasRoute
             ? tracker.CalcPredictPos(reviveCircuit, FlashBombReach)
             : relate.transform.position + relate.transform.forward * FlashBombReach;
-        relate.BroadcastFlashBoomEffect(p);
+        relate.RpcSpawnFlashBoomEffect(p);
         StartCoroutine(DetectBombEffect(p));
     }
 
@@ -238,7 +251,7 @@ public partial class RacingGameController : IRaceItems
                 continue;
             }
             car.inverseLeftRight = true;
-            car.BroadcastDissyEffect();
+            car.RpcSpawnDissyEffect();
             car.BroadcastHitEffect(HitEffect.Dazed);
             hit.Add(car);
         }
@@ -261,7 +274,7 @@ public partial class RacingGameController : IRaceItems
             int n = world.Physics.OverlapSphereNonAlloc(centre + new Vector3(0f, up, 0f), FlashBlastRadius, blastHits, mask, QueryTriggerInteraction.Collide);
             for (int i = 0; i < n; i++)
             {
-                var car = blastHits[i].GetComponentInParent<CarBase>();
+                var car = CarBase.KartBehind(blastHits[i]);
                 if (car != null && !found.Contains(car)) found.Add(car);
                 blastHits[i] = null!;
             }

@@ -101,7 +101,7 @@ public partial class RacingGameController
             if (!car.IsAlive()) continue;
             car.canMove = true;
             if (car.isAI) car.SetIsKinematic(false);
-            else ToOwner(car, c => car.TargetSetIsKinematic(c, false));
+            else ToOwner(car, c => car.TellOwnerKinematic(c, false));
         }
         raceStartTime = Time.time;
         raceTimeUpdate = true;
@@ -145,9 +145,11 @@ public partial class RacingGameController
                 if (ai.IsAlive()) manager.Destroy(ai.gameObject);
             // Destruction happens at the end of the tick; the lists must not hold them until then.
             playerList.RemoveAll(aiList.Contains);
+            ForgetItemStateOf(aiList.Contains);
             aiList.Clear();
             RefreshPlayerList();
         }
+        ForgetItemStateOf(_ => false);
         currentRaceState = RaceState.Idle;
         raceTimeUpdate = false;
         int relativeOrder = 0;

@@ -18,20 +18,19 @@ public static class TrackTriggers
     public const float EntryDot = -0.3f;
 
     /// <summary>
-    /// The kart and its tracker behind a collider that entered a volume, or false. A kart's solid box and its
-    /// trigger box both enter a volume; only the trigger box counts (the solid box when the kart has none),
-    /// so one crossing acts once.
+    /// The kart and its tracker behind a collider that entered a volume, counted once per crossing
+    /// (<see cref="CarBase.TryGetKartContact"/>), or false.
     /// </summary>
     public static bool TryGetKart(Collider other, out CarBase? car, out WaypointProgressTracker? tracker)
     {
-        car = null;
         tracker = null;
-        if (other == null) return false;
-        var owner = other.attachedRigidbody != null ? other.attachedRigidbody.gameObject : other.gameObject;
-        car = owner.GetComponent<CarBase>();
-        if (car == null) return false;
-        if (car.carDetectCollider != null && car.carDetectCollider != other) { car = null; return false; }
-        tracker = owner.GetComponent<WaypointProgressTracker>();
+        if (!CarBase.TryGetKartContact(other, out var kart))
+        {
+            car = null;
+            return false;
+        }
+        car = kart;
+        tracker = kart.GetComponent<WaypointProgressTracker>();
         return true;
     }
 
@@ -56,12 +55,9 @@ public sealed class GoalGate : NetworkBehaviour
 {
     public IRaceLapController? relateController;
 
-    bool networked => netIdentity is { isSpawned: true };
-    bool onServer => !networked || isServer;
-
     protected override void Start()
     {
-        if (!networked) relateController = world.GetService<IRaceLapController>();
+        if (!isNetworked) relateController = world.GetService<IRaceLapController>();
     }
 
     public override void OnStartServer() => relateController = world.GetService<IRaceLapController>();
@@ -69,7 +65,33 @@ public sealed class GoalGate : NetworkBehaviour
     protected override void OnTriggerEnter(Collider other)
     {
         if (!TrackTriggers.TryGetKart(other, out var car, out var tracker) || tracker == null) return;
+        // A copy that follows its owner's reports has its crossings found by the tracker's sweep instead.
+        if (tracker.sweepsLine) return;
         OnKartEnter(car!, tracker);
+    }
+
+    /// <summary>How far beside and above the gate's box a kart's centre may cross and still count, metres.</summary>
+    public const float SweepMargin = 2f;
+
+    /// <summary>
+    /// Whether the straight move from <paramref name="from"/> to <paramref name="to"/> crosses the line:
+    /// +1 forward, -1 backward, 0 not (it stays on one side, or passes the line's plane beside or above the
+    /// gate). A centre exactly on the plane counts as past it.
+    /// </summary>
+    public int SweptCrossing(Vector3 from, Vector3 to)
+    {
+        var ahead = -transform.up;
+        var origin = transform.position;
+        float a = Vector3.Dot(from - origin, ahead), b = Vector3.Dot(to - origin, ahead);
+        int direction = a < 0 && b >= 0 ? 1 : a >= 0 && b < 0 ? -1 : 0;
+        if (direction == 0) return 0;
+        var hit = Vector3.Lerp(from, to, a / (a - b)) - origin;
+        var box = GetComponent<BoxCollider>();
+        if (box == null) return direction; // a bare gate: the whole plane is the line
+        float across = Vector3.Dot(hit, transform.right) - box.center.X;
+        float height = Vector3.Dot(hit, transform.forward) - box.center.Z;
+        bool within = MathF.Abs(across) <= 0.5f * box.size.X + SweepMargin && MathF.Abs(height) <= 0.5f * box.size.Z + SweepMargin;
+        return within ? direction : 0;
     }
 
     /// <summary>True when a kart with this velocity crosses the line in the racing direction.</summary>

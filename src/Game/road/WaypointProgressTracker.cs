@@ -15,7 +15,7 @@ namespace RoadSystem;
 /// (<see cref="RpcSyncTrackerLoopCount"/>). Lap counts are the server's; a client predicts a crossing
 /// (<see cref="ClientEnterGoal"/>) and is corrected by the broadcast.
 /// </remarks>
-public class WaypointProgressTracker : NetworkBehaviour, IKartRouteTracker
+public partial class WaypointProgressTracker : NetworkBehaviour, IKartRouteTracker
 {
     public enum ProgressStyle
     {
@@ -88,17 +88,8 @@ public class WaypointProgressTracker : NetworkBehaviour, IKartRouteTracker
     /// <summary>Started or set up once: until then its own start sets it up on the circuits it has.</summary>
     public bool hasStarted => startedOnce;
 
-    readonly Action<int> sendRpcSyncTrackerLoopCount;
-
-    public WaypointProgressTracker()
-    {
-        sendRpcSyncTrackerLoopCount = Rpc(nameof(RpcSyncTrackerLoopCount), NetType.Int32, OnRpcSyncTrackerLoopCount);
-    }
-
     /// <summary>The main circuit: entry 0 of the map's circuits, or none.</summary>
     public WaypointCircuit? mainCircuit => circuitList.Length > 0 ? circuitList[0] : null;
-
-    bool networked => netIdentity is { isSpawned: true };
 
     // ---- life cycle ----
 
@@ -219,10 +210,21 @@ public class WaypointProgressTracker : NetworkBehaviour, IKartRouteTracker
         if (!main.IsAlive() || !main!.HasRoute) return;
         var kartPos = transform.position;
         // Only a copy that follows its owner's reports has gaps; a kart simulated here moves step by step
-        // (its put-backs land at its own progress).
-        if (hasLastPosition && networked && isServer && relateCarBase is { canMove: true, networkTransform.hasAuthorityHere: false }
-            && Vector3.Distance(kartPos, lastPosition) > JumpDistance)
-            CatchUpAfterJump(main, kartPos);
+        // (its put-backs land at its own progress) and meets the gate's trigger.
+        if (sweepsLine)
+        {
+            // A jump shown for a teleport (the grid, a recovery, a correction) is no driving: nothing on the
+            // way counts, neither waypoints nor the line.
+            int teleports = relateCarBase!.networkTransform!.teleportsShown;
+            bool teleported = teleports != lastTeleportsShown;
+            lastTeleportsShown = teleports;
+            if (hasLastPosition && !teleported)
+            {
+                bool lineCounted = relateCarBase.canMove && Vector3.Distance(kartPos, lastPosition) > JumpDistance
+                                   && CatchUpAfterJump(main, kartPos);
+                SweepLine(lastPosition, kartPos, lineCounted);
+            }
+        }
         hasLastPosition = true;
 
         int n = main.ClosestWaypointConnected(transform, wholePathProgressNum);
@@ -283,15 +285,47 @@ public class WaypointProgressTracker : NetworkBehaviour, IKartRouteTracker
     public const float JumpDistance = 10f;
 
     bool hasLastPosition;
+    int lastTeleportsShown;
+    GoalGate? goalGate;
+    float goalGateLookedUpAt = float.NegativeInfinity;
+
+    /// <summary>
+    /// Server, for a kart whose owner reports its poses: the line is found by sweeping the copy's move of each
+    /// frame through the gate, not by the gate's trigger. The copy moves in steps of the reports (long ones
+    /// after loss) and can step over the thin gate or back out of it without a trigger event, while its owner
+    /// drove over the line; a trigger also counts a kart that only touched the gate.
+    /// </summary>
+    public bool sweepsLine => isNetworked && isServer && relateCarBase?.networkTransform is { hasAuthorityHere: false };
+
+    GoalGate? Gate()
+    {
+        if (goalGate.IsAlive()) return goalGate;
+        // Looked up again at most once a second: a scene without a gate (the room) would search every frame.
+        float now = world.Clock.time;
+        if (now - goalGateLookedUpAt < 1f && now >= goalGateLookedUpAt) return null;
+        goalGateLookedUpAt = now;
+        return goalGate = world.FindObjectOfType<GoalGate>();
+    }
+
+    /// <summary>Counts a crossing of the line by the move from <paramref name="from"/> to <paramref name="to"/>, in either direction.</summary>
+    void SweepLine(Vector3 from, Vector3 to, bool forwardCounted)
+    {
+        var gate = Gate();
+        if (gate == null || relateCarBase == null) return;
+        int crossing = gate.SweptCrossing(from, to);
+        if (crossing < 0) gate.CountCrossing(relateCarBase, this, forward: false);
+        else if (crossing > 0 && !forwardCounted) gate.CountCrossing(relateCarBase, this, forward: true);
+    }
 
     /// <summary>
     /// Server: the kart jumped ahead along the route in one frame (its owner's reports stopped for a few
-    /// seconds and resumed further on). The waypoint search moves one waypoint a frame and the goal gate only
-    /// sees karts that pass through it, so without this the waypoints in between never count for the lap and
-    /// a line crossed in the gap is never counted: the next crossing then counts the lap before, and the kart
-    /// ends a lap short. Here the waypoints passed are taken in order, and the line if it lies among them.
+    /// seconds and resumed further on). The waypoint search moves one waypoint a frame, so without this the
+    /// waypoints in between never count for the lap: the next crossing then counts the lap before, and the
+    /// kart ends a lap short. Here the waypoints passed are taken in order, and the line if it lies among them
+    /// (the straight move of a long jump can pass beside the gate where the road bends).
     /// </summary>
-    void CatchUpAfterJump(WaypointCircuit main, Vector3 kartPos)
+    /// <returns>True when the line lay among the waypoints passed (and was counted).</returns>
+    bool CatchUpAfterJump(WaypointCircuit main, Vector3 kartPos)
     {
         var pts = main.points!;
         int n = main.numPoints;
@@ -308,16 +342,24 @@ public class WaypointProgressTracker : NetworkBehaviour, IKartRouteTracker
             if (found && d > bestDist) break;
             if (d < near && d < bestDist) { best = i; bestDist = d; found = true; }
         }
-        if (!found) return;
+        if (!found) return false;
         // A waypoint near the kart counts as reached only when the kart is at or past it along the road: a kart
         // that drove back towards the line during a gap lies near waypoint 0 without having crossed it.
         while (best != from && Vector3.Dot(kartPos - pts[best], pts[(best + 1) % n] - pts[best]) < 0)
             best = (best - 1 + n) % n;
         int steps = (best - from + n) % n;
+        bool line = false;
         for (int s = 1; s <= steps; s++)
         {
             int i = (from + s) % n;
-            if (i == 0) CountLineCrossedInJump();
+            if (i == 0)
+            {
+                if (Gate() is { } gate && relateCarBase != null)
+                {
+                    gate.CountCrossing(relateCarBase, this, forward: true);
+                    line = true;
+                }
+            }
             else if (lastWholePathProgressNum < i)
             {
                 AddGetThroughPoint(i);
@@ -325,14 +367,7 @@ public class WaypointProgressTracker : NetworkBehaviour, IKartRouteTracker
             }
         }
         wholePathProgressNum = best;
-    }
-
-    void CountLineCrossedInJump()
-    {
-        var car = relateCarBase;
-        var gate = world.FindObjectOfType<GoalGate>();
-        if (car == null || gate == null) return;
-        gate.CountCrossing(car, this, forward: true);
+        return line;
     }
 
     // ---- progress key and queries ----
@@ -497,12 +532,8 @@ public class WaypointProgressTracker : NetworkBehaviour, IKartRouteTracker
 
     // ---- the kart's lap broadcast ----
 
-    /// <summary>Server: tell every client this kart's lap count.</summary>
-    public void RpcSyncTrackerLoopCount(int count)
-    {
-        if (networked) sendRpcSyncTrackerLoopCount(count);
-        else ShowLapCount(count); // no session: this world is server and local player at once
-    }
+    /// <summary>Server: tell every client this kart's lap count (without a session, this world is all of them).</summary>
+    [ClientRpc(0)] public partial void RpcSyncTrackerLoopCount(int count);
 
     /// <summary>The lap count the server last announced for this kart (0 before any); a client's own guess at the gate may run ahead of it.</summary>
     public int announcedLoopCount { get; set; }
@@ -511,7 +542,7 @@ public class WaypointProgressTracker : NetworkBehaviour, IKartRouteTracker
     {
         announcedLoopCount = count;
         ShowLapCount(count);
-        if (!isServer) SyncLoopCount(count);
+        if (!onServer) SyncLoopCount(count);
     }
 
     void ShowLapCount(int count)

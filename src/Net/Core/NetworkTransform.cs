@@ -65,7 +65,7 @@ public sealed class NetworkTransform : NetworkBehaviour
     /// late; without one, the velocity between the last two snapshots.
     /// </summary>
     public Func<Vector3>? velocitySource { get; set; }
-    /// <summary>Receivers: how many times the shown pose jumped for a teleport instead of sliding.</summary>
+    /// <summary>Receivers: how many times the shown pose jumped for a teleport (the sender's or one made here) instead of sliding.</summary>
     public int teleportsShown { get; private set; }
     /// <summary>The delay receivers play behind the sender right now (seconds).</summary>
     public double currentDelay => playDelay;
@@ -115,7 +115,7 @@ public sealed class NetworkTransform : NetworkBehaviour
     {
         transform.SetPositionAndRotation(position, rotation);
         if (hasAuthorityHere) { teleportCount++; forceSend = true; }
-        else { buffer.Clear(); playing = false; }
+        else { buffer.Clear(); playing = false; teleportsShown++; }
     }
 
     internal override void OnSpawnedInternal()

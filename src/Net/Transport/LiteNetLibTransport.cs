@@ -14,7 +14,12 @@ public sealed class LiteNetLibSettings
     public IPAddress? BindAddress { get; set; }
     /// <summary>Pings often, so a lost ping does not inflate the resend delay for seconds.</summary>
     public int PingIntervalMs { get; set; } = 100;
-    public int DisconnectTimeoutMs { get; set; } = 5000;
+    /// <summary>
+    /// Silence after which a link counts as gone. A little over 5 s so an outage of up to 5 s (a radio
+    /// hand-over, a router blip) leaves the player in the race; a peer that really went is noticed 8 s after
+    /// its last packet.
+    /// </summary>
+    public int DisconnectTimeoutMs { get; set; } = 8000;
     public int ResendFixedDelayMs { get; set; } = 10;
     public float ResendRttMultiplier { get; set; } = 1.2f;
     public int MaxConnectAttempts { get; set; } = 10;
