@@ -38,7 +38,7 @@ long pageSize = Environment.SystemPageSize;
 const double ClockTicks = 100; // USER_HZ of /proc/PID/stat
 
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-    $"FarmBench: KartServer rooms with {karts} AI karts each, real time at 50 Hz; {warmup:0} s warm-up, {measure:0} s measured; {Environment.ProcessorCount} cores visible, load average {LoadAverage()}"));
+    $"FarmBench: {Path.GetFileName(server)} rooms with {karts} AI karts each, real time at 50 Hz; {warmup:0} s warm-up, {measure:0} s measured; {Environment.ProcessorCount} cores visible, load average {LoadAverage()}"));
 Console.WriteLine($"{"rooms",5} {"cores",6} {"cpu/room %",18} {"rss/room MiB",17} {"pss/room MiB",13} {"real time",10} {"ticks/s",13} {"median us",10} {"p99 us",13} {"overruns",9}");
 Console.WriteLine($"{"",5} {"",6} {"mean (min-max)",18} {"mean (min-max)",17} {"mean",13} {"",10} {"min",13} {"median",10} {"worst",13} {"",9}");
 foreach (int n in roomCounts)
@@ -102,8 +102,11 @@ sealed partial class Room : IDisposable
 
     public Room(string server, int port, int karts, string data)
     {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { server, port.ToString(CultureInfo.InvariantCulture), "--simulate", "--karts", karts.ToString(CultureInfo.InvariantCulture),
+        // A KartServer.dll runs on the shared runtime; a server compiled ahead of time is a program of its own.
+        bool managed = server.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        var info = new ProcessStartInfo(managed ? "dotnet" : server) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (managed) info.ArgumentList.Add(server);
+        foreach (var a in new[] { port.ToString(CultureInfo.InvariantCulture), "--simulate", "--karts", karts.ToString(CultureInfo.InvariantCulture),
                      "--stats-seconds", "5", "--packaged-data-dir", data, "--data-dir", data })
             info.ArgumentList.Add(a);
         process = Process.Start(info)!;

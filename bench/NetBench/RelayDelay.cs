@@ -78,15 +78,18 @@ static class RelayDelay
 }
 
 /// <summary>A networked object with one numbered command, to see order and delay of reliable calls.</summary>
-sealed class BenchKart : NetworkBehaviour
+sealed partial class BenchKart : NetworkBehaviour
 {
-    public readonly Action<int> CmdCount;
     public Action<int>? onCount;
     public bool inOrder = true;
     int last = -1;
 
-    public BenchKart()
+    [Command(0)] public partial void CmdCount(int i);
+
+    void OnCmdCount(int i)
     {
-        CmdCount = Command("CmdCount", NetType.Int32, i => { if (i != last + 1) inOrder = false; last = i; onCount?.Invoke(i); });
+        if (i != last + 1) inOrder = false;
+        last = i;
+        onCount?.Invoke(i);
     }
 }

@@ -174,6 +174,44 @@ public sealed class WindowTests : IDisposable
         Assert.True(seen.Count > 30, $"only {seen.Count} colour classes: flat picture");
     }
 
+    [WindowFact]
+    public void Speed_lines_whiten_thin_streaks_out_towards_the_edges_and_leave_the_centre_alone()
+    {
+        PngImage Shot(string name, bool lines)
+        {
+            var path = Path.Combine(dir, name);
+            var run = AppRunner.Run(new[] { "--scene", "SpeedShowcase", "--screenshot", path, "--frames", "90" }, underXvfb: !AppRunner.HasDisplay,
+                psi => { if (!lines) psi.Environment["SHOWCASE_SPEED_LINES"] = "0"; });
+            Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
+            return PngImage.Read(File.ReadAllBytes(path));
+        }
+        var with = Shot("with-lines.png", lines: true);
+        var without = Shot("without-lines.png", lines: false);
+        // The same frame of the same drive, with and without the lines: where they differ, the lines laid white
+        // over the picture, in bands from a third of the screen height out; nothing is blurred or drawn nearer in.
+        int ring = 0, centre = 0, rows = 0;
+        for (int y = 0; y < with.Height; y += 2)
+        {
+            bool rowHasLine = false;
+            for (int x = 0; x < with.Width; x += 2)
+            {
+                var (r1, g1, b1, _) = with[x, y];
+                var (r0, g0, b0, _) = without[x, y];
+                if (r1 < r0 + 25 || g1 < g0 + 25 || b1 < b0 + 25) continue;
+                float dx = (x - with.Width / 2f) / with.Height, dy = (y - with.Height / 2f) / with.Height;
+                float radius = MathF.Sqrt(dx * dx + dy * dy);
+                if (radius < 0.28f) centre++;
+                else if (radius > 0.32f) { ring++; rowHasLine = true; }
+            }
+            if (rowHasLine) rows++;
+        }
+        Assert.True(ring > 600, $"only {ring} pixels whitened by speed lines");
+        Assert.True(centre < ring / 20, $"{centre} pixels whitened near the centre, {ring} further out");
+        // Thin streaks, not a wash: a small share of the picture, over many of its rows.
+        Assert.True(ring < with.Width * with.Height / 4 / 10, $"{ring} of {with.Width * with.Height / 4} pixels whitened");
+        Assert.True(rows > with.Height / 2 / 5, $"lines on only {rows} rows");
+    }
+
     [LinuxFact]
     public void Without_a_display_it_refuses_with_a_message_instead_of_crashing()
     {

@@ -6,91 +6,75 @@ using KartEngine.Networking;
 namespace KartEngine.Networking.Tests;
 
 /// <summary>A networked component shaped like the kart's wire table, recording what reaches it.</summary>
-public sealed class KartProbe : NetworkBehaviour
+public sealed partial class KartProbe : NetworkBehaviour
 {
     public readonly List<string> log = new();
 
     // Synchronized fields, wire order.
-    readonly SyncVar<bool> f_canMove;
-    readonly SyncVar<float> f_serverControlSpeedScale;
-    readonly SyncVar<Skill> f_selfBoosterType;
-    readonly SyncVar<float> f_currentBoostPowerValue;
-    readonly SyncVar<bool> f_isDrifting;
-    readonly SyncVar<bool> f_isBoosting;
-    readonly SyncVar<float> f_presentSteerAngle;
-    readonly SyncVar<bool> f_currentCarFinishRace;
-    readonly SyncVar<int> f_currentPluginID;
-    readonly SyncVar<string> f_characterName;
-    readonly SyncVar<bool> f_isHumanReady;
-    readonly SyncVar<bool> f_isHostPlayer;
-    readonly SyncVar<bool> f_inverseLeftRight;
+    [SyncField(0x1, Hook = nameof(SetCarCanMove))] public partial bool canMove { get; set; }
+    [SyncField(0x2, Initial = 1f, Hook = nameof(ServerControlCarSpeed))] public partial float serverControlSpeedScale { get; set; }
+    [SyncField(0x4, Initial = Skill.None)] partial Skill selfBoosterType { get; set; }
+    [SyncField(0x8)] partial float currentBoostPowerValue { get; set; }
+    [SyncField(0x10)] public partial bool isDrifting { get; set; }
+    [SyncField(0x20)] partial bool isBoosting { get; set; }
+    [SyncField(0x40)] public partial float presentSteerAngle { get; set; }
+    [SyncField(0x80)] partial bool currentCarFinishRace { get; set; }
+    [SyncField(0x100, Initial = -1, Hook = nameof(GenerateCarPlugin))] public partial int currentPluginID { get; set; }
+    [SyncField(0x200, Hook = nameof(SetCharacterName)), Max(64)] public partial string characterName { get; set; }
+    [SyncField(0x400, Hook = nameof(SetHumanIsReady))] public partial bool isHumanReady { get; set; }
+    [SyncField(0x800)] partial bool isHostPlayer { get; set; }
+    [SyncField(0x1000)] partial bool inverseLeftRight { get; set; }
 
-    public bool canMove { get => f_canMove.Value; set => f_canMove.Value = value; }
-    public float serverControlSpeedScale { get => f_serverControlSpeedScale.Value; set => f_serverControlSpeedScale.Value = value; }
-    public float presentSteerAngle { get => f_presentSteerAngle.Value; set => f_presentSteerAngle.Value = value; }
-    public int currentPluginID { get => f_currentPluginID.Value; set => f_currentPluginID.Value = value; }
-    public string characterName { get => f_characterName.Value; set => f_characterName.Value = value; }
-    public bool isHumanReady { get => f_isHumanReady.Value; set => f_isHumanReady.Value = value; }
-    public bool isDrifting { get => f_isDrifting.Value; set => f_isDrifting.Value = value; }
+    void SetCarCanMove(bool o, bool n) => log.Add($"SetCarCanMove {o}->{n}");
+    void ServerControlCarSpeed(float o, float n) => log.Add($"ServerControlCarSpeed {o}->{n}");
+    void GenerateCarPlugin(int o, int n) => log.Add($"GenerateCarPlugin {o}->{n}");
+    void SetCharacterName(string o, string n) => log.Add($"SetCharacterName {o}->{n}");
+    void SetHumanIsReady(bool o, bool n) => log.Add($"SetHumanIsReady {o}->{n} local={isLocalPlayer}");
 
-    public readonly Action<bool> CmdSyncIsHumanReady;
-    public readonly Action<Vector3> CmdSyncCarVelocity;
-    public readonly Action<KartProbe?> CmdRequestKickPlayer;
-    public readonly Action<int> CmdCount;
-    public readonly Action<bool> CmdSetIsDrifting;
+    [Command(0)] public partial void CmdSyncIsHumanReady(bool v);
+    [Command(1)] public partial void CmdSyncCarVelocity(Vector3 v);
+    [Command(2)] public partial void CmdRequestKickPlayer(KartProbe? car);
+    [Command(3)] public partial void CmdCount(int n);
+    [Command(4, Handler = nameof(ApplyDrifting))] public partial void CmdSetIsDrifting(bool v);
+    [Command(5)] public partial void CmdSay([Max(32)] string s);
+    [ClientRpc(6)] public partial void RpcSyncTrackerLoopCount(int n);
+    [TargetRpc(7)] public partial void TargetToggleGameStartBtn(NetworkConnection target, bool v);
+    [TargetRpc(8)] public partial void TargetUpdateFinalScore(NetworkConnection target, [Max(16)] List<Result> l);
+    [TargetRpc(9)] public partial void TargetSetCarPosTo(NetworkConnection target, Vector3 p, Quaternion q, bool a, bool b);
+    [TargetRpc(10)] public partial void TargetRefreshPlayerList(NetworkConnection target, NetworkIdentity? id);
+
+    void OnCmdSyncIsHumanReady(bool v) { isHumanReady = v; log.Add($"CmdSyncIsHumanReady {v} from {commandSender?.connectionId}"); }
+    void OnCmdSyncCarVelocity(Vector3 v) { lastVelocity = v; log.Add("CmdSyncCarVelocity"); }
+    void OnCmdRequestKickPlayer(KartProbe? car) { kicked.Add(car); log.Add($"CmdRequestKickPlayer {(car == null ? "none" : car.netId.ToString())}"); }
+    void OnCmdCount(int n) => counted.Add(n);
+    void OnCmdSay(string s) => log.Add($"CmdSay {s}");
+    void OnRpcSyncTrackerLoopCount(int n) => log.Add($"RpcSyncTrackerLoopCount {n}");
+    void OnTargetToggleGameStartBtn(bool v) => log.Add($"TargetToggleGameStartBtn {v}");
+    void OnTargetUpdateFinalScore(List<Result> l) => log.Add($"TargetUpdateFinalScore {l.Count}");
+    void OnTargetSetCarPosTo(Vector3 p, Quaternion q, bool a, bool b) => log.Add($"TargetSetCarPosTo {p.X},{p.Y},{p.Z} {a} {b}");
+    void OnTargetRefreshPlayerList(NetworkIdentity? id) => log.Add($"TargetRefreshPlayerList {(id == null ? "none" : id.netId.ToString())}");
+
     /// <summary>Owner-side setter: the owner's client sends the command, a server acts at once for an AI kart.</summary>
-    public void SetIsDrifting(bool v) => OwnerSide(CmdSetIsDrifting, ApplyDrifting, v);
+    public void SetIsDrifting(bool v)
+    {
+        if (sendsCommands) CmdSetIsDrifting(v);
+        else ApplyDrifting(v);
+    }
+
     void ApplyDrifting(bool v) { isDrifting = v; log.Add($"ApplyDrifting {v}"); }
-    public readonly Action<string> CmdSay;
-    public readonly Action<int> RpcSyncTrackerLoopCount;
-    public readonly Action<NetworkConnection, bool> TargetToggleGameStartBtn;
-    public readonly Action<NetworkConnection, List<Result>> TargetUpdateFinalScore;
-    public readonly Action<NetworkConnection, Vector3, Quaternion, bool, bool> TargetSetCarPosTo;
-    public readonly Action<NetworkConnection, NetworkIdentity?> TargetRefreshPlayerList;
 
     public readonly List<int> counted = new();
     public Vector3 lastVelocity;
     public readonly List<KartProbe?> kicked = new();
-
-    public KartProbe()
-    {
-        f_canMove = Sync(0x1, "canMove", NetType.Bool, false, (o, n) => log.Add($"SetCarCanMove {o}->{n}"));
-        f_serverControlSpeedScale = Sync(0x2, "serverControlSpeedScale", NetType.Float, 1f, (o, n) => log.Add($"ServerControlCarSpeed {o}->{n}"));
-        f_selfBoosterType = Sync(0x4, "selfBoosterType", NetType.Enum<Skill>(), Skill.None);
-        f_currentBoostPowerValue = Sync(0x8, "currentBoostPowerValue", NetType.Float, 0f);
-        f_isDrifting = Sync(0x10, "isDrifting", NetType.Bool, false);
-        f_isBoosting = Sync(0x20, "isBoosting", NetType.Bool, false);
-        f_presentSteerAngle = Sync(0x40, "presentSteerAngle", NetType.Float, 0f);
-        f_currentCarFinishRace = Sync(0x80, "currentCarFinishRace", NetType.Bool, false);
-        f_currentPluginID = Sync(0x100, "currentPluginID", NetType.Int32, -1, (o, n) => log.Add($"GenerateCarPlugin {o}->{n}"));
-        f_characterName = Sync(0x200, "characterName", NetType.StringOf(64), "", (o, n) => log.Add($"SetCharacterName {o}->{n}"));
-        f_isHumanReady = Sync(0x400, "isHumanReady", NetType.Bool, false, (o, n) => log.Add($"SetHumanIsReady {o}->{n} local={isLocalPlayer}"));
-        f_isHostPlayer = Sync(0x800, "isHostPlayer", NetType.Bool, false);
-        f_inverseLeftRight = Sync(0x1000, "inverseLeftRight", NetType.Bool, false);
-
-        CmdSyncIsHumanReady = Command("CmdSyncIsHumanReady", NetType.Bool, v => { isHumanReady = v; log.Add($"CmdSyncIsHumanReady {v} from {commandSender?.connectionId}"); });
-        CmdSyncCarVelocity = Command("CmdSyncCarVelocity", NetType.Vector3, v => { lastVelocity = v; log.Add("CmdSyncCarVelocity"); });
-        CmdRequestKickPlayer = Command("CmdRequestKickPlayer", NetType.Reference<KartProbe>(), car => { kicked.Add(car); log.Add($"CmdRequestKickPlayer {(car == null ? "none" : car.netId.ToString())}"); });
-        CmdCount = Command("CmdCount", NetType.Int32, n => counted.Add(n));
-        CmdSetIsDrifting = Command("CmdSetIsDrifting", NetType.Bool, ApplyDrifting);
-        CmdSay = Command("CmdSay", NetType.StringOf(32), s => log.Add($"CmdSay {s}"));
-        RpcSyncTrackerLoopCount = Rpc("RpcSyncTrackerLoopCount", NetType.Int32, n => log.Add($"RpcSyncTrackerLoopCount {n}"));
-        TargetToggleGameStartBtn = Target("TargetToggleGameStartBtn", NetType.Bool, v => log.Add($"TargetToggleGameStartBtn {v}"));
-        TargetUpdateFinalScore = Target("TargetUpdateFinalScore", NetType.List(Result.Type, 16), l => log.Add($"TargetUpdateFinalScore {l.Count}"));
-        TargetSetCarPosTo = Target("TargetSetCarPosTo", NetType.Vector3, NetType.Rotation, NetType.Bool, NetType.Bool, (p, q, a, b) => log.Add($"TargetSetCarPosTo {p.X},{p.Y},{p.Z} {a} {b}"));
-        TargetRefreshPlayerList = Target("TargetRefreshPlayerList", NetType.Reference<NetworkIdentity>(), id => log.Add($"TargetRefreshPlayerList {(id == null ? "none" : id.netId.ToString())}"));
-    }
 
     public override void OnStartClient() => log.Add("OnStartClient");
     public override void OnStartLocalPlayer() => log.Add("OnStartLocalPlayer");
 }
 
 /// <summary>A small networked object with no fields besides one, moved by the server.</summary>
-public sealed class ItemProbe : NetworkBehaviour
+public sealed partial class ItemProbe : NetworkBehaviour
 {
-    readonly SyncVar<int> f_ID;
-    public int ID { get => f_ID.Value; set => f_ID.Value = value; }
-    public ItemProbe() { f_ID = Sync(0x1, "ID", NetType.Int32, 0); }
+    [SyncField(0x1)] public partial int ID { get; set; }
 }
 
 public sealed class JoinMessage : INetworkMessage

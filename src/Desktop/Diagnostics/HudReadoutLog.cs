@@ -24,6 +24,7 @@ sealed class HudReadoutLog
     readonly HashSet<string> seenNow = new();
     int frame;
     bool? blocked;
+    string? blockedDetail;
 
     public void Update(World world, int screenHeight)
     {
@@ -89,11 +90,16 @@ sealed class HudReadoutLog
                 var from = kart.position + new Vector3(0f, 0.5f, 0f);
                 var toward = eye.position - from;
                 float d = toward.Length();
-                now = d > 0.2f && world.Physics.Raycast(from, toward / d, d - 0.1f, BorderMask);
+                RaycastHit hit = default;
+                now = d > 0.2f && world.Physics.Raycast(from, toward / d, out hit, d - 0.1f, BorderMask);
+                if (now == true)
+                    blockedDetail = System.FormattableString.Invariant(
+                        $"VIEW kart {kart.position:F2} up {kart.up:F2} camera {eye.position:F2}; wall {hit.collider?.gameObject.name} at {hit.point:F2}, {hit.distance:F2} m from the kart");
             }
         }
         if (now == null || now == blocked) return;
         blocked = now;
         Console.WriteLine(now.Value ? "VIEW blocked" : "VIEW clear");
+        if (now.Value) Console.WriteLine(blockedDetail);
     }
 }

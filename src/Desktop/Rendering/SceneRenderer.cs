@@ -99,6 +99,7 @@ sealed unsafe class SceneRenderer : IDisposable
             any = true;
         }
         if (!any) Rl.Raylib.ClearBackground(Rl.Color.Black);
+        else DrawStreaks(scene, width, height);
 
         if (passes.Count > 0)
         {
@@ -134,6 +135,62 @@ sealed unsafe class SceneRenderer : IDisposable
             Rl.Raylib.EndShaderMode();
             if (!last) { Rl.Raylib.EndTextureMode(); (src, dst) = (dst, src); }
         }
+    }
+
+    /// <summary>
+    /// The screen streaks (speed lines) over the window's image: each a band of two halves, opaque along its
+    /// centre line and clear at its sides, alpha-blended. Only the pixels under the bands are touched.
+    /// </summary>
+    static void DrawStreaks(RenderScene scene, int width, int height)
+    {
+        var sets = scene.screenStreaks;
+        bool begun = false;
+        foreach (var set in sets)
+        {
+            if (!set.enabled || set.streaks.Count == 0) continue;
+            if (!begun)
+            {
+                Rl.Rlgl.DrawRenderBatchActive();
+                Rl.Rlgl.DisableBackfaceCulling();
+                Rl.Rlgl.DisableDepthTest();
+                Rl.Rlgl.SetBlendMode(Rl.BlendMode.Alpha);
+                Rl.Rlgl.SetTexture(0);
+                Rl.Rlgl.Begin(Rl.DrawMode.Triangles);
+                begun = true;
+            }
+            var c = set.color;
+            byte r = Byte(c.r), g = Byte(c.g), b = Byte(c.b);
+            foreach (var s in set.streaks)
+            {
+                // Window pixels, y down.
+                var p0 = new Vector2(s.from.X * width, (1f - s.from.Y) * height);
+                var p1 = new Vector2(s.to.X * width, (1f - s.to.Y) * height);
+                var along = p1 - p0;
+                if (along.LengthSquared() < 1e-6f) continue;
+                var side = Vector2.Normalize(new Vector2(-along.Y, along.X));
+                var s0 = side * (s.fromWidth * 0.5f);
+                var s1 = side * (s.toWidth * 0.5f);
+                byte a0 = Byte(s.fromAlpha * c.a), a1 = Byte(s.toAlpha * c.a);
+                Half(p0, p1, s0, s1);
+                Half(p0, p1, -s0, -s1);
+
+                void Half(Vector2 q0, Vector2 q1, Vector2 e0, Vector2 e1)
+                {
+                    Rl.Rlgl.Color4ub(r, g, b, a0); Rl.Rlgl.Vertex2f(q0.X, q0.Y);
+                    Rl.Rlgl.Color4ub(r, g, b, 0); Rl.Rlgl.Vertex2f(q0.X + e0.X, q0.Y + e0.Y);
+                    Rl.Rlgl.Color4ub(r, g, b, a1); Rl.Rlgl.Vertex2f(q1.X, q1.Y);
+                    Rl.Rlgl.Color4ub(r, g, b, a1); Rl.Rlgl.Vertex2f(q1.X, q1.Y);
+                    Rl.Rlgl.Color4ub(r, g, b, 0); Rl.Rlgl.Vertex2f(q0.X + e0.X, q0.Y + e0.Y);
+                    Rl.Rlgl.Color4ub(r, g, b, 0); Rl.Rlgl.Vertex2f(q1.X + e1.X, q1.Y + e1.Y);
+                }
+            }
+        }
+        if (!begun) return;
+        Rl.Rlgl.End();
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Rlgl.EnableBackfaceCulling();
+
+        static byte Byte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
     }
 
     void DrawCamera(RenderScene scene, Camera cam, int targetW, int targetH, float time, bool shadows)

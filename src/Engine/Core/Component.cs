@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 
 namespace KartEngine;
 
@@ -7,8 +8,14 @@ namespace KartEngine;
 /// object is active), OnEnable, Start (before the first physics step or frame update), then per tick
 /// FixedUpdate / Update / LateUpdate, and OnDisable, OnDestroy at the end.
 /// </summary>
+// The engine finds a type's overridden handlers by reflection and creates components from their type: a
+// program compiled ahead of time keeps those members of every component type.
+[DynamicallyAccessedMembers(Members)]
 public abstract class Component : EngineObject
 {
+    internal const DynamicallyAccessedMemberTypes Members = DynamicallyAccessedMemberTypes.PublicMethods
+        | DynamicallyAccessedMemberTypes.NonPublicMethods | DynamicallyAccessedMemberTypes.PublicParameterlessConstructor;
+
     GameObject? owner;
     internal bool awakened, onEnableCalled, started, startQueued;
     internal int updateIndex = -1, fixedIndex = -1, lateIndex = -1;

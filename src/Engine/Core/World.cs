@@ -424,7 +424,7 @@ public sealed class World : IDisposable
         int holes;
         bool running;
 
-        static bool Overrides(Type t, TickKind kind) => TickHandlerCache.Overrides(t, (int)kind);
+        static bool Overrides([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(Component.Members)] Type t, TickKind kind) => TickHandlerCache.Overrides(t, (int)kind);
 
         public void Add(Component c)
         {
@@ -505,9 +505,10 @@ static class TickHandlerCache
     static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, int> flags = new();
     static readonly string[] names = { "Update", "FixedUpdate", "LateUpdate" };
 
-    public static bool Overrides(Type t, int kind) => (flags.GetOrAdd(t, Compute) & (1 << kind)) != 0;
+    public static bool Overrides([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(Component.Members)] Type t, int kind)
+        => ((flags.TryGetValue(t, out int f) ? f : flags.GetOrAdd(t, Compute(t))) & (1 << kind)) != 0;
 
-    static int Compute(Type t)
+    static int Compute([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(Component.Members)] Type t)
     {
         int f = 0;
         for (int k = 0; k < names.Length; k++)

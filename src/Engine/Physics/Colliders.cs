@@ -228,27 +228,67 @@ internal static class ColliderShapes
         IColliderShape other => other.Collider,
         _ => null,
     };
+
+    /// <summary>
+    /// Which shapes may ever form a contact pair, fixed when the shapes are built: <see cref="Static"/>
+    /// for a static solid, <see cref="Trigger"/> for any trigger, else a number of its body's own. Two
+    /// shapes can touch when neither is a trigger and their groups differ. The library's pair filter asks
+    /// for every potential pair of every step; this reads the proxies it has in hand already, not their
+    /// colliders and bodies.
+    /// </summary>
+    public const int Static = 0, Trigger = -1;
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static bool TryGroupOf(Jitter2.Collision.IDynamicTreeProxy proxy, out int group)
+    {
+        switch (proxy)
+        {
+            case TriangleColliderShape t: group = t.pairGroup; return true;
+            case BoxColliderShape b: group = b.pairGroup; return true;
+            case TransformedColliderShape x: group = x.pairGroup; return true;
+            case SphereColliderShape s: group = s.pairGroup; return true;
+            default: group = 0; return false;
+        }
+    }
+
+    public static void SetGroup(List<RigidBodyShape> shapes, int group)
+    {
+        foreach (var shape in shapes)
+        {
+            switch (shape)
+            {
+                case TriangleColliderShape t: t.pairGroup = group; break;
+                case BoxColliderShape b: b.pairGroup = group; break;
+                case TransformedColliderShape x: x.pairGroup = group; break;
+                case SphereColliderShape s: s.pairGroup = group; break;
+            }
+        }
+    }
 }
 
 internal sealed class BoxColliderShape(Collider collider, JVector size) : BoxShape(size), IColliderShape
 {
     public Collider Collider => collider;
+    internal int pairGroup;
 }
 
 internal sealed class SphereColliderShape(Collider collider, float radius) : SphereShape(radius), IColliderShape
 {
     public Collider Collider => collider;
+    internal int pairGroup;
 }
 
 internal sealed class TriangleColliderShape(Collider collider, TriangleMesh mesh, int index) : TriangleShape(mesh, index), IColliderShape
 {
     public Collider Collider => collider;
+    internal int pairGroup;
 }
 
 internal sealed class TransformedColliderShape(Collider collider, RigidBodyShape inner, JVector translation, JMatrix transform)
     : TransformedShape(inner, translation, transform), IColliderShape
 {
     public Collider Collider => collider;
+    internal int pairGroup;
     /// <summary>The turn of the inner shape inside its body, kept for the quick box test of triggers.</summary>
     public Quaternion localRotation { get; init; } = Quaternion.Identity;
 }

@@ -31,6 +31,9 @@ public sealed partial class PhysicsWorld
     IDynamicTreeProxy? ownTriangleProxy;
     // Our own index of the static solids for Raycast; rebuilt at the next ray after any of them changed.
     readonly StaticRayIndex staticRays = new();
+
+    /// <summary>The static ray index, for tests: its counters and its switch between regions and the tree walk.</summary>
+    internal StaticRayIndex rayIndex => staticRays;
     bool staticRaysStale = true;
     int layerEdits, layerEditsSeen;
     // The shapes of bodies and of static triggers, listed with their layers for the pass after the index;

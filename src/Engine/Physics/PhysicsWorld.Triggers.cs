@@ -1,6 +1,8 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.DataStructures;
@@ -56,6 +58,10 @@ public sealed partial class PhysicsWorld
     HashSet<long> previousKeys = new(64), currentKeys = new(64);
     readonly List<PendingEvent> events = new(64);
     readonly List<BodyShapeEntry> bodyShapes = new(64);
+    // The body shapes' boxes again, one array per bound, padded to whole groups of eight with boxes that
+    // are apart from everything: the pass over static triggers reads them eight at a time.
+    float[] shapeMinX = new float[64], shapeMinY = new float[64], shapeMinZ = new float[64];
+    float[] shapeMaxX = new float[64], shapeMaxY = new float[64], shapeMaxZ = new float[64];
     readonly List<IDynamicTreeProxy> treeHits = new(512);   // a trigger box beside a wall reaches many road triangles; no growth mid-race
 
     /// <summary>Number of trigger pairs overlapping after the last step.</summary>
@@ -93,44 +99,56 @@ public sealed partial class PhysicsWorld
         }
 
         // Body against static triggers (gates, pick-ups): few, so a box check per pair beats a tree walk.
-        // The box of all of a trigger's shapes first: a body box apart from it is apart from every shape.
+        // The box of all of a trigger's shapes first, against eight body shapes' boxes at a time: a body
+        // box apart from it is apart from every shape.
         if (staticTriggerBoxesStale > 0) RebuildStaticTriggerBoxes();
+        int lanes = (n + 7) & ~7;
         for (int k = 0; k < staticTriggers.Count; k++)
         {
             ref readonly var tb = ref staticTriggerBoxes[k];
             Collider? st = null;
             JBody? sb = null;
-            for (int i = 0; i < n; i++)
+            for (int i0 = 0; i0 < lanes; i0 += 8)
             {
-                ref readonly var e = ref shapesSpan[i];
-                if (tb.bounded && Apart(e.box, tb.lo, tb.hi)) continue;
-                if (st == null)
+                uint near = tb.bounded ? NotApart(i0, tb.lo, tb.hi) : 0xFFu;
+                while (near != 0)
                 {
-                    st = staticTriggers[k];
-                    sb = st.staticBody;
+                    int i = i0 + BitOperations.TrailingZeroCount(near);
+                    near &= near - 1;
+                    if (i >= n) break;
+                    ref readonly var e = ref shapesSpan[i];
+                    if (st == null)
+                    {
+                        st = staticTriggers[k];
+                        sb = st.staticBody;
+                    }
+                    if (sb == null) break;
+                    if (!matrix.Collides(e.layer, st.cachedLayer)) continue;
+                    for (int s = 0; s < st.shapes.Count; s++)
+                    {
+                        var shape = st.shapes[s];
+                        if (JBoundingBox.Disjoint(e.box, shape.WorldBoundingBox)) continue;
+                        if (!Overlap(e.shape, e.body, shape, sb)) continue;
+                        AddPair(e.collider, st);
+                        break;
+                    }
                 }
-                if (sb == null) break;
-                if (!matrix.Collides(e.layer, st.cachedLayer)) continue;
-                for (int s = 0; s < st.shapes.Count; s++)
-                {
-                    var shape = st.shapes[s];
-                    if (JBoundingBox.Disjoint(e.box, shape.WorldBoundingBox)) continue;
-                    if (!Overlap(e.shape, e.body, shape, sb)) continue;
-                    AddPair(e.collider, st);
-                    break;
-                }
+                if (st != null && sb == null) break;
             }
         }
 
-        // Triggers on bodies against static solid geometry (roads, walls). The tree hands each proxy whose box
-        // meets the trigger's box straight to the test, in its own order, so no list of hits is kept.
+        // Triggers on bodies against static solid geometry (roads, walls), through the ray index's tree of the
+        // static solids: it hands each shape whose box may meet the trigger's box straight to the test.
+        bool indexReady = false;
         for (int i = 0; i < n; i++)
         {
             ref readonly var e = ref shapesSpan[i];
             if (!e.isTrigger) continue;
-            if ((matrix.GetCollisionMask(e.layer) & staticSolidLayerMask) == 0) continue;
+            int mask = matrix.GetCollisionMask(e.layer) & staticSolidLayerMask;
+            if (mask == 0) continue;
+            if (!indexReady) { PrepareStaticRays(); indexReady = true; }
             var sink = new StaticSolidSink(this, i);
-            jw.DynamicTree.Query(ref sink, e.box);
+            staticRays.QueryBox(e.box.Min, e.box.Max, mask, ref sink);
         }
 
         // Stay and exit in the order the pairs began, then the new ones.
@@ -157,26 +175,22 @@ public sealed partial class PhysicsWorld
         bodyShapes.Clear();
     }
 
-    // Receives the tree's proxies around one trigger shape of a body and pairs it with the static solid
-    // colliders it overlaps. A mesh is one collider of many triangles: once paired, its other triangles
-    // are passed over without a lookup.
-    struct StaticSolidSink(PhysicsWorld physics, int entry) : ISink<IDynamicTreeProxy>
+    // Receives the static solid shapes around one trigger shape of a body and pairs it with the colliders it
+    // overlaps. A mesh is one collider of many triangles: once paired, its other triangles are passed over
+    // without a lookup.
+    struct StaticSolidSink(PhysicsWorld physics, int entry) : StaticRayIndex.IShapeSink
     {
         Collider? paired;
 
-        public void Add(in IDynamicTreeProxy proxy)
+        public void Add(Collider other, RigidBodyShape shape)
         {
-            Collider other;
-            if (proxy is TriangleColliderShape triangle) other = triangle.Collider;
-            else if (proxy is IColliderShape cs && proxy is RigidBodyShape) other = cs.Collider;
-            else return;
             if (other == paired) return;
             if (other.owner != null || other.isTrigger || !other.registered || other.staticBody == null) return;
             ref readonly var e = ref CollectionsMarshal.AsSpan(physics.bodyShapes)[entry];
             if (!physics.collisionMatrix.Collides(e.layer, other.cachedLayer)) return;
             if (physics.currentKeys.Contains(PairKey(e.collider, other))) { paired = other; return; }
-            // The tree has checked the proxy's box against the trigger's already.
-            if (!Overlap(e.shape, e.body, (RigidBodyShape)proxy, other.staticBody)) return;
+            if (JBoundingBox.Disjoint(shape.WorldBoundingBox, e.box)) return;
+            if (!Overlap(e.shape, e.body, shape, other.staticBody)) return;
             physics.AddPair(e.collider, other);
             paired = other;
         }
@@ -221,9 +235,20 @@ public sealed partial class PhysicsWorld
         return shapes.Count > 0;
     }
 
-    // Strictly apart on some axis, so also apart from each box inside lo..hi by any box test.
-    static bool Apart(in JBoundingBox a, Vector3 lo, Vector3 hi)
-        => a.Max.X < lo.X || a.Min.X > hi.X || a.Max.Y < lo.Y || a.Min.Y > hi.Y || a.Max.Z < lo.Z || a.Min.Z > hi.Z;
+    /// <summary>
+    /// Bits of the body shapes <paramref name="first"/> .. + 7 whose boxes are not strictly apart from lo..hi
+    /// on any axis (a box apart so is also apart from each box inside lo..hi by any box test).
+    /// </summary>
+    uint NotApart(int first, Vector3 lo, Vector3 hi)
+    {
+        var apart = Vector256.LessThan(Vector256.Create(shapeMaxX, first), Vector256.Create(lo.X))
+            | Vector256.GreaterThan(Vector256.Create(shapeMinX, first), Vector256.Create(hi.X))
+            | Vector256.LessThan(Vector256.Create(shapeMaxY, first), Vector256.Create(lo.Y))
+            | Vector256.GreaterThan(Vector256.Create(shapeMinY, first), Vector256.Create(hi.Y))
+            | Vector256.LessThan(Vector256.Create(shapeMaxZ, first), Vector256.Create(lo.Z))
+            | Vector256.GreaterThan(Vector256.Create(shapeMinZ, first), Vector256.Create(hi.Z));
+        return ~Vector256.ExtractMostSignificantBits(apart) & 0xFFu;
+    }
 
     TriggerPair FreshPair(TriggerPair old)
     {
@@ -250,6 +275,28 @@ public sealed partial class PhysicsWorld
                     shape.CalculateBoundingBox(b.Orientation, b.Position, out var box);
                     bodyShapes.Add(new BodyShapeEntry { shape = shape, collider = c, body = b, box = box, layer = c.cachedLayer, isTrigger = c.isTrigger });
                 }
+            }
+        }
+        int n = bodyShapes.Count, lanes = (n + 7) & ~7;
+        if (shapeMinX.Length < lanes)
+        {
+            int size = Math.Max(lanes, 2 * shapeMinX.Length);
+            shapeMinX = new float[size]; shapeMinY = new float[size]; shapeMinZ = new float[size];
+            shapeMaxX = new float[size]; shapeMaxY = new float[size]; shapeMaxZ = new float[size];
+        }
+        var entries = CollectionsMarshal.AsSpan(bodyShapes);
+        for (int i = 0; i < lanes; i++)
+        {
+            if (i < n)
+            {
+                var box = entries[i].box;
+                shapeMinX[i] = box.Min.X; shapeMinY[i] = box.Min.Y; shapeMinZ[i] = box.Min.Z;
+                shapeMaxX[i] = box.Max.X; shapeMaxY[i] = box.Max.Y; shapeMaxZ[i] = box.Max.Z;
+            }
+            else
+            {
+                shapeMinX[i] = shapeMinY[i] = shapeMinZ[i] = float.PositiveInfinity;
+                shapeMaxX[i] = shapeMaxY[i] = shapeMaxZ[i] = float.NegativeInfinity;
             }
         }
     }
@@ -307,14 +354,51 @@ public sealed partial class PhysicsWorld
         return MathF.Abs(Vector3.Dot(n, a)) > r + Margin;
     }
 
-    internal readonly struct OrientedBox(Vector3 center, Quaternion rotation, Vector3 halfSize)
+    internal readonly struct OrientedBox
     {
-        public readonly Vector3 center = center;
-        public readonly Vector3 x = Vector3.Transform(Vector3.UnitX, rotation);
-        public readonly Vector3 y = Vector3.Transform(Vector3.UnitY, rotation);
-        public readonly Vector3 z = Vector3.Transform(Vector3.UnitZ, rotation);
-        public readonly Vector3 half = halfSize;
+        public readonly Vector3 center, x, y, z, half;
+
+        public OrientedBox(Vector3 center, Quaternion rotation, Vector3 halfSize)
+        {
+            this.center = center;
+            x = Vector3.Transform(Vector3.UnitX, rotation);
+            y = Vector3.Transform(Vector3.UnitY, rotation);
+            z = Vector3.Transform(Vector3.UnitZ, rotation);
+            half = halfSize;
+        }
+
+        OrientedBox(in OrientedBox box, Vector3 halfSize)
+        {
+            center = box.center;
+            x = box.x;
+            y = box.y;
+            z = box.z;
+            half = halfSize;
+        }
+
+        /// <summary>The same box, larger by <paramref name="margin"/> on every side.</summary>
+        public OrientedBox Grown(float margin) => new(this, half + new Vector3(margin));
+
         public Vector3 Axis(int i) => i == 0 ? x : i == 1 ? y : z;
+    }
+
+    /// <summary>
+    /// Whether two solid shapes are more than a millimetre apart by the quick tests above (boxes against
+    /// boxes and triangles). Then the library's contact search would find no contact either; other pairs
+    /// of shapes are left to it.
+    /// </summary>
+    internal static bool ClearlyApart(RigidBodyShape sa, RigidBodyShape sb)
+    {
+        const float Margin = 1e-3f;
+        var ba = sa.RigidBody;
+        var bb = sb.RigidBody;
+        if (ba == null || bb == null) return false;
+        if (TryGetBox(sa, ba, out var boxA))
+        {
+            if (TryGetBox(sb, bb, out var boxB)) return !BoxesOverlap(boxA.Grown(Margin), boxB);
+            return sb is TriangleColliderShape tri && TriangleClearOfBox(boxA, tri, bb);
+        }
+        return sa is TriangleColliderShape triA && TryGetBox(sb, bb, out var box) && TriangleClearOfBox(box, triA, ba);
     }
 
     static bool TryGetBox(RigidBodyShape s, JBody b, out OrientedBox box)
@@ -452,7 +536,7 @@ public sealed partial class PhysicsWorld
     /// Bits of the messages a component type overrides: 1 &lt;&lt; <see cref="TriggerEvent"/> for the trigger
     /// ones, <see cref="ContactBit"/> for the solid-contact ones.
     /// </summary>
-    byte TriggerHandlersOf(Type type)
+    byte TriggerHandlersOf([DynamicallyAccessedMembers(Component.Members)] Type type)
     {
         if (triggerHandlerTypes.TryGetValue(type, out byte mask)) return mask;
         if (Overrides(type, nameof(Component.OnTriggerEnter))) mask |= 1 << (int)TriggerEvent.Enter;
@@ -468,7 +552,7 @@ public sealed partial class PhysicsWorld
     static readonly Type[] ColliderArgument = [typeof(Collider)];
     static readonly Type[] CollisionArgument = [typeof(Collision)];
 
-    static bool Overrides(Type type, string name, Type[]? arguments = null)
+    static bool Overrides([DynamicallyAccessedMembers(Component.Members)] Type type, string name, Type[]? arguments = null)
     {
         const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
         try

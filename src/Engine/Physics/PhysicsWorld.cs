@@ -33,6 +33,7 @@ public sealed partial class PhysicsWorld
     Rigidbody? writingBack;                              // the body whose pose WriteBackPoses is setting
     bool structureDirty;
     int nextColliderId;
+    int nextBodyGroup;
     int staticSolidLayerMask;   // layers that carry at least one static solid collider
     bool staticSolidMaskStale;
     int matrixRevisionSeen;
@@ -97,6 +98,7 @@ public sealed partial class PhysicsWorld
 
         long t1 = Stopwatch.GetTimestamp();
         jw.Step(dt, false);
+        PrunePairs(dt);
         long t2 = Stopwatch.GetTimestamp();
 
         WriteBackPoses();
@@ -115,6 +117,23 @@ public sealed partial class PhysicsWorld
 
         DispatchTriggerEvents();
         DispatchContactEvents();
+    }
+
+    /// <summary>Extra passes of the library's pair pruning after each step (see <see cref="PrunePairs"/>).</summary>
+    public const int ExtraPrunePasses = 2;
+
+    // The library keeps a pair of proxies whose boxes once met until its tree update happens upon it: each
+    // step looks at 1/128 of the pair set, so a kart leaves a trail of pairs with the road triangles it drove
+    // over in the last two or three seconds, and every step's pair pass visits each of them (hundreds, where
+    // a dozen or two are near). More updates of the tree between steps prune them sooner. Nothing has moved
+    // since the step's own update, so they only prune (and refit nothing); the tree's own upkeep is left to
+    // the step.
+    void PrunePairs(float dt)
+    {
+        var tree = jw.DynamicTree;
+        tree.EnableAutomaticOptimization = false;
+        for (int i = 0; i < ExtraPrunePasses; i++) tree.Update(false, dt);
+        tree.EnableAutomaticOptimization = true;
     }
 
     /// <summary>
@@ -451,6 +470,7 @@ public sealed partial class PhysicsWorld
             b.AngularVelocity = rb.storedAngularVelocity;
         }
         rb.body = b;
+        rb.pairGroup = ++nextBodyGroup;
         rb.com = Vector3.Zero;
         rb.syncedVersion = t.version;
         rb.listIndex = bodies.Count;
@@ -525,6 +545,7 @@ public sealed partial class PhysicsWorld
         c.bakedRotation = t.rotation;
         c.bakedScale = t.lossyScale;
         c.BuildShapes(c.shapes, Vector3.Zero, Quaternion.Identity, c.bakedScale);
+        ColliderShapes.SetGroup(c.shapes, c.isTrigger ? ColliderShapes.Trigger : ColliderShapes.Static);
         var b = jw.CreateRigidBody();
         b.Tag = c;
         b.MotionType = MotionType.Static;
@@ -627,6 +648,7 @@ public sealed partial class PhysicsWorld
             var c = list[i];
             c.shapes.Clear();
             c.BuildShapes(c.shapes, c.bakedPosition - com, c.bakedRotation, c.bakedScale);
+            ColliderShapes.SetGroup(c.shapes, c.isTrigger ? ColliderShapes.Trigger : rb.pairGroup);
             for (int k = 0; k < c.shapes.Count; k++)
             {
                 var s = c.shapes[k];
@@ -671,11 +693,12 @@ public sealed partial class PhysicsWorld
     // answer for a pair never goes stale.
     static bool KeepPotentialPair(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
-        // Our shapes are all shapes of bodies; only a proxy of another kind needs the class cast.
+        if (ColliderShapes.TryGroupOf(a, out int ga) && ColliderShapes.TryGroupOf(b, out int gb))
+            return ga != ColliderShapes.Trigger && gb != ColliderShapes.Trigger && ga != gb;
         var ca = ColliderShapes.Of(a);
         var cb = ColliderShapes.Of(b);
-        var sa = ca != null ? Unsafe.As<RigidBodyShape>(a) : a as RigidBodyShape;
-        var sb = cb != null ? Unsafe.As<RigidBodyShape>(b) : b as RigidBodyShape;
+        var sa = a as RigidBodyShape;
+        var sb = b as RigidBodyShape;
         if (sa == null || sb == null) return true;
         var ba = sa.RigidBody;
         var bb = sb.RigidBody;
@@ -699,7 +722,10 @@ public sealed partial class PhysicsWorld
             var rb = cb.owner;
             if (ra == rb) return false;                                   // static-static or same body
             if ((ra == null || ra.isKinematic) && (rb == null || rb.isKinematic)) return false;
-            return physics.collisionMatrix.Collides(ca.cachedLayer, cb.cachedLayer);
+            if (!physics.collisionMatrix.Collides(ca.cachedLayer, cb.cachedLayer)) return false;
+            // Most pairs whose boxes meet (a kart's box over the road's triangles, hovering on its springs)
+            // do not touch: found apart here, they skip the library's far dearer contact search.
+            return proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb || !ClearlyApart(sa, sb);
         }
     }
 }

@@ -32,6 +32,7 @@ public sealed class Rigidbody : Component
     internal PhysicsWorld? physics;
     internal JBody? body;
     internal int listIndex = -1;
+    internal int pairGroup;             // its shapes' contact-pair group (see ColliderShapes.TryGroupOf), new per body
     internal bool pendingSync, massDirty;
     internal readonly List<Collider> colliders = new(2);
     internal Vector3 com;                                     // centre of mass in the transform's axes, metres

@@ -21,6 +21,7 @@ internal struct RayQuery
     public Collider? hitCollider;
     public int hitTriangle;
     public JVector hitNormal;
+    public int hitPrim;              // the index's primitive of the nearest hit so far, -1 when none
     public float incLambda;          // edge-inclusive triangle hit, +inf when none
     public Collider? incCollider;
     public int incTriangle;
@@ -45,6 +46,7 @@ internal struct RayQuery
         hitCollider = null;
         hitTriangle = -1;
         hitNormal = default;
+        hitPrim = -1;
         incLambda = float.PositiveInfinity;
         incCollider = null;
         incTriangle = -1;
@@ -65,6 +67,14 @@ internal struct RayQuery
     static float NonZero(float d) => MathF.Abs(d) < 1e-20f ? (d < 0f ? -1e-20f : 1e-20f) : d;
 
     public readonly bool HasHit => hitCollider != null;
+
+    /// <summary>
+    /// Whether a hit of the index's primitive <paramref name="prim"/> at <paramref name="lambda"/> beats the
+    /// best so far: nearer, or as near and earlier in the index. The tie rule makes the answer independent of
+    /// the order primitives are tested in.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public readonly bool Beats(float lambda, int prim) => lambda < best || (lambda == best && hitPrim >= 0 && prim < hitPrim);
 
     /// <summary>Whether a box is clear of the box around the ray, with a margin: a quick way to skip it.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -181,6 +191,48 @@ internal sealed class StaticRayIndex
     readonly int[] roots = new int[Layers.Count];   // root wide node per layer, -1 when the layer has nothing static
     int layersPresent;
 
+    // Regions: the primitives near a spot, gathered by one walk of the tree and kept for the rays that
+    // follow inside it. A kart casts its eight ground rays from within a couple of metres, step after step,
+    // so most rays test a short list instead of walking the tree. A ray gets the same answer either way:
+    // any primitive it could enter lies in a region that holds the whole ray.
+    const int RegionSlots = 32;
+    const float RegionReach = 4f;    // a region reaches this far past the ray that made it
+    const float RegionRayLimit = 3f;   // longer rays (on any axis) walk the tree
+    const float RegionFit = 1e-2f;     // a ray must lie this far inside a region to use it
+    struct Region
+    {
+        public Vector3 lo, hi;
+        public int layers;             // layers gathered; 0 = free
+        public int count;
+        public long lastUse;
+        public bool walk;              // holds a primitive the region cannot answer for
+    }
+    readonly Region[] regions = new Region[RegionSlots];
+    readonly int[][] regionPrims = NewRegionLists();
+    readonly Prim[][] regionCopies = NewRegionCopies();
+    long regionClock;
+    int lastRegion;
+
+    /// <summary>Rays answered from a region, and regions gathered, since the index was made.</summary>
+    public long regionRays, regionFills;
+
+    /// <summary>Whether short rays use regions (on); off, every ray walks the tree. For tests that compare the two.</summary>
+    public bool useRegions = true;
+
+    static Prim[][] NewRegionCopies()
+    {
+        var lists = new Prim[RegionSlots][];
+        for (int i = 0; i < lists.Length; i++) lists[i] = new Prim[64];
+        return lists;
+    }
+
+    static int[][] NewRegionLists()
+    {
+        var lists = new int[RegionSlots][];
+        for (int i = 0; i < lists.Length; i++) lists[i] = new int[64];
+        return lists;
+    }
+
     // Build buffers.
     BuildItem[] items = Array.Empty<BuildItem>();
     int itemCount;
@@ -208,6 +260,7 @@ internal sealed class StaticRayIndex
     public void Build(List<Collider> colliders)
     {
         itemCount = 0;
+        Array.Clear(regions);
         for (int i = 0; i < ownerCount; i++) owners[i].collider.inRayIndex = false;
         Array.Clear(owners, 0, ownerCount);
         Array.Clear(solids, 0, solidCount);
@@ -518,6 +571,172 @@ internal sealed class StaticRayIndex
     {
         int layers = layersPresent & mask;
         if (layers == 0) return;
+        var extent = ray.hi - ray.lo;
+        if (useRegions && MathF.Max(extent.X, MathF.Max(extent.Y, extent.Z)) <= RegionRayLimit)
+        {
+            int r = FindRegion(ray.lo, ray.hi, layers);
+            if (r < 0) r = FillRegion(ray.lo, ray.hi, layers);
+            regions[r].lastUse = ++regionClock;
+            if (!regions[r].walk)
+            {
+                regionRays++;
+                var list = regionPrims[r];
+                var copies = regionCopies[r];
+                int count = regions[r].count;
+                for (int i = 0; i < count; i++) TestPrim(ref ray, copies[i], list[i]);
+                return;
+            }
+        }
+        Walk(ref ray, layers);
+    }
+
+    int FindRegion(Vector3 lo, Vector3 hi, int layers)
+    {
+        lo -= new Vector3(RegionFit);
+        hi += new Vector3(RegionFit);
+        // A kart's rays come one after another: the region of the last ray first.
+        if (Holds(regions[lastRegion], lo, hi, layers)) return lastRegion;
+        var all = regions;
+        for (int i = 0; i < all.Length; i++)
+            if (Holds(all[i], lo, hi, layers)) return lastRegion = i;
+        return -1;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool Holds(in Region r, Vector3 lo, Vector3 hi, int layers)
+        => r.layers == layers && lo.X >= r.lo.X && lo.Y >= r.lo.Y && lo.Z >= r.lo.Z && hi.X <= r.hi.X && hi.Y <= r.hi.Y && hi.Z <= r.hi.Z;
+
+    /// <summary>Gather, in index order, every primitive of the layers whose box meets the ray's box grown by the reach.</summary>
+    int FillRegion(Vector3 lo, Vector3 hi, int layers)
+    {
+        int slot = 0;
+        for (int i = 1; i < regions.Length; i++)
+            if (regions[i].lastUse < regions[slot].lastUse) slot = i;
+        ref var r = ref regions[slot];
+        r.lo = lo - new Vector3(RegionReach);
+        r.hi = hi + new Vector3(RegionReach);
+        r.layers = layers;
+        r.count = 0;
+        r.walk = false;
+        regionFills++;
+        var gather = new RegionGather(this, slot);
+        WalkBox(r.lo, r.hi, layers, ref gather);
+        // Layers walk in order, but a layer's leaves do not come out in index order.
+        var indexes = regionPrims[slot].AsSpan(0, r.count);
+        indexes.Sort();
+        // Copies side by side: the rays of a region read a few cache lines in a row, not lines across the index.
+        var copies = regionCopies[slot];
+        if (copies.Length < indexes.Length) regionCopies[slot] = copies = new Prim[regionPrims[slot].Length];
+        for (int i = 0; i < indexes.Length; i++) copies[i] = prims[indexes[i]];
+        return lastRegion = slot;
+    }
+
+    internal interface IBoxVisitor
+    {
+        void Visit(int prim);
+    }
+
+    struct RegionGather(StaticRayIndex index, int slot) : IBoxVisitor
+    {
+        public void Visit(int prim)
+        {
+            // The library's general shape test is not bounded by the shape's box: such a region leaves its
+            // rays to the walk, which reaches that shape as it always did.
+            if (index.prims[prim].kind == Kind.Shape) index.regions[slot].walk = true;
+            index.AddToRegion(slot, prim);
+        }
+    }
+
+    /// <summary>Hands <paramref name="visitor"/> every primitive of the layers whose box meets qlo .. qhi.</summary>
+    void WalkBox<T>(Vector3 qlo, Vector3 qhi, int layers, ref T visitor) where T : struct, IBoxVisitor
+    {
+        layers &= layersPresent;
+        Span<int> stack = stackalloc int[StackSize];
+        Vector128<float> loX = Vector128.Create(qlo.X), loY = Vector128.Create(qlo.Y), loZ = Vector128.Create(qlo.Z);
+        Vector128<float> hiX = Vector128.Create(qhi.X), hiY = Vector128.Create(qhi.Y), hiZ = Vector128.Create(qhi.Z);
+        while (layers != 0)
+        {
+            int layer = BitOperations.TrailingZeroCount(layers);
+            layers &= layers - 1;
+            int sp = 0;
+            stack[sp++] = roots[layer];
+            while (sp > 0)
+            {
+                int item = stack[--sp];
+                if (item < 0)
+                {
+                    int code = ~item;
+                    int first = code / LeafSpan;
+                    for (int i = first, end = first + code % LeafSpan; i < end; i++)
+                    {
+                        ref readonly var prim = ref prims[i];
+                        if (prim.max.X < qlo.X || prim.min.X > qhi.X || prim.max.Y < qlo.Y
+                            || prim.min.Y > qhi.Y || prim.max.Z < qlo.Z || prim.min.Z > qhi.Z) continue;
+                        visitor.Visit(i);
+                    }
+                    continue;
+                }
+                ref readonly var node = ref wide[item];
+                var apart = Vector128.GreaterThan(node.minX, hiX) | Vector128.LessThan(node.maxX, loX)
+                    | Vector128.GreaterThan(node.minY, hiY) | Vector128.LessThan(node.maxY, loY)
+                    | Vector128.GreaterThan(node.minZ, hiZ) | Vector128.LessThan(node.maxZ, loZ);
+                uint bits = Vector128.ExtractMostSignificantBits(~apart.AsInt32() & node.used);
+                while (bits != 0)
+                {
+                    int lane = BitOperations.TrailingZeroCount(bits);
+                    bits &= bits - 1;
+                    stack[sp++] = node.child.GetElement(lane);
+                }
+            }
+        }
+    }
+
+    internal interface IShapeSink
+    {
+        void Add(Collider collider, RigidBodyShape shape);
+    }
+
+    struct ShapeVisitor<T>(StaticRayIndex index, T sink) : IBoxVisitor where T : struct, IShapeSink
+    {
+        public T sink = sink;
+
+        public void Visit(int prim)
+        {
+            ref readonly var p = ref index.prims[prim];
+            var collider = index.owners[p.owner].collider;
+            // A mesh collider's shapes are its triangles in order.
+            var shape = p.kind == Kind.Triangle ? collider.shapes[p.data] : index.solids[p.data].shape;
+            sink.Add(collider, shape);
+        }
+    }
+
+    /// <summary>
+    /// Hands <paramref name="sink"/> the static solid shapes on the layers of the mask whose boxes may meet
+    /// lo .. hi (the index's boxes are a little larger than the shapes' own).
+    /// </summary>
+    public void QueryBox<T>(Vector3 lo, Vector3 hi, int mask, ref T sink) where T : struct, IShapeSink
+    {
+        var visitor = new ShapeVisitor<T>(this, sink);
+        WalkBox(lo, hi, mask, ref visitor);
+        sink = visitor.sink;
+    }
+
+    void AddToRegion(int slot, int prim)
+    {
+        ref var r = ref regions[slot];
+        var list = regionPrims[slot];
+        if (r.count == list.Length) regionPrims[slot] = list = Grow(list);
+        list[r.count++] = prim;
+    }
+
+    static int[] Grow(int[] list)
+    {
+        Array.Resize(ref list, list.Length * 2);
+        return list;
+    }
+
+    void Walk(ref RayQuery ray, int layers)
+    {
         Span<int> stack = stackalloc int[StackSize];
         Span<float> enters = stackalloc float[StackSize];
         var nodeArray = wide;
@@ -588,70 +807,73 @@ internal sealed class StaticRayIndex
     void TestLeaf(ref RayQuery ray, int first, int end)
     {
         var primArray = prims;
-        for (int i = first; i < end; i++)
-        {
-            ref readonly var prim = ref primArray[i];
-            if (prim.kind == Kind.Triangle) ray.reachedTriangle = true;
-            // The library's general test of other shapes may report hits off their box; those keep the full test.
-            if (prim.kind != Kind.Shape && !ray.Enters(prim.min, prim.max, out _)) continue;
-            ref readonly var owner = ref owners[prim.owner];
-            JVector o, d;
-            if (owner.identity)
-            {
-                o = ray.jOrigin;
-                d = ray.jDir;
-            }
-            else
-            {
-                if (ray.localOwner != prim.owner)
-                {
-                    // The library's body-frame ray, as RigidBodyShape.RayCast forms it.
-                    ray.localDir = JVector.ConjugatedTransform(ray.jDir, owner.orientation);
-                    ray.localOrigin = JVector.ConjugatedTransform(ray.jOrigin - owner.position, owner.orientation);
-                    ray.localOwner = prim.owner;
-                }
-                o = ray.localOrigin;
-                d = ray.localDir;
-            }
-
-            JVector normal;
-            float lambda;
-            bool hit;
-            switch (prim.kind)
-            {
-                case Kind.Triangle:
-                    var result = TriangleExact(prim, o, d, out normal, out lambda);
-                    hit = result == TriangleResult.Hit;
-                    if (!hit && result == TriangleResult.NearMiss) TestTriangleInclusive(ref ray, prim, owner);
-                    break;
-                case Kind.Box:
-                    hit = BoxLocal(solids[prim.data].half, o, d, out normal, out lambda);
-                    break;
-                case Kind.Sphere:
-                    hit = SphereLocal(solids[prim.data].radius, o, d, out normal, out lambda);
-                    break;
-                default:
-                    // Any other static shape (a box or sphere off its object's centre): the library's own test.
-                    var shape = solids[prim.data].shape;
-                    hit = shape.RayCast(ray.jOrigin, ray.jDir, out normal, out lambda);
-                    if (hit && lambda < ray.best && normal.LengthSquared() > 0f && PhysicsWorld.OnShapeBox(shape, ray, lambda))
-                        SetHit(ref ray, owner.collider, -1, normal, lambda);
-                    continue;
-            }
-            // Strictly nearer than the best so far, and not from inside (a zero normal): as the library keeps it.
-            if (!hit || !(lambda < ray.best)) continue;
-            if (!owner.identity) JVector.Transform(normal, owner.orientation, out normal);
-            if (normal.LengthSquared() > 0f)
-                SetHit(ref ray, owner.collider, prim.kind == Kind.Triangle ? prim.data : -1, normal, lambda);
-        }
+        for (int i = first; i < end; i++) TestPrim(ref ray, primArray[i], i);
     }
 
-    static void SetHit(ref RayQuery ray, Collider c, int triangle, in JVector normal, float lambda)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void TestPrim(ref RayQuery ray, in Prim prim, int i)
+    {
+        // The library's general test of other shapes may report hits off their box; those keep the full test.
+        if (prim.kind != Kind.Shape && !ray.Enters(prim.min, prim.max, out _)) return;
+        if (prim.kind == Kind.Triangle) ray.reachedTriangle = true;
+        ref readonly var owner = ref owners[prim.owner];
+        JVector o, d;
+        if (owner.identity)
+        {
+            o = ray.jOrigin;
+            d = ray.jDir;
+        }
+        else
+        {
+            if (ray.localOwner != prim.owner)
+            {
+                // The library's body-frame ray, as RigidBodyShape.RayCast forms it.
+                ray.localDir = JVector.ConjugatedTransform(ray.jDir, owner.orientation);
+                ray.localOrigin = JVector.ConjugatedTransform(ray.jOrigin - owner.position, owner.orientation);
+                ray.localOwner = prim.owner;
+            }
+            o = ray.localOrigin;
+            d = ray.localDir;
+        }
+
+        JVector normal;
+        float lambda;
+        bool hit;
+        switch (prim.kind)
+        {
+            case Kind.Triangle:
+                var result = TriangleExact(prim, o, d, out normal, out lambda);
+                hit = result == TriangleResult.Hit;
+                if (!hit && result == TriangleResult.NearMiss) TestTriangleInclusive(ref ray, prim, owner);
+                break;
+            case Kind.Box:
+                hit = BoxLocal(solids[prim.data].half, o, d, out normal, out lambda);
+                break;
+            case Kind.Sphere:
+                hit = SphereLocal(solids[prim.data].radius, o, d, out normal, out lambda);
+                break;
+            default:
+                // Any other static shape (a box or sphere off its object's centre): the library's own test.
+                var shape = solids[prim.data].shape;
+                hit = shape.RayCast(ray.jOrigin, ray.jDir, out normal, out lambda);
+                if (hit && ray.Beats(lambda, i) && normal.LengthSquared() > 0f && PhysicsWorld.OnShapeBox(shape, ray, lambda))
+                    SetHit(ref ray, owner.collider, -1, normal, lambda, i);
+                return;
+        }
+        // Nearer than the best so far (or as near and earlier), and not from inside (a zero normal).
+        if (!hit || !ray.Beats(lambda, i)) return;
+        if (!owner.identity) JVector.Transform(normal, owner.orientation, out normal);
+        if (normal.LengthSquared() > 0f)
+            SetHit(ref ray, owner.collider, prim.kind == Kind.Triangle ? prim.data : -1, normal, lambda, i);
+    }
+
+    static void SetHit(ref RayQuery ray, Collider c, int triangle, in JVector normal, float lambda, int prim)
     {
         ray.best = lambda;
         ray.hitCollider = c;
         ray.hitTriangle = triangle;
         ray.hitNormal = normal;
+        ray.hitPrim = prim;
     }
 
     enum TriangleResult : byte { Hit, Miss, NearMiss }

@@ -52,8 +52,11 @@ public sealed class RenderScene : IWorldSystem
     public float cloudCover { get; set; } = 0.45f;
     public Color cloudColor { get; set; } = new(1f, 1f, 1f);
 
-    /// <summary>Full-screen passes applied in order to the finished screen image (speed lines).</summary>
+    /// <summary>Full-screen passes applied in order to the finished screen image.</summary>
     public List<FullScreenPass> fullScreenPasses { get; } = new();
+
+    /// <summary>Streak sets drawn over the window's image after the transparent objects, before the UI (speed lines).</summary>
+    public List<ScreenStreaks> screenStreaks { get; } = new();
 
     public DebugLines debugLines { get; }
 
@@ -116,6 +119,25 @@ public static class RenderSettings
 }
 
 public enum RenderPassEvent { AfterRenderingTransparents }
+
+/// <summary>
+/// One flat band over the screen image: from <see cref="from"/> to <see cref="to"/> (viewport coordinates, 0..1
+/// from the bottom left), as wide there as the widths say (pixels), its centre line as opaque as the alphas say
+/// and fading to nothing at its sides. Colour and alpha run linearly between the two ends.
+/// </summary>
+public readonly record struct ScreenStreak(Vector2 from, Vector2 to, float fromWidth, float toWidth, float fromAlpha, float toAlpha);
+
+/// <summary>
+/// A set of <see cref="ScreenStreak"/>s in one colour, blended over each window camera's image. Only the
+/// pixels under the bands are touched, so a few dozen streaks cost next to nothing, unlike a pass over the
+/// whole image.
+/// </summary>
+public sealed class ScreenStreaks
+{
+    public bool enabled { get; set; } = true;
+    public Color color { get; set; } = Color.white;
+    public List<ScreenStreak> streaks { get; } = new();
+}
 
 /// <summary>
 /// A pass that draws the finished camera image through a material onto itself (speed lines). The back end

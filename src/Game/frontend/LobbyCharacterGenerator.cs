@@ -245,7 +245,6 @@ public sealed class LobbyCharacterGenerator : MonoBehaviour
             return;
         if (currentTarget.IsAlive()) Destroy(currentTarget);
 
-        var view = model.GetComponent<ILobbyModelView>();
         var plugin = model.GetComponent<CarPluginController>();
         // The floating name is for karts on the track, not for the turntable.
         if (plugin?.characterName.IsAlive() == true) plugin.characterName!.gameObject.SetActive(false);
@@ -255,15 +254,15 @@ public sealed class LobbyCharacterGenerator : MonoBehaviour
         model.transform.localPosition = Vector3.Zero;
         model.transform.localRotation = MathEx.AngleAxis(-180f, Vector3.UnitY);
         if (model.transform.childCount > 0)
-            model.transform.GetChild(0).localPosition = new Vector3(0f, view?.selectViewYOffset ?? 0f, 0f);
+            model.transform.GetChild(0).localPosition = new Vector3(0f, plugin?.selectViewYOffset ?? 0f, 0f);
 
-        float lobbyOffset = view?.lobbyOffset ?? 0f;
+        float lobbyOffset = plugin?.lobbyOffset ?? 0f;
         float backOffset = plugin?.backOffset ?? 0f;
         if (relateCamera != null)
             relateCamera.transform.position = new Vector3(0f, 2.22f + 2f * lobbyOffset, -9.89f - 5f * backOffset);
 
-        if (view != null) view.PlaySpecialStartAnim(true);
-        else plugin?.PlaySpecialStartAnim();
+        // The turntable's move: always the plain special start, whatever the model does at a race start.
+        plugin?.PlaySpecialStartAnim(true);
     }
 
     protected override void Update()

@@ -22,12 +22,3 @@ public interface ICelebrationMode
     void EndF1MemeMode();
 }
 
-/// <summary>How a character model sits on the lobby's turntable; found on the model object.</summary>
-public interface ILobbyModelView
-{
-    /// <summary>Height term of the lobby camera.</summary>
-    float lobbyOffset { get; }
-    /// <summary>Height of the model on the turntable.</summary>
-    float selectViewYOffset { get; }
-    void PlaySpecialStartAnim(bool isInLobby);
-}

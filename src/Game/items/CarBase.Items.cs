@@ -7,7 +7,7 @@ namespace KartGame;
 
 // The kart's item queue, its use and swap protocol with the server, the effects an item starts and the
 // hit reactions and visuals the items send to a kart.
-public partial class CarBase : IKartItems
+public partial class CarBase
 {
     /// <summary>How many items the queue holds.</summary>
     public int maxSkillItemCount = 2;
@@ -24,75 +24,31 @@ public partial class CarBase : IKartItems
     public const float DissyDuration = 3f;
     const int MaxQueueOnWire = 16;
 
-    static readonly NetType<CarSkillItem> SkillItemNet = NetType.Enum<CarSkillItem>();
-    static readonly NetType<List<CarSkillItem>> SkillItemListNet = NetType.List(SkillItemNet, MaxQueueOnWire);
+    // ---- item calls (ids 35-51) ----
 
-    Action sendCmdUseCarItem = null!;
-    Action sendCmdSwapCarItem = null!;
-    Action<NetworkConnection, List<CarSkillItem>> sendTargetFinishCarSwapItem = null!;
-    Action<NetworkConnection, CarSkillItem> sendTargetAddCarSkillItem = null!;
-    Action<NetworkConnection> sendTargetTriggerGiftSound = null!;
-    Action<NetworkConnection, CarSkillItem> sendTargetTriggerItemEffect = null!;
-    Action<Vector3> sendCmdNotifyServerSpawnBanana = null!;
-    Action sendCmdNotifyServerSpawnShelter = null!;
-    Action<Vector3> sendCmdNotifyServerSpawnMissile = null!;
-    Action sendCmdNotifyServerSpawnFlashBomb = null!;
-    Action<NetworkConnection> sendTargetTriggerBananaEffect = null!;
-    Action<NetworkConnection> sendTargetTriggerBoomUpEffect = null!;
-    Action<NetworkConnection, string> sendTargetTriggerUISoundByName = null!;
-    Action sendRpcSpawnBoomEffect = null!;
-    Action<int> sendRpcSpawnHitEffect = null!;
-    Action<Vector3> sendRpcSpawnFlashBoomEffect = null!;
-    Action sendRpcSpawnDissyEffect = null!;
-
-    // Called by the constructor after the driving, race and collision calls.
-    partial void OnDeclareItemCalls()
-    {
-        sendCmdUseCarItem = Command(nameof(CmdUseCarItem), OnCmdUseCarItem);
-        sendCmdSwapCarItem = Command(nameof(CmdSwapCarItem), OnCmdSwapCarItem);
-        sendTargetFinishCarSwapItem = Target(nameof(TargetFinishCarSwapItem), SkillItemListNet, OnTargetFinishCarSwapItem);
-        sendTargetAddCarSkillItem = Target(nameof(TargetAddCarSkillItem), SkillItemNet, OnTargetAddCarSkillItem);
-        sendTargetTriggerGiftSound = Target(nameof(TargetTriggerGiftSound), () => ItemHud?.PlayGiftSound());
-        sendTargetTriggerItemEffect = Target(nameof(TargetTriggerItemEffect), SkillItemNet, OnTargetTriggerItemEffect);
-        sendCmdNotifyServerSpawnBanana = Command(nameof(CmdNotifyServerSpawnBanana), NetType.Vector3, p =>
-        {
-            if (TakeSpawnGrant(CarSkillItem.Banana)) ItemRace?.CreateBananaItem(this, CheckedSpawnPosition(p));
-        });
-        sendCmdNotifyServerSpawnShelter = Command(nameof(CmdNotifyServerSpawnShelter), () =>
-        {
-            if (TakeSpawnGrant(CarSkillItem.Shield)) ItemRace?.CreateShieldItem(this);
-        });
-        sendCmdNotifyServerSpawnMissile = Command(nameof(CmdNotifyServerSpawnMissile), NetType.Vector3, p =>
-        {
-            if (TakeSpawnGrant(CarSkillItem.Missile)) ItemRace?.CreateHomingMissileItem(this, CheckedSpawnPosition(p));
-        });
-        sendCmdNotifyServerSpawnFlashBomb = Command(nameof(CmdNotifyServerSpawnFlashBomb), () =>
-        {
-            if (TakeSpawnGrant(CarSkillItem.Flash)) ItemRace?.CreateFlashBombItem(this);
-        });
-        sendTargetTriggerBananaEffect = Target(nameof(TargetTriggerBananaEffect), TriggerBananaEffect);
-        sendTargetTriggerBoomUpEffect = Target(nameof(TargetTriggerBoomUpEffect), TriggerBoomUp);
-        sendTargetTriggerUISoundByName = Target(nameof(TargetTriggerUISoundByName), NetType.StringOf(64), n => ItemHud?.PlaySoundByName(n));
-        sendRpcSpawnBoomEffect = Rpc(nameof(RpcSpawnBoomEffect), SpawnBoomEffect);
-        sendRpcSpawnFlashBoomEffect = Rpc(nameof(RpcSpawnFlashBoomEffect), NetType.Vector3, SpawnFlashBoomEffect);
-        sendRpcSpawnDissyEffect = Rpc(nameof(RpcSpawnDissyEffect), SpawnDissyEffect);
-        sendRpcSpawnHitEffect = Rpc(nameof(RpcSpawnHitEffect), NetType.Int32, kind =>
-        {
-            if (Enum.IsDefined((HitEffect)kind)) SpawnHitEffect((HitEffect)kind);
-        });
-    }
+    [Command(35)] public partial void CmdUseCarItem();
+    [Command(36)] public partial void CmdSwapCarItem();
+    [TargetRpc(37)] public partial void TargetFinishCarSwapItem(NetworkConnection target, [Max(MaxQueueOnWire)] List<CarSkillItem> newItemList);
+    [TargetRpc(38)] public partial void TargetAddCarSkillItem(NetworkConnection target, CarSkillItem item);
+    [TargetRpc(39)] public partial void TargetTriggerGiftSound(NetworkConnection target);
+    [TargetRpc(40)] public partial void TargetTriggerItemEffect(NetworkConnection target, CarSkillItem item);
+    [Command(41)] public partial void CmdNotifyServerSpawnBanana(Vector3 position);
+    [Command(42)] public partial void CmdNotifyServerSpawnShelter();
+    [Command(43)] public partial void CmdNotifyServerSpawnMissile(Vector3 position);
+    [Command(44)] public partial void CmdNotifyServerSpawnFlashBomb();
+    [TargetRpc(45, Handler = nameof(TriggerBananaEffect))] public partial void TargetTriggerBananaEffect(NetworkConnection target);
+    [TargetRpc(46, Handler = nameof(TriggerBoomUp))] public partial void TargetTriggerBoomUpEffect(NetworkConnection target);
+    [TargetRpc(47)] public partial void TargetTriggerUISoundByName(NetworkConnection target, [Max(64)] string soundName);
+    [ClientRpc(48, Handler = nameof(SpawnBoomEffect))] public partial void RpcSpawnBoomEffect();
+    [ClientRpc(49, Handler = nameof(SpawnFlashBoomEffect))] public partial void RpcSpawnFlashBoomEffect(Vector3 position);
+    [ClientRpc(50, Handler = nameof(SpawnDissyEffect))] public partial void RpcSpawnDissyEffect();
+    [ClientRpc(51)] public partial void RpcSpawnHitEffect(int hit);
 
     /// <summary>The race controller when it is the full one (item objects need it).</summary>
     RacingGameController? ItemRace => world.GetService<RacingGameController>();
 
     /// <summary>The HUD's item side, for the local player's kart only.</summary>
     IItemHud? ItemHud => isLocalPlayerKart ? (uiManager as IItemHud ?? world.GetService<IItemHud>()) : null;
-
-    // ---- the seam the kart's input update uses ----
-
-    public bool HasItem => HasSkillItem();
-    public void AddBoostItem() => AddCarSkillItem(CarSkillItem.Boost);
-    public void ClearItems() => ResetCarSkillList();
 
     // ---- queue ----
 
@@ -104,13 +60,9 @@ public partial class CarBase : IKartItems
         if (!onServer) return;
         AddCarSkillItemExec(newItem);
         if (isAI) return;
-        if (networked)
-        {
-            var conn = connectionToClient;
-            // A host's own kart shares this queue with its client side: the call only refreshes the HUD there.
-            if (conn != null) TargetAddCarSkillItem(conn, newItem);
-        }
-        else RefreshItemSlots();
+        // A host's own kart (and an unspawned one) shares this queue with its client side: the call only
+        // refreshes the HUD there.
+        if (TryGetOwnerTarget(out var conn)) TargetAddCarSkillItem(conn, newItem);
     }
 
     /// <summary>Enqueue unless the queue is full. Values the game does not know are not held.</summary>
@@ -204,7 +156,7 @@ public partial class CarBase : IKartItems
     {
         if (isAI) return;
         // On a host the server's queue is this very queue and is already dequeued.
-        if (!isServer && HasSkillItem()) carOwnSkillList.Dequeue();
+        if (!onServer && HasSkillItem()) carOwnSkillList.Dequeue();
         RefreshItemSlots();
         ItemHud?.SpwanItemTriggerUI((int)currentUseItem);
     }
@@ -265,6 +217,26 @@ public partial class CarBase : IKartItems
         return false;
     }
 
+    void OnCmdNotifyServerSpawnBanana(Vector3 position)
+    {
+        if (TakeSpawnGrant(CarSkillItem.Banana)) ItemRace?.CreateBananaItem(this, CheckedSpawnPosition(position));
+    }
+
+    void OnCmdNotifyServerSpawnShelter()
+    {
+        if (TakeSpawnGrant(CarSkillItem.Shield)) ItemRace?.CreateShieldItem(this);
+    }
+
+    void OnCmdNotifyServerSpawnMissile(Vector3 position)
+    {
+        if (TakeSpawnGrant(CarSkillItem.Missile)) ItemRace?.CreateHomingMissileItem(this, CheckedSpawnPosition(position));
+    }
+
+    void OnCmdNotifyServerSpawnFlashBomb()
+    {
+        if (TakeSpawnGrant(CarSkillItem.Flash)) ItemRace?.CreateFlashBombItem(this);
+    }
+
     Vector3 CheckedSpawnPosition(Vector3 requested)
         => Vector3.DistanceSquared(requested, transform.position) <= MaxSpawnOffset * MaxSpawnOffset ? requested : transform.position;
 
@@ -309,7 +281,7 @@ public partial class CarBase : IKartItems
 
     void OnTargetAddCarSkillItem(CarSkillItem item)
     {
-        if (!isServer) AddCarSkillItemExec(item);
+        if (!onServer) AddCarSkillItemExec(item);
         if (!isAI) RefreshItemSlots();
     }
 
@@ -359,31 +331,27 @@ public partial class CarBase : IKartItems
     /// <summary>Server: a banana hit; an AI kart spins here, a human kart on its owner's machine.</summary>
     public void HitByBanana()
     {
-        if (isAI || !networked) TriggerBananaEffect();
-        else if (connectionToClient is { } conn) TargetTriggerBananaEffect(conn);
+        if (isAI) TriggerBananaEffect();
+        else if (TryGetOwnerTarget(out var conn)) TargetTriggerBananaEffect(conn);
     }
 
     /// <summary>Server: a missile hit; an AI kart is thrown here, a human kart on its owner's machine.</summary>
     public void HitByMissile()
     {
-        if (isAI || !networked) TriggerBoomUp();
-        else if (connectionToClient is { } conn) TargetTriggerBoomUpEffect(conn);
+        if (isAI) TriggerBoomUp();
+        else if (TryGetOwnerTarget(out var conn)) TargetTriggerBoomUpEffect(conn);
     }
 
     /// <summary>Server: tell a human kart's owner to play a HUD sound by name.</summary>
     public void PlayOwnerSound(string soundName)
     {
-        if (isAI) return;
-        if (!networked) ItemHud?.PlaySoundByName(soundName);
-        else if (connectionToClient is { } conn) TargetTriggerUISoundByName(conn, soundName);
+        if (!isAI && TryGetOwnerTarget(out var conn)) TargetTriggerUISoundByName(conn, soundName);
     }
 
     /// <summary>Server: tell a human kart's owner that a gift box gave it something.</summary>
     public void PlayOwnerGiftSound()
     {
-        if (isAI) return;
-        if (!networked) ItemHud?.PlayGiftSound();
-        else if (connectionToClient is { } conn) TargetTriggerGiftSound(conn);
+        if (!isAI && TryGetOwnerTarget(out var conn)) TargetTriggerGiftSound(conn);
     }
 
     public bool GetIsInShield() => isInShield;
@@ -391,12 +359,16 @@ public partial class CarBase : IKartItems
 
     // ---- visuals on every client ----
 
-    /// <summary>Server: the explosion at this kart on every client (here too without a session).</summary>
-    public void BroadcastBoomEffect() { if (networked) RpcSpawnBoomEffect(); else SpawnBoomEffect(); }
-    public void BroadcastFlashBoomEffect(Vector3 position) { if (networked) RpcSpawnFlashBoomEffect(position); else SpawnFlashBoomEffect(position); }
-    public void BroadcastDissyEffect() { if (networked) RpcSpawnDissyEffect(); else SpawnDissyEffect(); }
     /// <summary>Server: the mark of a hit (a burst and its word) on this kart on every client.</summary>
-    public void BroadcastHitEffect(HitEffect hit) { if (networked) RpcSpawnHitEffect((int)hit); else SpawnHitEffect(hit); }
+    public void BroadcastHitEffect(HitEffect hit) => RpcSpawnHitEffect((int)hit);
+
+    void OnTargetTriggerGiftSound() => ItemHud?.PlayGiftSound();
+    void OnTargetTriggerUISoundByName(string soundName) => ItemHud?.PlaySoundByName(soundName);
+
+    void OnRpcSpawnHitEffect(int kind)
+    {
+        if (Enum.IsDefined((HitEffect)kind)) SpawnHitEffect((HitEffect)kind);
+    }
 
     void SpawnHitEffect(HitEffect hit)
     {
@@ -446,24 +418,4 @@ public partial class CarBase : IKartItems
         if (selfDissyObj.IsAlive()) selfDissyObj!.SetActive(false);
         dissyRoutine = null;
     }
-
-    // ---- sending sides ----
-
-    public void CmdUseCarItem() => sendCmdUseCarItem();
-    public void CmdSwapCarItem() => sendCmdSwapCarItem();
-    public void TargetFinishCarSwapItem(NetworkConnection target, List<CarSkillItem> newItemList) => sendTargetFinishCarSwapItem(target, newItemList);
-    public void TargetAddCarSkillItem(NetworkConnection target, CarSkillItem item) => sendTargetAddCarSkillItem(target, item);
-    public void TargetTriggerGiftSound(NetworkConnection target) => sendTargetTriggerGiftSound(target);
-    public void TargetTriggerItemEffect(NetworkConnection target, CarSkillItem item) => sendTargetTriggerItemEffect(target, item);
-    public void CmdNotifyServerSpawnBanana(Vector3 position) => sendCmdNotifyServerSpawnBanana(position);
-    public void CmdNotifyServerSpawnShelter() => sendCmdNotifyServerSpawnShelter();
-    public void CmdNotifyServerSpawnMissile(Vector3 position) => sendCmdNotifyServerSpawnMissile(position);
-    public void CmdNotifyServerSpawnFlashBomb() => sendCmdNotifyServerSpawnFlashBomb();
-    public void TargetTriggerBananaEffect(NetworkConnection target) => sendTargetTriggerBananaEffect(target);
-    public void TargetTriggerBoomUpEffect(NetworkConnection target) => sendTargetTriggerBoomUpEffect(target);
-    public void TargetTriggerUISoundByName(NetworkConnection target, string soundName) => sendTargetTriggerUISoundByName(target, soundName);
-    public void RpcSpawnBoomEffect() => sendRpcSpawnBoomEffect();
-    public void RpcSpawnHitEffect(int hit) => sendRpcSpawnHitEffect(hit);
-    public void RpcSpawnFlashBoomEffect(Vector3 position) => sendRpcSpawnFlashBoomEffect(position);
-    public void RpcSpawnDissyEffect() => sendRpcSpawnDissyEffect();
 }

@@ -9,13 +9,11 @@ namespace KartGame;
 /// A networked pick-up: a kart driving through takes an item, and the box vanishes for three seconds.
 /// Only the server hands out items; every peer shows the box while it can be taken.
 /// </summary>
-public sealed class GiftBox : TriggerItem
+public sealed partial class GiftBox : TriggerItem
 {
     public const float ResumeTime = 3f;
     /// <summary>Degrees per second the box turns while it can be taken.</summary>
     public const float TurnSpeed = 80f;
-
-    readonly SyncVar<bool> isVisibleField;
 
     /// <summary>The visible part of the box.</summary>
     public Transform? presentationParent;
@@ -29,15 +27,8 @@ public sealed class GiftBox : TriggerItem
 
     static readonly WaitForSeconds ResumeWait = new(ResumeTime);
 
-    public GiftBox()
-    {
-        isVisibleField = Sync(0x1, nameof(isVisible), NetType.Bool, true, OnVisiblityUpdate);
-    }
-
-    public bool isVisible { get => isVisibleField.Value; set => isVisibleField.Value = value; }
-
-    bool networked => netIdentity is { isSpawned: true };
-    bool onServer => !networked || isServer;
+    [SyncField(0x1, Initial = true, Hook = nameof(OnVisiblityUpdate))]
+    public partial bool isVisible { get; set; }
 
     protected override void Awake()
     {
@@ -48,7 +39,7 @@ public sealed class GiftBox : TriggerItem
     protected override void Start()
     {
         // Without a session the box plays every role.
-        if (!networked) StartOnServer();
+        if (!isNetworked) StartOnServer();
     }
 
     public override void OnStartServer() => StartOnServer();
@@ -57,7 +48,7 @@ public sealed class GiftBox : TriggerItem
     {
         isVisible = true;
         // A dedicated server draws nothing. On a host the client side starts only after this, so ask the manager.
-        bool drawsHere = !networked || isClient || (netIdentity?.manager?.isHost ?? false);
+        bool drawsHere = !isNetworked || isClient || (netIdentity?.manager?.isHost ?? false);
         if (!drawsHere && presentationParent.IsAlive()) presentationParent!.gameObject.SetActive(false);
     }
 
@@ -75,11 +66,7 @@ public sealed class GiftBox : TriggerItem
     {
         // Not checking isVisible: karts that touch the box in the frame it was taken still get an item.
         if (!onServer) return;
-        // A kart's colliders sit directly under the kart object.
-        var parent = other.transform.parent;
-        if (parent == null) return;
-        var car = parent.gameObject.GetComponent<CarBase>();
-        if (car == null || alreadyTriggerCar.ContainsKey(car)) return;
+        if (!CarBase.TryGetKartContact(other, out var car) || alreadyTriggerCar.ContainsKey(car)) return;
 
         car.AddCarSkillItem(DecideWhichItemToAdd(car));
         alreadyTriggerCar[car] = true;
@@ -111,7 +98,7 @@ public sealed class GiftBox : TriggerItem
         bool old = isVisible;
         isVisible = value;
         // Without a session nobody runs the hook for us.
-        if (!networked && old != value) OnVisiblityUpdate(old, value);
+        if (!isNetworked && old != value) OnVisiblityUpdate(old, value);
     }
 
     /// <summary>Clients: show the box exactly while it can be taken; burst when it is taken.</summary>

@@ -52,8 +52,8 @@ public static class ItemHitShowcase
             yield return new WaitForSeconds(FirstHit);
             while (true)
             {
-                if (karts[0].IsAlive()) { karts[0].BroadcastBoomEffect(); karts[0].TriggerBoomUp(); }
-                if (karts[1].IsAlive()) { karts[1].BroadcastDissyEffect(); karts[1].BroadcastHitEffect(HitEffect.Dazed); }
+                if (karts[0].IsAlive()) { karts[0].RpcSpawnBoomEffect(); karts[0].TriggerBoomUp(); }
+                if (karts[1].IsAlive()) { karts[1].RpcSpawnDissyEffect(); karts[1].BroadcastHitEffect(HitEffect.Dazed); }
                 if (karts[2].IsAlive()) { karts[2].TriggerBananaEffect(); karts[2].BroadcastHitEffect(HitEffect.Slip); }
                 if (karts[3].IsAlive()) karts[3].BroadcastHitEffect(HitEffect.Slowed);
                 if (karts[4].IsAlive()) karts[4].BroadcastHitEffect(HitEffect.Blocked);

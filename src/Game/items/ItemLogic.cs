@@ -14,8 +14,8 @@ public abstract class LogicBase : MonoBehaviour, IAnimationEventReceiver
     public bool isFinished;
 
     /// <summary>The behaviour has its container and runs on the server.</summary>
-    public bool IsOnServer => relateSpawnItem.IsAlive() && relateSpawnItem!.GetIsServer();
-    public bool IsOnClient => relateSpawnItem.IsAlive() && relateSpawnItem!.GetIsClient();
+    public bool IsOnServer => relateSpawnItem.IsAlive() && relateSpawnItem!.onServer;
+    public bool IsOnClient => relateSpawnItem.IsAlive() && relateSpawnItem!.onClient;
 
     protected RacingGameController? Race => world.GetService<RacingGameController>();
 
@@ -38,8 +38,7 @@ public sealed class BananaLogic : LogicBase
     protected override void OnTriggerEnter(Collider other)
     {
         if (!IsOnServer || isFinished) return;
-        var car = other.gameObject.GetComponent<CarBase>();
-        if (car == null) return;
+        if (!CarBase.TryGetKartContact(other, out var car)) return;
         var item = relateSpawnItem!;
         if (car == item.GetOwner() && world.Clock.time - item.GetSpawnTime() < OwnerGraceTime) return;
         isFinished = true;
@@ -143,7 +142,7 @@ public sealed class DronLogic : LogicBase
         if (owner != null) Race?.DronFreezeTarget(owner, this);
         effectTimer = 0f;
         currentStatus = DronStatus.StartEffect;
-        relateSpawnItem.BroadcastTriggerParticles(true);
+        relateSpawnItem.RpcToggleItemTriggerEffectParticle(true);
     }
 
     public void EffectEnd() => Finish("Dron_Fly_End");
@@ -156,7 +155,7 @@ public sealed class DronLogic : LogicBase
         if (isFinished || !relateSpawnItem.IsAlive()) return;
         isFinished = true;
         relateSpawnItem!.PlayAnimationEventOnServer(clip);
-        relateSpawnItem.BroadcastTriggerParticles(false);
+        relateSpawnItem.RpcToggleItemTriggerEffectParticle(false);
     }
 }
 
@@ -228,7 +227,7 @@ public sealed class HomingMissileLogic : LogicBase
 
     void BoomTakeEffect(CarBase owner)
     {
-        owner.BroadcastBoomEffect();
+        owner.RpcSpawnBoomEffect();
         if (!owner.isInShield) owner.HitByMissile();
         else owner.BroadcastHitEffect(HitEffect.Blocked);
         relateSpawnItem!.RemoveFromNetwork();

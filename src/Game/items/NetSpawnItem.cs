@@ -22,11 +22,8 @@ public sealed class ItemProperty : MonoBehaviour
 /// The networked container of an item in the world. Its body (looks and behaviour) is built on every peer
 /// from the template the synchronized <see cref="ID"/> names; the behaviour acts only on the server.
 /// </summary>
-public sealed class NetSpawnItem : NetworkBehaviour
+public sealed partial class NetSpawnItem : NetworkBehaviour
 {
-    readonly SyncVar<int> idField;
-    readonly SyncVar<uint> objectbodyParentField;
-
     public Transform? objectBody;
     public Animator? relateAnimator;
     public ItemProperty? relateItemProperty;
@@ -35,30 +32,16 @@ public sealed class NetSpawnItem : NetworkBehaviour
     Coroutine? findParentRoutine;
     bool serverStarted;
 
-    readonly Action<string> sendRpcPlayAnimationEvent;
-    readonly Action<bool> sendRpcSetBodyVisible;
-    readonly Action<bool> sendRpcToggleItemTriggerEffectParticle;
-    readonly Action sendRpcTriggerItemBlockEffectParticle;
-
-    public NetSpawnItem()
-    {
-        idField = Sync(0x1, nameof(ID), NetType.Int32, 0, OnVisiblityUpdate);
-        objectbodyParentField = Sync(0x2, nameof(objectbodyParent), NetType.UInt32, 0u, OnParentUpdate);
-
-        sendRpcPlayAnimationEvent = Rpc(nameof(RpcPlayAnimationEvent), NetType.StringOf(64), OnRpcPlayAnimationEvent);
-        sendRpcSetBodyVisible = Rpc(nameof(RpcSetBodyVisible), NetType.Bool, OnRpcSetBodyVisible);
-        sendRpcToggleItemTriggerEffectParticle = Rpc(nameof(RpcToggleItemTriggerEffectParticle), NetType.Bool, ToggleItemTriggerEffectParticle);
-        sendRpcTriggerItemBlockEffectParticle = Rpc(nameof(RpcTriggerItemBlockEffectParticle), TriggerItemBlockEffectParticle);
-    }
-
     /// <summary>Item id; picks the body template. 0: no body (the missile carries its own).</summary>
-    public int ID { get => idField.Value; set => idField.Value = value; }
+    [SyncField(0x1, Hook = nameof(OnVisiblityUpdate))] public partial int ID { get; set; }
     /// <summary>Net id of the kart the body rides on; 0: none.</summary>
-    public uint objectbodyParent { get => objectbodyParentField.Value; set => objectbodyParentField.Value = value; }
+    [SyncField(0x2, Hook = nameof(OnParentUpdate))] public partial uint objectbodyParent { get; set; }
 
-    bool networked => netIdentity is { isSpawned: true };
-    public bool GetIsServer() => !networked || isServer;
-    public bool GetIsClient() => !networked || isClient;
+    [ClientRpc(0)] public partial void RpcPlayAnimationEvent([Max(64)] string name);
+    [ClientRpc(1)] public partial void RpcSetBodyVisible(bool isVisible);
+    [ClientRpc(2, Handler = nameof(ToggleItemTriggerEffectParticle))] public partial void RpcToggleItemTriggerEffectParticle(bool isActive);
+    [ClientRpc(3, Handler = nameof(TriggerItemBlockEffectParticle))] public partial void RpcTriggerItemBlockEffectParticle();
+
 
     public void SetOwner(CarBase? car) => owner = car;
     public CarBase? GetOwner() => owner.IsAlive() ? owner : null;
@@ -139,7 +122,7 @@ public sealed class NetSpawnItem : NetworkBehaviour
 
     protected override void Start()
     {
-        if (!networked) StartOnServer();
+        if (!isNetworked) StartOnServer();
     }
 
     public override void OnStartServer() => StartOnServer();
@@ -165,7 +148,7 @@ public sealed class NetSpawnItem : NetworkBehaviour
     public void RemoveFromNetwork()
     {
         var net = world.GetService<NetworkManager>();
-        if (networked && net is { isServer: true }) net.Destroy(gameObject);
+        if (isNetworked && net is { isServer: true }) net.Destroy(gameObject);
         else Destroy(gameObject);
     }
 
@@ -174,9 +157,9 @@ public sealed class NetSpawnItem : NetworkBehaviour
     /// <summary>Server: play an animator state here and on every client.</summary>
     public void PlayAnimationEventOnServer(string stateName)
     {
-        if (!GetIsServer()) return;
+        if (!onServer) return;
         PlayAnimation(stateName);
-        if (networked) RpcPlayAnimationEvent(stateName);
+        RpcPlayAnimationEvent(stateName);
     }
 
     void PlayAnimation(string stateName)
@@ -184,11 +167,11 @@ public sealed class NetSpawnItem : NetworkBehaviour
         if (relateAnimator.IsAlive() && relateAnimator!.HasState(0, stateName)) relateAnimator.Play(stateName, -1, 0f);
     }
 
-    void OnRpcPlayAnimationEvent(string stateName) { if (!isServer) PlayAnimation(stateName); }
+    void OnRpcPlayAnimationEvent(string stateName) { if (!onServer) PlayAnimation(stateName); }
 
     void OnRpcSetBodyVisible(bool visible)
     {
-        if (isServer || !objectBody.IsAlive()) return;
+        if (onServer || !objectBody.IsAlive()) return;
         objectBody!.gameObject.SetActive(visible);
         objectBody.localScale = Vector3.One;
     }
@@ -210,21 +193,4 @@ public sealed class NetSpawnItem : NetworkBehaviour
         foreach (var p in relateItemProperty.itemBlockParticleList) if (p.IsAlive()) p.Play();
     }
 
-    /// <summary>Server: particles on every client (here without a session).</summary>
-    public void BroadcastTriggerParticles(bool isActive)
-    {
-        if (networked) RpcToggleItemTriggerEffectParticle(isActive);
-        else ToggleItemTriggerEffectParticle(isActive);
-    }
-
-    public void BroadcastBlockParticles()
-    {
-        if (networked) RpcTriggerItemBlockEffectParticle();
-        else TriggerItemBlockEffectParticle();
-    }
-
-    public void RpcPlayAnimationEvent(string name) => sendRpcPlayAnimationEvent(name);
-    public void RpcSetBodyVisible(bool isVisible) => sendRpcSetBodyVisible(isVisible);
-    public void RpcToggleItemTriggerEffectParticle(bool isActive) => sendRpcToggleItemTriggerEffectParticle(isActive);
-    public void RpcTriggerItemBlockEffectParticle() => sendRpcTriggerItemBlockEffectParticle();
 }

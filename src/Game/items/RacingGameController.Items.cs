@@ -230,7 +230,7 @@ public partial class RacingGameController : IRaceItems
         var p = tracker != null && reviveCircuit.IsAlive() && reviveCircuit!.HasRoute
             ? tracker.CalcPredictPos(reviveCircuit, FlashBombReach)
             : relate.transform.position + relate.transform.forward * FlashBombReach;
-        relate.BroadcastFlashBoomEffect(p);
+        relate.RpcSpawnFlashBoomEffect(p);
         StartCoroutine(DetectBombEffect(p));
     }
 
@@ -251,7 +251,7 @@ public partial class RacingGameController : IRaceItems
                 continue;
             }
             car.inverseLeftRight = true;
-            car.BroadcastDissyEffect();
+            car.RpcSpawnDissyEffect();
             car.BroadcastHitEffect(HitEffect.Dazed);
             hit.Add(car);
         }
@@ -274,7 +274,7 @@ public partial class RacingGameController : IRaceItems
             int n = world.Physics.OverlapSphereNonAlloc(centre + new Vector3(0f, up, 0f), FlashBlastRadius, blastHits, mask, QueryTriggerInteraction.Collide);
             for (int i = 0; i < n; i++)
             {
-                var car = blastHits[i].GetComponentInParent<CarBase>();
+                var car = CarBase.KartBehind(blastHits[i]);
                 if (car != null && !found.Contains(car)) found.Add(car);
                 blastHits[i] = null!;
             }

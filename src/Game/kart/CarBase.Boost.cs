@@ -40,7 +40,7 @@ public partial class CarBase
     }
 
     /// <summary>A full tank outside item races becomes a boost item.</summary>
-    void AddCarSkillItemBoost() => carItems?.AddBoostItem();
+    void AddCarSkillItemBoost() => AddCarSkillItem(CarSkillItem.Boost);
 
     public void EnterShortBoostMode() =>
         StartBoost(BoosterType.Drift, m_spec.shootAccelFactor, m_spec.shootBoosterTime);

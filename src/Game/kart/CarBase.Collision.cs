@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using KartEngine;
+using KartEngine.Networking;
 using RoadSystem;
 
 namespace KartGame;
@@ -17,18 +18,34 @@ public partial class CarBase
     /// <summary>Below this length a vector has no direction.</summary>
     const float MinDirectionLength = 0.00001f;
 
-    Action sendCmdStuckResumeProcess = null!;
-
-    partial void OnDeclareCollisionCalls()
-    {
-        sendCmdStuckResumeProcess = Command(nameof(CmdStuckResumeProcess), OnCmdStuckResumeProcess);
-    }
-
     partial void OnAwakeCollision()
     {
         // The trigger box on the first child reports its contacts through a notifier.
         if (carDetectCollider != null && carDetectCollider.GetComponent<CarCollisionNotifier>() == null)
             carDetectCollider.gameObject.AddComponent<CarCollisionNotifier>();
+    }
+
+    // ---- which kart is behind a collider ----
+
+    /// <summary>
+    /// The kart a collider is part of (its solid box, its trigger box, any shape on its body), or none. The
+    /// body decides, so an item body riding on a kart is not taken for the kart.
+    /// </summary>
+    public static CarBase? KartBehind(Collider? collider)
+    {
+        if (collider == null) return null;
+        var body = collider.attachedRigidbody;
+        return (body != null ? body.gameObject : collider.gameObject).GetComponent<CarBase>();
+    }
+
+    /// <summary>
+    /// The kart behind a collider that touched a volume, counted once: a kart's solid box and its trigger box
+    /// both touch, and only the trigger box counts (the solid box when the kart has none).
+    /// </summary>
+    public static bool TryGetKartContact(Collider? collider, out CarBase car)
+    {
+        car = KartBehind(collider)!;
+        return car != null && (car.carDetectCollider == null || car.carDetectCollider == collider);
     }
 
     // ---- collision response ----
@@ -75,8 +92,7 @@ public partial class CarBase
         crashStatusVelocity = MathF.Max(crashStatusVelocity, MathF.Abs(approach));
         m_ctrl.oldSteerAngle = 0f;
 
-        // The solid box sits on the kart's root, so the other kart is looked up from the hit object itself.
-        var other = hitObject.GetComponentInParent<CarBase>();
+        var other = KartBehind(hitCollider);
         var w = other != null && other != this ? other.carVelocity : Vector3.Zero;
 
         var r = carVelocity - 0.618f * w;
@@ -243,7 +259,7 @@ public partial class CarBase
         else CmdStuckResumeProcess();
     }
 
-    public void CmdStuckResumeProcess() => sendCmdStuckResumeProcess();
+    [Command(34)] public partial void CmdStuckResumeProcess();
 
     void OnCmdStuckResumeProcess() => StuckResumeProcess();
 

@@ -33,11 +33,8 @@ public partial class CarBase
                 RestartAutoDisableSmallBoostTrigger();
             }
 
-            if (carItems != null)
-            {
-                if (carInput.UseItem() && carItems.HasItem) carItems.UseCarItem();
-                if (carInput.SwapItem() && carItems.HasItem) carItems.SwapCarItem();
-            }
+            if (carInput.UseItem() && HasSkillItem()) UseCarItem();
+            if (carInput.SwapItem() && HasSkillItem()) SwapCarItem();
 
             if (!isAI && carInput.IsResetPosKeyRelease()) TriggerStuckResumeProcess();
 

@@ -7,29 +7,6 @@ namespace KartGame;
 // The kart's synchronized fields (wire order) and its driving calls.
 public partial class CarBase
 {
-    readonly SyncVar<bool> canMoveField;
-    readonly SyncVar<float> serverControlSpeedScaleField;
-    readonly SyncVar<BoosterType> selfBoosterTypeField;
-    readonly SyncVar<float> currentBoostPowerValueField;
-    readonly SyncVar<bool> isDriftingField;
-    readonly SyncVar<bool> isBoostingField;
-    readonly SyncVar<float> presentSteerAngleField;
-    readonly SyncVar<bool> currentCarFinishRaceField;
-    readonly SyncVar<int> currentPluginIDField;
-    readonly SyncVar<string> characterNameField;
-    readonly SyncVar<bool> isHumanReadyField;
-    readonly SyncVar<bool> isHostPlayerField;
-    readonly SyncVar<bool> inverseLeftRightField;
-
-    readonly Action<float> sendCmdUpdatePresentSteerAngle;
-    readonly Action<bool> sendCmdSetIsDrifting;
-    readonly Action<Vector3> sendCmdSyncCarVelocity;
-    readonly Action<Vector3> sendRpcSyncCarVelocity;
-    readonly Action<bool, BoosterType> sendCmdSetIsBoosting;
-    readonly Action<NetworkConnection, bool> sendTargetToggleEnableSmallBoost;
-    readonly Action<NetworkConnection, bool> sendTargetSetIsKinematic;
-
-    static readonly NetType<BoosterType> BoosterTypeNet = NetType.Enum<BoosterType>();
     /// <summary>
     /// The kart's velocity in steps of 1/64 m/s: within 8 mm/s of what was sent, far below the 0.3 m/s of one
     /// km/h and under a millimetre of drift per physics step; it only steers what receivers show and feed
@@ -40,59 +17,31 @@ public partial class CarBase
     /// <summary>How far a velocity component may lie from what was sent once it has travelled (half a step).</summary>
     public const float VelocityPrecision = 0.5f / VelocityStepsPerMetrePerSecond;
 
-    public CarBase()
-    {
-        canMoveField = Sync(0x1, nameof(canMove), NetType.Bool, false, SetCarCanMove);
-        serverControlSpeedScaleField = Sync(0x2, nameof(serverControlSpeedScale), NetType.Float, 1f, ServerControlCarSpeed);
-        selfBoosterTypeField = Sync(0x4, nameof(selfBoosterType), BoosterTypeNet, BoosterType.None);
-        currentBoostPowerValueField = Sync(0x8, nameof(currentBoostPowerValue), NetType.Float, 0f);
-        isDriftingField = Sync(0x10, nameof(isDrifting), NetType.Bool, false);
-        isBoostingField = Sync(0x20, nameof(isBoosting), NetType.Bool, false);
-        presentSteerAngleField = Sync(0x40, nameof(presentSteerAngle), NetType.Float, 0f);
-        currentCarFinishRaceField = Sync(0x80, nameof(currentCarFinishRace), NetType.Bool, false);
-        currentPluginIDField = Sync(0x100, nameof(currentPluginID), NetType.Int32, -1, GenerateCarPlugin);
-        characterNameField = Sync(0x200, nameof(characterName), NetType.String, "", SetCharacterName);
-        isHumanReadyField = Sync(0x400, nameof(isHumanReady), NetType.Bool, false, SetHumanIsReady);
-        isHostPlayerField = Sync(0x800, nameof(isHostPlayer), NetType.Bool, false);
-        inverseLeftRightField = Sync(0x1000, nameof(inverseLeftRight), NetType.Bool, false);
+    // ---- synchronized fields (the whole kart's, in mask order) ----
 
-        sendCmdUpdatePresentSteerAngle = Command(nameof(CmdUpdatePresentSteerAngle), NetType.Float, v => presentSteerAngle = v);
-        sendCmdSetIsDrifting = Command(nameof(CmdSetIsDrifting), NetType.Bool, UpdateIsDriftState);
-        sendCmdSyncCarVelocity = Command(nameof(CmdSyncCarVelocity), VelocityNet, OnCmdSyncCarVelocity);
-        sendRpcSyncCarVelocity = Rpc(nameof(RpcSyncCarVelocity), VelocityNet, OnRpcSyncCarVelocity);
-        sendCmdSetIsBoosting = Command(nameof(CmdSetIsBoosting), NetType.Bool, BoosterTypeNet, OnCmdSetIsBoosting);
-        sendTargetToggleEnableSmallBoost = Target(nameof(TargetToggleEnableSmallBoost), NetType.Bool, OnTargetToggleEnableSmallBoost);
-        sendTargetSetIsKinematic = Target(nameof(TargetSetIsKinematic), NetType.Bool, SetIsKinematic);
+    [SyncField(0x1, Hook = nameof(SetCarCanMove))] public partial bool canMove { get; set; }
+    [SyncField(0x2, Initial = 1f, Hook = nameof(ServerControlCarSpeed))] public partial float serverControlSpeedScale { get; set; }
+    [SyncField(0x4, Initial = BoosterType.None)] public partial BoosterType selfBoosterType { get; set; }
+    [SyncField(0x8)] public partial float currentBoostPowerValue { get; set; }
+    [SyncField(0x10)] public partial bool isDrifting { get; set; }
+    [SyncField(0x20)] public partial bool isBoosting { get; set; }
+    [SyncField(0x40)] public partial float presentSteerAngle { get; set; }
+    [SyncField(0x80)] public partial bool currentCarFinishRace { get; set; }
+    [SyncField(0x100, Initial = -1, Hook = nameof(GenerateCarPlugin))] public partial int currentPluginID { get; set; }
+    [SyncField(0x200, Hook = nameof(SetCharacterName))] public partial string characterName { get; set; }
+    [SyncField(0x400, Hook = nameof(SetHumanIsReady))] public partial bool isHumanReady { get; set; }
+    [SyncField(0x800)] public partial bool isHostPlayer { get; set; }
+    [SyncField(0x1000)] public partial bool inverseLeftRight { get; set; }
 
-        // The other parts of the kart declare their calls here, after the driving calls, so that every peer
-        // numbers them the same way.
-        OnDeclareRaceCalls();
-        OnDeclareCollisionCalls();
-        OnDeclareItemCalls();
-    }
+    // ---- driving calls (ids 0-6; the race side has 7-33, the collision side 34, the item side 35-51) ----
 
-    /// <summary>Room, scene-change, start and result calls (race side of the kart).</summary>
-    partial void OnDeclareRaceCalls();
-    /// <summary>Stuck recovery and teleport calls (collision side of the kart).</summary>
-    partial void OnDeclareCollisionCalls();
-    /// <summary>Item use, swap and effect calls (item side of the kart).</summary>
-    partial void OnDeclareItemCalls();
-
-    // ---- synchronized fields ----
-
-    public bool canMove { get => canMoveField.Value; set => canMoveField.Value = value; }
-    public float serverControlSpeedScale { get => serverControlSpeedScaleField.Value; set => serverControlSpeedScaleField.Value = value; }
-    public BoosterType selfBoosterType { get => selfBoosterTypeField.Value; set => selfBoosterTypeField.Value = value; }
-    public float currentBoostPowerValue { get => currentBoostPowerValueField.Value; set => currentBoostPowerValueField.Value = value; }
-    public bool isDrifting { get => isDriftingField.Value; set => isDriftingField.Value = value; }
-    public bool isBoosting { get => isBoostingField.Value; set => isBoostingField.Value = value; }
-    public float presentSteerAngle { get => presentSteerAngleField.Value; set => presentSteerAngleField.Value = value; }
-    public bool currentCarFinishRace { get => currentCarFinishRaceField.Value; set => currentCarFinishRaceField.Value = value; }
-    public int currentPluginID { get => currentPluginIDField.Value; set => currentPluginIDField.Value = value; }
-    public string characterName { get => characterNameField.Value; set => characterNameField.Value = value ?? ""; }
-    public bool isHumanReady { get => isHumanReadyField.Value; set => isHumanReadyField.Value = value; }
-    public bool isHostPlayer { get => isHostPlayerField.Value; set => isHostPlayerField.Value = value; }
-    public bool inverseLeftRight { get => inverseLeftRightField.Value; set => inverseLeftRightField.Value = value; }
+    [Command(0)] public partial void CmdUpdatePresentSteerAngle(float newValue);
+    [Command(1, Handler = nameof(UpdateIsDriftState))] public partial void CmdSetIsDrifting(bool newValue);
+    [Command(2)] public partial void CmdSyncCarVelocity([Wire(nameof(VelocityNet))] Vector3 newVelocity);
+    [ClientRpc(3)] public partial void RpcSyncCarVelocity([Wire(nameof(VelocityNet))] Vector3 newVelocity);
+    [Command(4)] public partial void CmdSetIsBoosting(bool newValue, BoosterType type);
+    [TargetRpc(5)] public partial void TargetToggleEnableSmallBoost(NetworkConnection target, bool enable);
+    [TargetRpc(6, Handler = nameof(SetIsKinematic))] public partial void TargetSetIsKinematic(NetworkConnection target, bool isActive);
 
     // ---- hooks ----
 
@@ -113,19 +62,9 @@ public partial class CarBase
         if (isLocalPlayerKart) uiManager?.ToggleReadyBtn(newValue);
     }
 
-    // ---- driving calls ----
+    // ---- driving call handlers ----
 
-    public void CmdUpdatePresentSteerAngle(float newValue) => sendCmdUpdatePresentSteerAngle(newValue);
-    public void CmdSetIsDrifting(bool newValue) => sendCmdSetIsDrifting(newValue);
-    public void CmdSyncCarVelocity(Vector3 newVelocity) => sendCmdSyncCarVelocity(newVelocity);
-    public void RpcSyncCarVelocity(Vector3 newVelocity) => sendRpcSyncCarVelocity(newVelocity);
-    public void CmdSetIsBoosting(bool newValue, BoosterType type) => sendCmdSetIsBoosting(newValue, type);
-    public void TargetToggleEnableSmallBoost(NetworkConnection target, bool enable) => sendTargetToggleEnableSmallBoost(target, enable);
-    public void TargetSetIsKinematic(NetworkConnection target, bool isActive)
-    {
-        ownerKinematic = isActive;
-        sendTargetSetIsKinematic(target, isActive);
-    }
+    void OnCmdUpdatePresentSteerAngle(float newValue) => presentSteerAngle = newValue;
 
     void OnCmdSyncCarVelocity(Vector3 newVelocity)
     {

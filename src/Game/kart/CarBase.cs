@@ -79,8 +79,6 @@ public partial class CarBase : NetworkBehaviour
     public Coroutine? boostDurationRoutine;
     // presentSteerAngle, inverseLeftRight: synchronized
 
-    /// <summary>The item queue, once items exist on the kart.</summary>
-    public IKartItems? carItems;
 
     static readonly int GroundMask = LayerMask.GetMask("Ground");
 
@@ -89,12 +87,9 @@ public partial class CarBase : NetworkBehaviour
 
     // ---- roles ----
 
-    /// <summary>True when the kart lives in a running network session; without one the world plays every role.</summary>
-    bool networked => netIdentity is { isSpawned: true };
-    bool onServer => !networked || isServer;
-    bool onClient => !networked || isClient;
+    // Networked, server and client: the layer's isNetworked, onServer and onClient (an unspawned kart plays every role).
     /// <summary>This copy is the local player's own kart.</summary>
-    public bool isLocalPlayerKart => networked ? isLocalPlayer : isLocalInput && !isAI;
+    public bool isLocalPlayerKart => isNetworked ? isLocalPlayer : isLocalInput && !isAI;
     /// <summary>Owner-side setters act directly on a non-client and for AI karts; otherwise they send the command.</summary>
     bool actsDirectly => !sendsCommands || isAI;
 
@@ -110,7 +105,6 @@ public partial class CarBase : NetworkBehaviour
         networkTransform = GetComponent<NetworkTransform>();
         // Copies that follow the kart carry it on with its replicated velocity when poses are late.
         if (networkTransform != null) networkTransform.velocitySource = () => carVelocity;
-        carItems = GetComponent<IKartItems>();
         isAI = GetComponent<IAIDriver>() != null;
         OnAwakeCollision();
     }
@@ -348,7 +342,7 @@ public partial class CarBase : NetworkBehaviour
     {
         if (isLocalInput)
         {
-            if ((lastFrameStatus.velocity - carVelocity).Length() > 0.0001f && networked)
+            if ((lastFrameStatus.velocity - carVelocity).Length() > 0.0001f && isNetworked)
             {
                 if (!isClient || isAI) RpcSyncCarVelocity(carVelocity);
                 else CmdSyncCarVelocity(carVelocity);
@@ -453,7 +447,7 @@ public partial class CarBase : NetworkBehaviour
     public virtual void ResetCarStatus()
     {
         currentBoostPowerValue = 0f;
-        carItems?.ClearItems();
+        ResetCarSkillList();
     }
 
     // ---- queries ----

@@ -20,6 +20,10 @@ public partial class CarPluginController : MonoBehaviour
     public Transform? cameraCenter;
     public float backOffset = 6.5f;
     public float upOffset = 2.5f;
+    /// <summary>Height term of the lobby camera over the turntable.</summary>
+    public float lobbyOffset;
+    /// <summary>Height of the model on the lobby's turntable.</summary>
+    public float selectViewYOffset;
     public string playerName = "";
     /// <summary>Portrait for result and rank lists; set by the presentation.</summary>
     public object? relateCarSprite;

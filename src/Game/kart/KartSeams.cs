@@ -71,17 +71,6 @@ public interface IKartSpeedLineFeature
 /// <summary>Marks a driver that is the AI; a kart carrying one is an AI kart.</summary>
 public interface IAIDriver { }
 
-/// <summary>The item queue of a kart, once items exist.</summary>
-public interface IKartItems
-{
-    bool HasItem { get; }
-    void UseCarItem();
-    void SwapCarItem();
-    /// <summary>A full tank of boost gas became a boost item.</summary>
-    void AddBoostItem();
-    void ClearItems();
-}
-
 /// <summary>Lookup of the race controller of a world.</summary>
 public static class KartRace
 {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using KartEngine.Networking;
 using KartGame.Net;
 
 namespace KartGame;
@@ -17,7 +18,7 @@ public partial class CarBase
 
     void StartMotionCheck()
     {
-        if (motionCheck != null || !networked) return;
+        if (motionCheck != null || !isNetworked) return;
         motionCheck = new KartMotionCheck(this, () => world.Clock.realtimeSinceStartupAsDouble) { totals = MotionCheckTotals.For(world) };
         motionCheck.Refused += OnMotionRefused;
         if (networkTransform != null) networkTransform.ownerPoseCheck = motionCheck;
@@ -36,6 +37,13 @@ public partial class CarBase
             return;
         }
         SetCarPosTo(transform.position, transform.rotation, canMove, ownerKinematic);
+    }
+
+    /// <summary>Server: tell the owner whether its kart's body is kinematic (a later correction keeps it so).</summary>
+    public void TellOwnerKinematic(NetworkConnection owner, bool isKinematic)
+    {
+        ownerKinematic = isKinematic;
+        TargetSetIsKinematic(owner, isKinematic);
     }
 
     /// <summary>Server: a move it makes itself, so the owner's jump there is allowed.</summary>

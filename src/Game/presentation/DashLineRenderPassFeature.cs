@@ -1,3 +1,4 @@
+using System.Numerics;
 using KartEngine;
 
 namespace KartGame;
@@ -10,25 +11,26 @@ public sealed class DashLineRenderPassSettings
 }
 
 /// <summary>
-/// The speed-lines pass: the back end draws each window camera's image through the material (which
-/// samples it as texture0) and back into the image, after the transparent objects.
+/// The speed lines: streaks from the screen edges towards the centre, drawn over each window camera's image
+/// after the transparent objects. The material holds their strength ("_FinalTransparency") and colour.
 /// </summary>
 public sealed class DashLineRenderPass
 {
     public readonly DashLineRenderPassSettings settings;
-    /// <summary>What the back end runs; it owns the camera image (source) and its temporary copy (destination).</summary>
-    public readonly FullScreenPass pass;
+    /// <summary>What the back end draws; laid out again every frame from the material's strength.</summary>
+    public readonly ScreenStreaks streaks = new() { enabled = false };
 
     public DashLineRenderPass(DashLineRenderPassSettings settings)
     {
         this.settings = settings;
-        pass = new FullScreenPass("DashLine", settings.material ?? SpeedLines.CreateMaterial()) { passEvent = settings.renderPassEvent };
-        settings.material = pass.material;
+        settings.material ??= SpeedLines.CreateMaterial();
     }
+
+    public Material material => settings.material!;
 }
 
 /// <summary>
-/// Adds the speed-lines pass to the world's renderer while enabled and is the kart's handle on its
+/// Adds the speed lines to the world's renderer while enabled and is the kart's handle on their
 /// "_FinalTransparency" (0 = no lines).
 /// </summary>
 public class DashLineRenderPassFeature : MonoBehaviour, IKartSpeedLineFeature
@@ -46,85 +48,123 @@ public class DashLineRenderPassFeature : MonoBehaviour, IKartSpeedLineFeature
     protected override void OnEnable()
     {
         Create();
-        var passes = RenderScene.Of(world).fullScreenPasses;
-        if (!passes.Contains(m_ScriptablePass!.pass)) passes.Add(m_ScriptablePass.pass);
+        var sets = RenderScene.Of(world).screenStreaks;
+        if (!sets.Contains(m_ScriptablePass!.streaks)) sets.Add(m_ScriptablePass.streaks);
         if (world.GetService<IKartSpeedLineFeature>() == null) world.SetService<IKartSpeedLineFeature>(this);
     }
 
     protected override void OnDisable()
     {
-        if (m_ScriptablePass != null) RenderScene.Of(world).fullScreenPasses.Remove(m_ScriptablePass.pass);
+        if (m_ScriptablePass != null) RenderScene.Of(world).screenStreaks.Remove(m_ScriptablePass.streaks);
         if (world.GetService<IKartSpeedLineFeature>() == this) world.RemoveService<IKartSpeedLineFeature>();
     }
 
-    public void SetFloat(string property, float value)
+    // After the kart set this frame's strength: the streaks move with the world's clock.
+    protected override void LateUpdate()
     {
-        settings.material?.SetFloat(property, value);
-        // With no lines the pass would copy the image unchanged: a whole-screen draw saved.
-        if (property == SpeedLines.FinalTransparency && m_ScriptablePass != null) m_ScriptablePass.pass.enabled = value > 0f;
+        var pass = m_ScriptablePass;
+        if (pass == null) return;
+        var scene = RenderScene.Of(world);
+        float strength = GetFloat(SpeedLines.FinalTransparency);
+        SpeedLines.Layout(pass.streaks.streaks, strength, world.Clock.time, scene.screenWidth, scene.screenHeight);
+        pass.streaks.enabled = pass.streaks.streaks.Count > 0;
+        pass.streaks.color = pass.material.color;
     }
+
+    public void SetFloat(string property, float value) => settings.material?.SetFloat(property, value);
 
     public float GetFloat(string property) => settings.material?.GetFloat(property) ?? 0f;
 }
 
-/// <summary>The speed-lines shader: white streaks from the screen edges and a light radial blur.</summary>
+/// <summary>
+/// Layout of the speed lines: thin white streaks on about two fifths of 110 rays from the screen centre, from a
+/// third of the screen height out to the corners, broken into dashes that race outwards, fading in along
+/// their reach and at their sides; a new draw of rays 14 times a second.
+/// </summary>
 public static class SpeedLines
 {
     public const string FinalTransparency = "_FinalTransparency";
 
-    public const string FragmentSource = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform float _FinalTransparency;
-        uniform float time;
-        out vec4 finalColor;
-
-        float hash(float n) { return fract(sin(n * 127.1 + 311.7) * 43758.5453); }
-
-        void main() {
-            float t = clamp(_FinalTransparency, 0.0, 1.0);
-            vec2 uv = fragTexCoord;
-            vec2 c = uv - vec2(0.5);
-            // Radial blur toward the centre, stronger at the edges and with speed.
-            // Three taps along the ray to the centre (bilinear filtering smooths between them); one where there is
-            // no blur. The pass covers the whole screen every frame at speed, so each tap counts.
-            float blur = 0.045 * t * smoothstep(0.1, 0.7, length(c));
-            vec3 col = texture(texture0, uv).rgb;
-            if (blur > 0.0005) {
-                col += texture(texture0, vec2(0.5) + c * (1.0 - blur * 0.5)).rgb;
-                col += texture(texture0, vec2(0.5) + c * (1.0 - blur)).rgb;
-                col /= 3.0;
-            }
-
-            vec2 p = vec2(c.x * 1.7778, c.y);
-            float r = length(p);
-            // Lines start a third of the way out: nothing more to do nearer the centre.
-            if (r < 0.32 || t <= 0.0) { finalColor = vec4(col, 1.0); return; }
-            float a = (atan(p.y, p.x) + 3.14159265) / 6.2831853;
-            float bins = 110.0;
-            float cell = floor(a * bins);
-            float f = fract(a * bins);
-            float frame = floor(time * 14.0);
-            float h = hash(cell + frame * 17.0);
-            float on = step(0.62, h);
-            float thin = 1.0 - smoothstep(0.0, 0.22 + 0.2 * hash(cell * 3.1), abs(f - 0.5) * 2.0);
-            float dash = smoothstep(0.2, 0.6, fract(r * 2.5 - time * 6.0 + h * 7.0));
-            float reach = smoothstep(0.32 + 0.18 * hash(cell + 9.0), 0.95, r);
-            float lines = on * thin * dash * reach * t;
-            col = mix(col, vec3(1.0), lines * 0.85);
-            finalColor = vec4(col, 1.0);
-        }
-        """;
-
-    public static Shader CreateShader() => new("SpeedLines", FragmentSource);
+    const int Rays = 110;
+    /// <summary>Share of rays that carry a streak in a draw.</summary>
+    const float Share = 0.38f;
+    /// <summary>Where streaks may begin and where they reach full strength, in screen heights from the centre.</summary>
+    public const float Inner = 0.32f;
+    const float Full = 0.95f;
+    const float DrawsPerSecond = 14f;
+    /// <summary>Dashes per screen height along a ray, and how fast they run outwards (phases per second).</summary>
+    const float DashesPerHeight = 2.5f, DashSpeed = 6f;
+    /// <summary>Opacity of a streak's centre line at full strength.</summary>
+    public const float Opacity = 0.85f;
 
     public static Material CreateMaterial()
     {
-        var m = new Material(CreateShader(), "SpeedLines");
+        var m = new Material(Color.white, Shader.Unlit, "SpeedLines");
         m.SetFloat(FinalTransparency, 0f);
         return m;
+    }
+
+    /// <summary>
+    /// The streaks for a strength (0..1) at a time on a screen of that size, in place of what
+    /// <paramref name="into"/> held. None at strength 0.
+    /// </summary>
+    public static void Layout(List<ScreenStreak> into, float strength, float time, int width, int height)
+    {
+        into.Clear();
+        float t = Math.Clamp(strength, 0f, 1f);
+        if (t <= 0f || width <= 0 || height <= 0) return;
+        float aspect = width / (float)height;
+        // Far enough to leave the screen at its corners.
+        float outer = 0.5f * MathF.Sqrt(aspect * aspect + 1f) + 0.02f;
+        int draw = (int)MathF.Floor(time * DrawsPerSecond);
+        for (int ray = 0; ray < Rays; ray++)
+        {
+            float h = Hash(ray, draw, 0);
+            if (h >= Share) continue;
+            float angle = (ray + 0.5f) / Rays * MathF.Tau - MathF.PI;
+            var dir = new Vector2(MathF.Cos(angle) / aspect, MathF.Sin(angle));
+            float start = Inner + 0.18f * Hash(ray, 0, 1);
+            // Full width as a share of the ray's spacing, which grows with the distance from the centre.
+            float widthPerHeight = (0.22f + 0.2f * Hash(ray, 0, 2)) * MathF.Tau / Rays * height;
+            float shift = h * 7f - time * DashSpeed;
+            // A dash is the phase (r × dashes per height + shift) from k + 0.2 (fading in) through k + 0.6 to k + 1.
+            int first = (int)MathF.Floor(start * DashesPerHeight + shift) - 1;
+            int last = (int)MathF.Ceiling(outer * DashesPerHeight + shift);
+            for (int k = first; k <= last; k++)
+            {
+                float a = (k + 0.2f - shift) / DashesPerHeight;
+                float b = (k + 0.6f - shift) / DashesPerHeight;
+                float c = (k + 1f - shift) / DashesPerHeight;
+                Piece(a, b, 0f, 1f);
+                Piece(b, c, 1f, 1f);
+            }
+
+            void Piece(float r0, float r1, float dash0, float dash1)
+            {
+                float lo = MathF.Max(r0, start), hi = MathF.Min(r1, outer);
+                if (hi - lo < 1e-4f) return;
+                float d0 = dash0 + (dash1 - dash0) * (lo - r0) / (r1 - r0);
+                float d1 = dash0 + (dash1 - dash0) * (hi - r0) / (r1 - r0);
+                float w0 = d0 * Reach(lo, start), w1 = d1 * Reach(hi, start);
+                // Pieces too faint to show at any strength are left out.
+                if (w0 <= 0.003f && w1 <= 0.003f) return;
+                into.Add(new ScreenStreak(new Vector2(0.5f, 0.5f) + dir * lo, new Vector2(0.5f, 0.5f) + dir * hi,
+                    widthPerHeight * lo, widthPerHeight * hi, Opacity * t * w0, Opacity * t * w1));
+            }
+        }
+    }
+
+    static float Reach(float r, float start)
+    {
+        float x = Math.Clamp((r - start) / (Full - start), 0f, 1f);
+        return x * x * (3f - 2f * x);
+    }
+
+    /// <summary>A repeatable number in [0, 1) for a ray, a draw and a purpose.</summary>
+    static float Hash(int ray, int draw, int salt)
+    {
+        uint x = (uint)ray * 0x9E3779B1u ^ (uint)draw * 0x85EBCA77u ^ (uint)salt * 0xC2B2AE3Du;
+        x ^= x >> 16; x *= 0x7FEB352Du; x ^= x >> 15; x *= 0x846CA68Bu; x ^= x >> 16;
+        return (x >> 8) / 16777216f;
     }
 }

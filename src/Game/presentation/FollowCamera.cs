@@ -72,7 +72,6 @@ public class FollowCamera : MonoBehaviour, IKartFollowCamera
             {
                 backOffset = car.relateCarPlugin!.backOffset;
                 upOffset = car.relateCarPlugin.upOffset;
-                if (car.relateCarPlugin.cameraCenter != null) car.cameraLookCenter ??= car.relateCarPlugin.cameraCenter;
             }
             Init();
             return;
@@ -92,6 +91,10 @@ public class FollowCamera : MonoBehaviour, IKartFollowCamera
         float dt = world.Clock.deltaTime;
         float ms = dt * 1000f;
 
+        // A kart whose model came before it had this camera (or one watched after a finish) has not taken
+        // the model's look point yet; without it the camera aims at the kart's floor.
+        if (!targetCar.cameraLookCenter.IsAlive() && targetCar.relateCarPlugin.IsAlive() && targetCar.relateCarPlugin!.cameraCenter.IsAlive())
+            targetCar.cameraLookCenter = targetCar.relateCarPlugin.cameraCenter;
         var look = targetCar.GetCameraLookAtPos();
         var v = targetRigidBody.velocity;
         var kart = targetCar.transform;
@@ -146,14 +149,15 @@ public class FollowCamera : MonoBehaviour, IKartFollowCamera
     public const float WallMargin = 0.4f;
     /// <summary>How fast (1/s) the camera moves back out once the wall is passed.</summary>
     public const float WallReleaseRate = 4f;
-    static readonly int BorderMask = LayerMask.GetMask("Border");
+    /// <summary>Walls, and the ground a kart rearing up would swing the camera under.</summary>
+    static readonly int BlockingMask = LayerMask.GetMask("Border", "Ground");
 
     /// <summary>Distance from the look point the camera may use, after the last wall; infinite while clear.</summary>
     public float wallLimitedDistance { get; private set; } = float.PositiveInfinity;
 
     /// <summary>
-    /// The wanted pose when nothing is between the kart and it; else a point in front of the first wall on
-    /// that line. Walls pull it in at once (the screen must never show the inside of one); it moves back
+    /// The wanted pose when nothing is between the kart and it; else a point in front of the first wall (or
+    /// the ground) on that line. Walls pull it in at once (the screen must never show the inside of one); it moves back
     /// out smoothly.
     /// </summary>
     public Vector3 KeepClearOfWalls(Vector3 look, Vector3 wanted, float dt)
@@ -162,7 +166,7 @@ public class FollowCamera : MonoBehaviour, IKartFollowCamera
         float full = toward.Length();
         if (full < 1e-4f) return wanted;
         var dir = toward / full;
-        float allowed = world.Physics.Raycast(look, dir, out var hit, full + WallMargin, BorderMask)
+        float allowed = world.Physics.Raycast(look, dir, out var hit, full + WallMargin, BlockingMask)
             ? MathF.Max(0f, hit.distance - WallMargin)
             : float.PositiveInfinity;
         if (allowed <= wallLimitedDistance) wallLimitedDistance = allowed;

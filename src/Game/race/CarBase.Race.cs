@@ -16,109 +16,40 @@ public partial class CarBase
     /// <summary>Server: the wait for the server's own map load started by a scene-ready report.</summary>
     public Coroutine? waitSceneReadyRoutine;
 
-    static readonly NetType<RaceState> RaceStateNet = NetType.Enum<RaceState>();
-    static readonly NetType<CarBase?> CarRef = NetType.Reference<CarBase>();
-    static readonly NetType<NetworkIdentity?> IdentityRef = NetType.Reference<NetworkIdentity>();
+    // ---- room, scene-change, start and result calls (ids 7-33) ----
 
-    // commands
-    Action<int> sendCmdSwitchCarInPrepare = null!;
-    Action<int> sendCmdNotifyChangeSceneReady = null!;
-    Action<CarBase?> sendCmdRequestKickPlayer = null!;
-    Action<bool> sendCmdSyncIsHumanReady = null!;
-    Action<int, int> sendCmdRequestGameStart = null!;
-    Action sendCmdCheckAllPlayerReady = null!;
-    Action<int> sendCmdRequestChangeSelectMap = null!;
-    // broadcasts
-    Action<int> sendRpcSyncSelectMap = null!;
-    // targeted calls
-    Action<NetworkConnection, RaceState> sendTargetToggleCameraAndUI = null!;
-    Action<NetworkConnection, int, int> sendTargetResumeHumanReadyStatus = null!;
-    Action<NetworkConnection, Vector3, Vector3, Vector3> sendTargetPlaceGameStartCameraRail = null!;
-    Action<NetworkConnection> sendTargetGameStartOnClient = null!;
-    Action<NetworkConnection> sendTargetGameStartAfterCountDown = null!;
-    Action<NetworkConnection> sendTargetGameReadyOnClient = null!;
-    Action<NetworkConnection, bool> sendTargetHideGameStartCountDownAnim = null!;
-    Action<NetworkConnection, bool> sendTargetClientShowGameFinish = null!;
-    Action<NetworkConnection> sendTargetTriggerClientEndCount = null!;
-    Action<NetworkConnection, RaceState> sendTargetShowGameEndUIOnClient = null!;
-    Action<NetworkConnection, List<CarRecord>> sendTargetUpdateFinalScore = null!;
-    Action<NetworkConnection, NetworkIdentity?> sendTargetRefreshPlayerList = null!;
-    Action<NetworkConnection, string, bool, int> sendTargetChangePlayerSceneOnClient = null!;
-    Action<NetworkConnection, bool> sendTargetToggleGameStartBtn = null!;
-    Action<NetworkConnection, bool> sendTargetToggleDisconnectMessage = null!;
-    Action<NetworkConnection, bool, int> sendTargetToggleGameHostMapSelect = null!;
-    Action<NetworkConnection, int> sendTargetSyncAIDifficulty = null!;
-    Action<NetworkConnection, int> sendTargetSetSelectMapID = null!;
-
-    // Called by the constructor after the driving calls: every peer numbers the calls the same way.
-    partial void OnDeclareRaceCalls()
-    {
-        sendCmdSwitchCarInPrepare = Command(nameof(CmdSwitchCarInPrepare), NetType.Int32, OnCmdSwitchCarInPrepare);
-        sendCmdNotifyChangeSceneReady = Command(nameof(CmdNotifyChangeSceneReady), NetType.Int32, OnCmdNotifyChangeSceneReady);
-        sendCmdRequestKickPlayer = Command(nameof(CmdRequestKickPlayer), CarRef, OnCmdRequestKickPlayer);
-        sendCmdSyncIsHumanReady = Command(nameof(CmdSyncIsHumanReady), NetType.Bool, v => isHumanReady = v);
-        sendCmdRequestGameStart = Command(nameof(CmdRequestGameStart), NetType.Int32, NetType.Int32, OnCmdRequestGameStart);
-        sendCmdCheckAllPlayerReady = Command(nameof(CmdCheckAllPlayerReady), () => Race?.CheckAllPlayerReady());
-        sendCmdRequestChangeSelectMap = Command(nameof(CmdRequestChangeSelectMap), NetType.Int32, OnCmdRequestChangeSelectMap);
-
-        sendRpcSyncSelectMap = Rpc(nameof(RpcSyncSelectMap), NetType.Int32, id => Race?.JumpToMapInfo(id));
-
-        sendTargetToggleCameraAndUI = Target(nameof(TargetToggleCameraAndUI), RaceStateNet, OnTargetToggleCameraAndUI);
-        sendTargetResumeHumanReadyStatus = Target(nameof(TargetResumeHumanReadyStatus), NetType.Int32, NetType.Int32, OnTargetResumeHumanReadyStatus);
-        sendTargetPlaceGameStartCameraRail = Target(nameof(TargetPlaceGameStartCameraRail), NetType.Vector3, NetType.Vector3, NetType.Vector3, OnTargetPlaceGameStartCameraRail);
-        sendTargetGameStartOnClient = Target(nameof(TargetGameStartOnClient), () => Race?.GameStartOnClient());
-        sendTargetGameStartAfterCountDown = Target(nameof(TargetGameStartAfterCountDown), OnTargetGameStartAfterCountDown);
-        sendTargetGameReadyOnClient = Target(nameof(TargetGameReadyOnClient), () => Race?.GameReadyOnClient());
-        sendTargetHideGameStartCountDownAnim = Target(nameof(TargetHideGameStartCountDownAnim), NetType.Bool, v => Race?.HideGameStartCountDownAnim(v));
-        sendTargetClientShowGameFinish = Target(nameof(TargetClientShowGameFinish), NetType.Bool, OnTargetClientShowGameFinish);
-        sendTargetTriggerClientEndCount = Target(nameof(TargetTriggerClientEndCount), () => Race?.TriggerClientEndCount());
-        sendTargetShowGameEndUIOnClient = Target(nameof(TargetShowGameEndUIOnClient), RaceStateNet, s => Race?.ShowGameEndUIOnClient(s));
-        sendTargetUpdateFinalScore = Target(nameof(TargetUpdateFinalScore), CarRecord.ListType, l => Race?.UpdateFinalScore(l));
-        sendTargetRefreshPlayerList = Target(nameof(TargetRefreshPlayerList), IdentityRef, id => Race?.RefreshPlayerList(id));
-        sendTargetChangePlayerSceneOnClient = Target(nameof(TargetChangePlayerSceneOnClient), NetType.String, NetType.Bool, NetType.Int32, OnTargetChangePlayerSceneOnClient);
-        sendTargetToggleGameStartBtn = Target(nameof(TargetToggleGameStartBtn), NetType.Bool, v => Race?.uiManager?.ToggleGameStartBtn(v));
-        sendTargetToggleDisconnectMessage = Target(nameof(TargetToggleDisconnectMessage), NetType.Bool, v => Race?.uiManager?.ToggleDisconnectMessage(v));
-        sendTargetToggleGameHostMapSelect = Target(nameof(TargetToggleGameHostMapSelect), NetType.Bool, NetType.Int32, OnTargetToggleGameHostMapSelect);
-        sendTargetSyncAIDifficulty = Target(nameof(TargetSyncAIDifficulty), NetType.Int32, d => { var r = Race; if (r != null) r.AIDifficulty = KartGame.AI.AIDifficultyLevels.Clamp(d); });
-        sendTargetSetSelectMapID = Target(nameof(TargetSetSelectMapID), NetType.Int32, id => Race?.JumpToMapInfo(id));
-        DeclareTeleportCall();
-    }
+    [Command(7)] public partial void CmdSwitchCarInPrepare(int nextID);
+    [Command(8)] public partial void CmdNotifyChangeSceneReady(int relativeId);
+    [Command(9)] public partial void CmdRequestKickPlayer(CarBase? car);
+    [Command(10)] public partial void CmdSyncIsHumanReady(bool isReady);
+    [Command(11)] public partial void CmdRequestGameStart(int currentID, int aiCount);
+    [Command(12)] public partial void CmdCheckAllPlayerReady();
+    [Command(13)] public partial void CmdRequestChangeSelectMap(int offset);
+    [ClientRpc(14)] public partial void RpcSyncSelectMap(int currentID);
+    [TargetRpc(15)] public partial void TargetToggleCameraAndUI(NetworkConnection target, RaceState newState);
+    [TargetRpc(16)] public partial void TargetResumeHumanReadyStatus(NetworkConnection target, int mapID, int relativeOrder);
+    [TargetRpc(17)] public partial void TargetPlaceGameStartCameraRail(NetworkConnection target, Vector3 position, Vector3 forward, Vector3 up);
+    [TargetRpc(18)] public partial void TargetGameStartOnClient(NetworkConnection target);
+    [TargetRpc(19)] public partial void TargetGameStartAfterCountDown(NetworkConnection target);
+    [TargetRpc(20)] public partial void TargetGameReadyOnClient(NetworkConnection target);
+    [TargetRpc(21)] public partial void TargetHideGameStartCountDownAnim(NetworkConnection target, bool enable);
+    [TargetRpc(22)] public partial void TargetClientShowGameFinish(NetworkConnection target, bool isWinner);
+    [TargetRpc(23)] public partial void TargetTriggerClientEndCount(NetworkConnection target);
+    [TargetRpc(24)] public partial void TargetShowGameEndUIOnClient(NetworkConnection target, RaceState newState);
+    [TargetRpc(25)] public partial void TargetUpdateFinalScore(NetworkConnection target, [Max(CarRecord.MaxListCount)] List<CarRecord> pList);
+    [TargetRpc(26)] public partial void TargetRefreshPlayerList(NetworkConnection target, NetworkIdentity? targetId);
+    [TargetRpc(27)] public partial void TargetChangePlayerSceneOnClient(NetworkConnection target, string newSceneName, bool shouldStartRace, int relativeId);
+    [TargetRpc(28)] public partial void TargetToggleGameStartBtn(NetworkConnection target, bool isActive);
+    [TargetRpc(29)] public partial void TargetToggleDisconnectMessage(NetworkConnection target, bool isActive);
+    [TargetRpc(30)] public partial void TargetToggleGameHostMapSelect(NetworkConnection target, bool isHost, int mapID);
+    [TargetRpc(31)] public partial void TargetSyncAIDifficulty(NetworkConnection target, int difficult);
+    [TargetRpc(32)] public partial void TargetSetSelectMapID(NetworkConnection target, int currentID);
+    // 33 is TargetSetCarPosTo, with the teleport.
 
     RacingGameController? Race => world.GetService<RacingGameController>();
 
     /// <summary>The connection that owns this kart on the server (none for AI karts).</summary>
     public NetworkConnection? ownerConnection => connectionToClient;
-
-    // ---- sending side ----
-
-    public void CmdSwitchCarInPrepare(int nextID) => sendCmdSwitchCarInPrepare(nextID);
-    public void CmdNotifyChangeSceneReady(int relativeId) => sendCmdNotifyChangeSceneReady(relativeId);
-    public void CmdRequestKickPlayer(CarBase? car) => sendCmdRequestKickPlayer(car);
-    public void CmdSyncIsHumanReady(bool isReady) => sendCmdSyncIsHumanReady(isReady);
-    public void CmdRequestGameStart(int currentID, int aiCount) => sendCmdRequestGameStart(currentID, aiCount);
-    public void CmdCheckAllPlayerReady() => sendCmdCheckAllPlayerReady();
-    public void CmdRequestChangeSelectMap(int offset) => sendCmdRequestChangeSelectMap(offset);
-
-    public void RpcSyncSelectMap(int currentID) => sendRpcSyncSelectMap(currentID);
-
-    public void TargetToggleCameraAndUI(NetworkConnection target, RaceState newState) => sendTargetToggleCameraAndUI(target, newState);
-    public void TargetResumeHumanReadyStatus(NetworkConnection target, int mapID, int relativeOrder) => sendTargetResumeHumanReadyStatus(target, mapID, relativeOrder);
-    public void TargetPlaceGameStartCameraRail(NetworkConnection target, Vector3 position, Vector3 forward, Vector3 up) => sendTargetPlaceGameStartCameraRail(target, position, forward, up);
-    public void TargetGameStartOnClient(NetworkConnection target) => sendTargetGameStartOnClient(target);
-    public void TargetGameStartAfterCountDown(NetworkConnection target) => sendTargetGameStartAfterCountDown(target);
-    public void TargetGameReadyOnClient(NetworkConnection target) => sendTargetGameReadyOnClient(target);
-    public void TargetHideGameStartCountDownAnim(NetworkConnection target, bool enable) => sendTargetHideGameStartCountDownAnim(target, enable);
-    public void TargetClientShowGameFinish(NetworkConnection target, bool isWinner) => sendTargetClientShowGameFinish(target, isWinner);
-    public void TargetTriggerClientEndCount(NetworkConnection target) => sendTargetTriggerClientEndCount(target);
-    public void TargetShowGameEndUIOnClient(NetworkConnection target, RaceState newState) => sendTargetShowGameEndUIOnClient(target, newState);
-    public void TargetUpdateFinalScore(NetworkConnection target, List<CarRecord> pList) => sendTargetUpdateFinalScore(target, pList);
-    public void TargetRefreshPlayerList(NetworkConnection target, NetworkIdentity? targetId) => sendTargetRefreshPlayerList(target, targetId);
-    public void TargetChangePlayerSceneOnClient(NetworkConnection target, string newSceneName, bool shouldStartRace, int relativeId) => sendTargetChangePlayerSceneOnClient(target, newSceneName, shouldStartRace, relativeId);
-    public void TargetToggleGameStartBtn(NetworkConnection target, bool isActive) => sendTargetToggleGameStartBtn(target, isActive);
-    public void TargetToggleDisconnectMessage(NetworkConnection target, bool isActive) => sendTargetToggleDisconnectMessage(target, isActive);
-    public void TargetToggleGameHostMapSelect(NetworkConnection target, bool isHost, int mapID) => sendTargetToggleGameHostMapSelect(target, isHost, mapID);
-    public void TargetSyncAIDifficulty(NetworkConnection target, int difficult) => sendTargetSyncAIDifficulty(target, difficult);
-    public void TargetSetSelectMapID(NetworkConnection target, int currentID) => sendTargetSetSelectMapID(target, currentID);
 
     // ---- command handlers (server) ----
 
@@ -215,6 +146,14 @@ public partial class CarBase
         Race?.ModifyCarMapSelect(offset);
     }
 
+    void OnCmdSyncIsHumanReady(bool isReady) => isHumanReady = isReady;
+
+    void OnCmdCheckAllPlayerReady() => Race?.CheckAllPlayerReady();
+
+    // ---- broadcast handler (every client) ----
+
+    void OnRpcSyncSelectMap(int currentID) => Race?.JumpToMapInfo(currentID);
+
     // ---- targeted call handlers (the owner's client) ----
 
     void OnTargetToggleCameraAndUI(RaceState newState)
@@ -237,7 +176,7 @@ public partial class CarBase
         if (race == null) return;
         race.JumpToMapInfo(mapID);
         hud?.ToggleMapSelector(true);
-        if (!isServer) race.RefreshPlayerList();
+        if (!onServer) race.RefreshPlayerList();
     }
 
     void OnTargetPlaceGameStartCameraRail(Vector3 position, Vector3 forward, Vector3 up)
@@ -252,7 +191,7 @@ public partial class CarBase
     {
         var race = Race;
         if (race == null) return;
-        if (!isServer) race.RecordRaceStartTime();
+        if (!onServer) race.RecordRaceStartTime();
         race.GameStartAfterCountDown();
     }
 
@@ -267,7 +206,7 @@ public partial class CarBase
     void OnTargetChangePlayerSceneOnClient(string newSceneName, bool shouldStartRace, int relativeId)
     {
         // The host's own kart: the server side loads the scene once for both.
-        if (isServer) return;
+        if (onServer) return;
         relativeServerOrder = relativeId;
         Race?.ChangeSceneByNameOnClient(newSceneName, shouldStartRace);
     }
@@ -278,6 +217,23 @@ public partial class CarBase
         if (race == null) return;
         race.uiManager?.ToggleMapSelectPanel(isHost);
         race.JumpToMapInfo(mapID);
+    }
+
+    void OnTargetGameStartOnClient() => Race?.GameStartOnClient();
+    void OnTargetGameReadyOnClient() => Race?.GameReadyOnClient();
+    void OnTargetHideGameStartCountDownAnim(bool enable) => Race?.HideGameStartCountDownAnim(enable);
+    void OnTargetTriggerClientEndCount() => Race?.TriggerClientEndCount();
+    void OnTargetShowGameEndUIOnClient(RaceState newState) => Race?.ShowGameEndUIOnClient(newState);
+    void OnTargetUpdateFinalScore(List<CarRecord> pList) => Race?.UpdateFinalScore(pList);
+    void OnTargetRefreshPlayerList(NetworkIdentity? targetId) => Race?.RefreshPlayerList(targetId);
+    void OnTargetToggleGameStartBtn(bool isActive) => Race?.uiManager?.ToggleGameStartBtn(isActive);
+    void OnTargetToggleDisconnectMessage(bool isActive) => Race?.uiManager?.ToggleDisconnectMessage(isActive);
+    void OnTargetSetSelectMapID(int currentID) => Race?.JumpToMapInfo(currentID);
+
+    void OnTargetSyncAIDifficulty(int difficult)
+    {
+        var race = Race;
+        if (race != null) race.AIDifficulty = KartGame.AI.AIDifficultyLevels.Clamp(difficult);
     }
 
     /// <summary>The kart's progress tracker, when it has one.</summary>

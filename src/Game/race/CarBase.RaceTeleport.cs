@@ -4,19 +4,10 @@ using KartEngine.Networking;
 
 namespace KartGame;
 
-// Teleport of a kart (grid, scene change, podium) until the kart's collision side brings its own
-// SetCarPosTo and TargetSetCarPosTo; then this file and the DeclareTeleportCall line in CarBase.Race.cs go.
+// Teleport of a kart (grid, scene change, podium, stuck recovery).
 public partial class CarBase
 {
-    Action<NetworkConnection, Vector3, Quaternion, bool, bool> sendTargetSetCarPosTo = null!;
-
-    void DeclareTeleportCall()
-    {
-        sendTargetSetCarPosTo = Target(nameof(TargetSetCarPosTo), NetType.Vector3, NetType.Rotation, NetType.Bool, NetType.Bool, OnTargetSetCarPosTo);
-    }
-
-    public void TargetSetCarPosTo(NetworkConnection target, Vector3 targetPos, Quaternion targetQua, bool canMoveOrNot, bool isKinematic)
-        => sendTargetSetCarPosTo(target, targetPos, targetQua, canMoveOrNot, isKinematic);
+    [TargetRpc(33)] public partial void TargetSetCarPosTo(NetworkConnection target, Vector3 targetPos, Quaternion targetQua, bool canMoveOrNot, bool isKinematic);
 
     /// <summary>
     /// Server: put the kart at a pose. A human kart is moved by its owner (targeted call); an AI kart
@@ -27,8 +18,7 @@ public partial class CarBase
         NoteServerTeleport(targetPos, isKinematic);
         canMove = canMoveOrNot;
         var owner = connectionToClient;
-        bool networkedHere = netIdentity is { isSpawned: true };
-        if (networkedHere && owner != null && !isAI)
+        if (isNetworked && owner != null && !isAI)
         {
             if (owner.isConnected || owner.isLocal) TargetSetCarPosTo(owner, targetPos, targetQua, canMoveOrNot, isKinematic);
             return;

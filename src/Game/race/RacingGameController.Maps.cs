@@ -35,7 +35,7 @@ public partial class RacingGameController
         if (count == 0) return;
         currentCarMapID = Mod(newMapId, count);
         var host = roomHostCarOnServer;
-        if (host.IsAlive() && host!.netIdentity is { isSpawned: true }) host.RpcSyncSelectMap(currentCarMapID);
+        if (host.IsAlive() && host!.isNetworked) host.RpcSyncSelectMap(currentCarMapID);
         if (isInSimulationMode) JumpToMapInfo(currentCarMapID);
     }
 

@@ -101,7 +101,7 @@ public partial class RacingGameController
             if (!car.IsAlive()) continue;
             car.canMove = true;
             if (car.isAI) car.SetIsKinematic(false);
-            else ToOwner(car, c => car.TargetSetIsKinematic(c, false));
+            else ToOwner(car, c => car.TellOwnerKinematic(c, false));
         }
         raceStartTime = Time.time;
         raceTimeUpdate = true;

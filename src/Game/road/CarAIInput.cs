@@ -103,7 +103,7 @@ public class WaypointFollowingInput : CarInputBase
     public override bool IsResetPosKeyRelease() => false;
 
     bool IsKartBoosting() => carBase != null && carBase.isBoosting;
-    bool KartHasItem() => carBase?.carItems is { HasItem: true };
+    bool KartHasItem() => carBase != null && carBase.HasSkillItem();
 
     // ---- per frame ----
 

@@ -11,14 +11,12 @@ namespace RoadSystem;
 /// </summary>
 public sealed partial class CarResetArea : NetworkBehaviour
 {
-    bool networked => netIdentity is { isSpawned: true };
-
     /// <summary>Karts that entered, counted on the deciding side (tests and diagnostics read it).</summary>
     public int kartsCaught { get; private set; }
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (networked && !isServer) return;
+        if (!onServer) return;
         if (!TrackTriggers.TryGetKart(other, out var car, out _)) return;
         kartsCaught++;
         OnKartEntered(car!);

@@ -18,20 +18,19 @@ public static class TrackTriggers
     public const float EntryDot = -0.3f;
 
     /// <summary>
-    /// The kart and its tracker behind a collider that entered a volume, or false. A kart's solid box and its
-    /// trigger box both enter a volume; only the trigger box counts (the solid box when the kart has none),
-    /// so one crossing acts once.
+    /// The kart and its tracker behind a collider that entered a volume, counted once per crossing
+    /// (<see cref="CarBase.TryGetKartContact"/>), or false.
     /// </summary>
     public static bool TryGetKart(Collider other, out CarBase? car, out WaypointProgressTracker? tracker)
     {
-        car = null;
         tracker = null;
-        if (other == null) return false;
-        var owner = other.attachedRigidbody != null ? other.attachedRigidbody.gameObject : other.gameObject;
-        car = owner.GetComponent<CarBase>();
-        if (car == null) return false;
-        if (car.carDetectCollider != null && car.carDetectCollider != other) { car = null; return false; }
-        tracker = owner.GetComponent<WaypointProgressTracker>();
+        if (!CarBase.TryGetKartContact(other, out var kart))
+        {
+            car = null;
+            return false;
+        }
+        car = kart;
+        tracker = kart.GetComponent<WaypointProgressTracker>();
         return true;
     }
 
@@ -56,12 +55,9 @@ public sealed class GoalGate : NetworkBehaviour
 {
     public IRaceLapController? relateController;
 
-    bool networked => netIdentity is { isSpawned: true };
-    bool onServer => !networked || isServer;
-
     protected override void Start()
     {
-        if (!networked) relateController = world.GetService<IRaceLapController>();
+        if (!isNetworked) relateController = world.GetService<IRaceLapController>();
     }
 
     public override void OnStartServer() => relateController = world.GetService<IRaceLapController>();

@@ -15,7 +15,7 @@ namespace RoadSystem;
 /// (<see cref="RpcSyncTrackerLoopCount"/>). Lap counts are the server's; a client predicts a crossing
 /// (<see cref="ClientEnterGoal"/>) and is corrected by the broadcast.
 /// </remarks>
-public class WaypointProgressTracker : NetworkBehaviour, IKartRouteTracker
+public partial class WaypointProgressTracker : NetworkBehaviour, IKartRouteTracker
 {
     public enum ProgressStyle
     {
@@ -88,17 +88,8 @@ public class WaypointProgressTracker : NetworkBehaviour, IKartRouteTracker
     /// <summary>Started or set up once: until then its own start sets it up on the circuits it has.</summary>
     public bool hasStarted => startedOnce;
 
-    readonly Action<int> sendRpcSyncTrackerLoopCount;
-
-    public WaypointProgressTracker()
-    {
-        sendRpcSyncTrackerLoopCount = Rpc(nameof(RpcSyncTrackerLoopCount), NetType.Int32, OnRpcSyncTrackerLoopCount);
-    }
-
     /// <summary>The main circuit: entry 0 of the map's circuits, or none.</summary>
     public WaypointCircuit? mainCircuit => circuitList.Length > 0 ? circuitList[0] : null;
-
-    bool networked => netIdentity is { isSpawned: true };
 
     // ---- life cycle ----
 
@@ -350,7 +341,7 @@ public class WaypointProgressTracker : NetworkBehaviour, IKartRouteTracker
     /// after loss) and can step over the thin gate or back out of it without a trigger event, while its owner
     /// drove over the line; a trigger also counts a kart that only touched the gate.
     /// </summary>
-    public bool sweepsLine => networked && isServer && relateCarBase?.networkTransform is { hasAuthorityHere: false };
+    public bool sweepsLine => isNetworked && isServer && relateCarBase?.networkTransform is { hasAuthorityHere: false };
 
     GoalGate? Gate()
     {
@@ -587,12 +578,8 @@ public class WaypointProgressTracker : NetworkBehaviour, IKartRouteTracker
 
     // ---- the kart's lap broadcast ----
 
-    /// <summary>Server: tell every client this kart's lap count.</summary>
-    public void RpcSyncTrackerLoopCount(int count)
-    {
-        if (networked) sendRpcSyncTrackerLoopCount(count);
-        else ShowLapCount(count); // no session: this world is server and local player at once
-    }
+    /// <summary>Server: tell every client this kart's lap count (without a session, this world is all of them).</summary>
+    [ClientRpc(0)] public partial void RpcSyncTrackerLoopCount(int count);
 
     /// <summary>The lap count the server last announced for this kart (0 before any); a client's own guess at the gate may run ahead of it.</summary>
     public int announcedLoopCount { get; set; }
@@ -601,7 +588,7 @@ public class WaypointProgressTracker : NetworkBehaviour, IKartRouteTracker
     {
         announcedLoopCount = count;
         ShowLapCount(count);
-        if (!isServer) SyncLoopCount(count);
+        if (!onServer) SyncLoopCount(count);
     }
 
     void ShowLapCount(int count)

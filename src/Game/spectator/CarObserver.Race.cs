@@ -36,7 +36,7 @@ public sealed partial class CarObserver
         if (race == null || conn == null) return;
         // The map the room host picked before this spectator came, the way the host's kart tells a joining player.
         var host = race.roomHostCarOnServer;
-        if (!race.roomIsInRacing && host.IsAlive() && host!.netIdentity is { isSpawned: true }) host.TargetSetSelectMapID(conn, race.currentCarMapID);
+        if (!race.roomIsInRacing && host.IsAlive() && host!.isNetworked) host.TargetSetSelectMapID(conn, race.currentCarMapID);
         if (!race.roomIsInRacing) return;
         string map = RaceMapInUse(race);
         if (map.Length == 0) return;

@@ -74,44 +74,19 @@ public sealed partial class CarObserver : NetworkBehaviour, IRaceObserver, IRace
 
     Coroutine? finishStartCountDownRoutine, catchUpRoutine;
 
-    // ---- remote calls, in wire order ----
-    readonly Action<NetworkConnection, string, bool> sendTargetChangeObserverSceneOnClient;
-    readonly Action<NetworkConnection, int> sendTargetResumeObserverStatus;
-    readonly Action<NetworkConnection> sendTargetAllPlayerStandByOnObserver;
-    readonly Action<NetworkConnection> sendTargetGameStartOnObserver;
-    readonly Action<NetworkConnection> sendTargetGameEndCountDownOnObserver;
-    readonly Action<NetworkConnection> sendTargetShowWinnerOnObserver;
-    readonly Action<NetworkConnection, List<CarRecord>> sendTargetUpdateFinalScore;
-    readonly Action<int> sendCmdRequestSimulatedRace;
-    readonly Action<NetworkConnection, string, RaceState, float> sendTargetJoinRaceOnObserver;
-
-    static readonly NetType<RaceState> RaceStateNet = NetType.Enum<RaceState>();
-
-    public CarObserver()
-    {
-        // The race's phase calls; their senders are the race controller's.
-        sendTargetChangeObserverSceneOnClient = Target(nameof(TargetChangeObserverSceneOnClient), NetType.String, NetType.Bool, OnTargetChangeObserverSceneOnClient);
-        sendTargetResumeObserverStatus = Target(nameof(TargetResumeObserverStatus), NetType.Int32, OnTargetResumeObserverStatus);
-        sendTargetAllPlayerStandByOnObserver = Target(nameof(TargetAllPlayerStandByOnObserver), OnTargetAllPlayerStandByOnObserver);
-        sendTargetGameStartOnObserver = Target(nameof(TargetGameStartOnObserver), OnTargetGameStartOnObserver);
-        sendTargetGameEndCountDownOnObserver = Target(nameof(TargetGameEndCountDownOnObserver), OnTargetGameEndCountDownOnObserver);
-        sendTargetShowWinnerOnObserver = Target(nameof(TargetShowWinnerOnObserver), OnTargetShowWinnerOnObserver);
-        sendTargetUpdateFinalScore = Target(nameof(TargetUpdateFinalScore), CarRecord.ListType, OnTargetUpdateFinalScore);
-        // The spectator's own: asking for a race of AI karts in an empty room, and catching up on a race
-        // that was already under way when it joined.
-        sendCmdRequestSimulatedRace = Command(nameof(CmdRequestSimulatedRace), NetType.Int32, OnCmdRequestSimulatedRace);
-        sendTargetJoinRaceOnObserver = Target(nameof(TargetJoinRaceOnObserver), NetType.StringOf(256), RaceStateNet, NetType.Float, OnTargetJoinRaceOnObserver);
-    }
-
-    public void TargetChangeObserverSceneOnClient(NetworkConnection target, string newSceneName, bool shouldStartRace) => sendTargetChangeObserverSceneOnClient(target, newSceneName, shouldStartRace);
-    public void TargetResumeObserverStatus(NetworkConnection target, int mapID) => sendTargetResumeObserverStatus(target, mapID);
-    public void TargetAllPlayerStandByOnObserver(NetworkConnection target) => sendTargetAllPlayerStandByOnObserver(target);
-    public void TargetGameStartOnObserver(NetworkConnection target) => sendTargetGameStartOnObserver(target);
-    public void TargetGameEndCountDownOnObserver(NetworkConnection target) => sendTargetGameEndCountDownOnObserver(target);
-    public void TargetShowWinnerOnObserver(NetworkConnection target) => sendTargetShowWinnerOnObserver(target);
-    public void TargetUpdateFinalScore(NetworkConnection target, List<CarRecord> pList) => sendTargetUpdateFinalScore(target, pList);
-    public void CmdRequestSimulatedRace(int mapID) => sendCmdRequestSimulatedRace(mapID);
-    public void TargetJoinRaceOnObserver(NetworkConnection target, string sceneName, RaceState state, float raceSeconds) => sendTargetJoinRaceOnObserver(target, sceneName, state, raceSeconds);
+    // ---- remote calls ----
+    // The race's phase calls; their senders are the race controller's.
+    [TargetRpc(0)] public partial void TargetChangeObserverSceneOnClient(NetworkConnection target, string newSceneName, bool shouldStartRace);
+    [TargetRpc(1)] public partial void TargetResumeObserverStatus(NetworkConnection target, int mapID);
+    [TargetRpc(2)] public partial void TargetAllPlayerStandByOnObserver(NetworkConnection target);
+    [TargetRpc(3)] public partial void TargetGameStartOnObserver(NetworkConnection target);
+    [TargetRpc(4)] public partial void TargetGameEndCountDownOnObserver(NetworkConnection target);
+    [TargetRpc(5)] public partial void TargetShowWinnerOnObserver(NetworkConnection target);
+    [TargetRpc(6)] public partial void TargetUpdateFinalScore(NetworkConnection target, [Max(CarRecord.MaxListCount)] List<CarRecord> pList);
+    // The spectator's own: asking for a race of AI karts in an empty room, and catching up on a race
+    // that was already under way when it joined.
+    [Command(7)] public partial void CmdRequestSimulatedRace(int mapID);
+    [TargetRpc(8)] public partial void TargetJoinRaceOnObserver(NetworkConnection target, [Max(256)] string sceneName, RaceState state, float raceSeconds);
 
     /// <summary>The race controller: the one remembered at the start, else the world's.</summary>
     RacingGameController? Race

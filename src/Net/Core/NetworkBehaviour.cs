@@ -2,7 +2,8 @@ using KartEngine;
 
 namespace KartEngine.Networking;
 
-internal enum CallKind : byte { Command, Rpc, Target }
+/// <summary>What a remote call is: a server command, a client broadcast or a targeted call.</summary>
+public enum CallKind : byte { Command, Rpc, Target }
 
 internal sealed class RemoteCall(string name, CallKind kind, Func<NetworkReader, Action> parse, Type[]? args = null)
 {
@@ -14,9 +15,10 @@ internal sealed class RemoteCall(string name, CallKind kind, Func<NetworkReader,
 }
 
 /// <summary>
-/// Base of networked components. Declare in the constructor, in wire order: synchronized fields with
-/// <see cref="Sync{T}"/>, then remote calls with <see cref="Command"/>, <see cref="Rpc"/> and
-/// <see cref="Target"/>; each returns the sending side as a delegate the game calls like a method.
+/// Base of networked components. A component declares each synchronized field as a partial property with
+/// [SyncField(mask)] and each remote call as a partial method with [Command(id)], [ClientRpc(id)] or
+/// [TargetRpc(id)]; the network generator writes the storage, the registration in wire order and the
+/// sending side (see docs/networking.md).
 /// </summary>
 public abstract class NetworkBehaviour : MonoBehaviour
 {
@@ -42,6 +44,18 @@ public abstract class NetworkBehaviour : MonoBehaviour
     }
 
     public uint netId => netIdentity?.netId ?? 0;
+
+    // ---- roles ----
+    // A component that is not spawned in a session (a world with no network, a map built for a test) plays
+    // every role at once, as a host does: it is server and client, and its remote calls run their handler
+    // here at once instead of travelling.
+
+    /// <summary>The object is spawned in a running session: fields and calls travel.</summary>
+    public bool isNetworked => netIdentity is { isSpawned: true };
+    /// <summary>This copy decides as the server: the server's (a host's included), or an unspawned one.</summary>
+    public bool onServer => !isNetworked || isServer;
+    /// <summary>This copy shows as a client: a client's (a host's included), or an unspawned one.</summary>
+    public bool onClient => !isNetworked || isClient;
     public bool isServer => netIdentity?.isServer ?? false;
     public bool isClient => netIdentity?.isClient ?? false;
     public bool isLocalPlayer => netIdentity?.isLocalPlayer ?? false;
@@ -51,6 +65,21 @@ public abstract class NetworkBehaviour : MonoBehaviour
     public bool isClientOnly => isClient && !isServer;
     /// <summary>Owner of the object, on the server; null for objects nobody owns (AI karts, items).</summary>
     public NetworkConnection? connectionToClient => netIdentity?.connectionToClient;
+    /// <summary>
+    /// Server: where a targeted call for this object's owner goes. Spawned: the owner's connection (false when
+    /// nobody owns it); unspawned: true without a connection, since the call then runs here.
+    /// </summary>
+    public bool TryGetOwnerTarget(out NetworkConnection target)
+    {
+        if (!isNetworked)
+        {
+            target = null!;
+            return true;
+        }
+        target = connectionToClient!;
+        return target != null;
+    }
+
     /// <summary>The connection whose command is running (inside a command handler only).</summary>
     public NetworkConnection? commandSender { get; internal set; }
 
@@ -71,10 +100,6 @@ public abstract class NetworkBehaviour : MonoBehaviour
     /// </summary>
     public bool sendsCommands => isClient && !(isServer && connectionToClient == null);
 
-    /// <summary>An owner-side setter in one line: sends the command, or acts directly (see <see cref="sendsCommands"/>).</summary>
-    protected void OwnerSide(Action command, Action direct) { if (sendsCommands) command(); else direct(); }
-    protected void OwnerSide<T1>(Action<T1> command, Action<T1> direct, T1 a) { if (sendsCommands) command(a); else direct(a); }
-    protected void OwnerSide<T1, T2>(Action<T1, T2> command, Action<T1, T2> direct, T1 a, T2 b) { if (sendsCommands) command(a, b); else direct(a, b); }
 
     internal NetworkManager? manager => netIdentity?.manager ?? (gameObjectOrNull?.world.GetService<NetworkManager>());
     GameObject? gameObjectOrNull { get { try { return gameObject; } catch (InvalidOperationException) { return null; } } }
@@ -89,11 +114,20 @@ public abstract class NetworkBehaviour : MonoBehaviour
 
     // ---- declarations ----
 
-    /// <summary>
-    /// Declare the next synchronized field. Its dirty bit must be the next power of two (0x1, 0x2, 0x4 ...),
-    /// so the declaration reads like the wire table and a field out of order fails at once.
-    /// </summary>
-    protected SyncVar<T> Sync<T>(ulong dirtyBit, string name, NetType<T> type, T initial, Action<T, T>? hook = null)
+    protected NetworkBehaviour()
+    {
+        // The generated declarations of the component: storage, fields and calls in wire order. Runs before
+        // the subclass's constructor body, after its field initialisers, so hooks and handlers are in reach.
+#pragma warning disable CA2214 // generated, and touches nothing the subclass constructor sets up
+        DeclareNetworkMembers();
+#pragma warning restore CA2214
+    }
+
+    /// <summary>Written by the network generator from the component's [SyncField], [Command], [ClientRpc] and [TargetRpc] members.</summary>
+    protected virtual void DeclareNetworkMembers() { }
+
+    /// <summary>Generated code: the synchronized field with dirty bit <paramref name="dirtyBit"/> (the next power of two).</summary>
+    protected SyncVar<T> DeclareField<T>(ulong dirtyBit, string name, NetType<T> type, T initial, Action<T, T>? hook)
     {
         if (fields.Count >= 64) throw new InvalidOperationException("At most 64 synchronized fields per component.");
         ulong expected = 1UL << fields.Count;
@@ -104,12 +138,26 @@ public abstract class NetworkBehaviour : MonoBehaviour
         return f;
     }
 
-    int AddCall(string name, CallKind kind, Func<NetworkReader, Action> parse, params Type[] args)
+    /// <summary>Generated code: the remote call with wire id <paramref name="id"/> (the next free one).</summary>
+    protected void DeclareCall(int id, string name, CallKind kind, Func<NetworkReader, Action> parse, params Type[] args)
     {
         if (calls.Count >= 255) throw new InvalidOperationException("At most 255 remote calls per component.");
+        if (id != calls.Count)
+            throw new InvalidOperationException($"{GetType().Name}.{name}: call id {id} out of order, expected {calls.Count}.");
         calls.Add(new RemoteCall(name, kind, parse, args));
-        return calls.Count - 1;
     }
+
+    /// <summary>Generated code: starts call <paramref name="id"/>; null when it cannot be sent (logged).</summary>
+    protected NetworkWriter? BeginCall(int id, NetworkConnection? target)
+    {
+        var m = manager;
+        if (m != null) return m.BeginCall(this, id, calls[id].Kind, target);
+        gameObjectOrNull?.world.Log.Warning($"{calls[id].Name} on {name}: no network manager; not sent.");
+        return null;
+    }
+
+    /// <summary>Generated code: sends call <paramref name="id"/> written since <see cref="BeginCall"/>.</summary>
+    protected void EndCall(int id, NetworkConnection? target) => manager!.EndCall(this, id, calls[id].Kind, target);
 
     /// <summary>
     /// This component's synchronized fields and remote calls in wire order, one line each ("field 0x1 canMove
@@ -135,107 +183,6 @@ public abstract class NetworkBehaviour : MonoBehaviour
 
     static string TypeName(Type t) => !t.IsGenericType ? t.Name
         : $"{t.Name[..t.Name.IndexOf('`')]}<{string.Join(", ", t.GetGenericArguments().Select(TypeName))}>";
-
-    NetworkWriter? Begin(int index, NetworkConnection? target) => manager?.BeginCall(this, index, calls[index].Kind, target)
-        ?? LogNoManager(index);
-
-    NetworkWriter? LogNoManager(int index)
-    {
-        gameObjectOrNull?.world.Log.Warning($"{calls[index].Name} on {name}: no network manager; not sent.");
-        return null;
-    }
-
-    void End(int index, NetworkConnection? target) => manager!.EndCall(this, index, calls[index].Kind, target);
-
-    // Server commands: sent by the owning client, run on the server.
-
-    protected Action Command(string name, Action handler)
-    {
-        int i = AddCall(name, CallKind.Command, _ => handler);
-        return () => { if (Begin(i, null) != null) End(i, null); };
-    }
-
-    protected Action<T1> Command<T1>(string name, NetType<T1> t1, Action<T1> handler)
-    {
-        int i = AddCall(name, CallKind.Command, r => { var a = t1.Read(r); return () => handler(a); }, typeof(T1));
-        return a => { var w = Begin(i, null); if (w == null) return; t1.Write(w, a); End(i, null); };
-    }
-
-    protected Action<T1, T2> Command<T1, T2>(string name, NetType<T1> t1, NetType<T2> t2, Action<T1, T2> handler)
-    {
-        int i = AddCall(name, CallKind.Command, r => { var a = t1.Read(r); var b = t2.Read(r); return () => handler(a, b); }, typeof(T1), typeof(T2));
-        return (a, b) => { var w = Begin(i, null); if (w == null) return; t1.Write(w, a); t2.Write(w, b); End(i, null); };
-    }
-
-    protected Action<T1, T2, T3> Command<T1, T2, T3>(string name, NetType<T1> t1, NetType<T2> t2, NetType<T3> t3, Action<T1, T2, T3> handler)
-    {
-        int i = AddCall(name, CallKind.Command, r => { var a = t1.Read(r); var b = t2.Read(r); var c = t3.Read(r); return () => handler(a, b, c); }, typeof(T1), typeof(T2), typeof(T3));
-        return (a, b, c) => { var w = Begin(i, null); if (w == null) return; t1.Write(w, a); t2.Write(w, b); t3.Write(w, c); End(i, null); };
-    }
-
-    protected Action<T1, T2, T3, T4> Command<T1, T2, T3, T4>(string name, NetType<T1> t1, NetType<T2> t2, NetType<T3> t3, NetType<T4> t4, Action<T1, T2, T3, T4> handler)
-    {
-        int i = AddCall(name, CallKind.Command, r => { var a = t1.Read(r); var b = t2.Read(r); var c = t3.Read(r); var d = t4.Read(r); return () => handler(a, b, c, d); }, typeof(T1), typeof(T2), typeof(T3), typeof(T4));
-        return (a, b, c, d) => { var w = Begin(i, null); if (w == null) return; t1.Write(w, a); t2.Write(w, b); t3.Write(w, c); t4.Write(w, d); End(i, null); };
-    }
-
-    // Client broadcasts: sent by the server, run on every client that sees the object, its owner included.
-
-    protected Action Rpc(string name, Action handler)
-    {
-        int i = AddCall(name, CallKind.Rpc, _ => handler);
-        return () => { if (Begin(i, null) != null) End(i, null); };
-    }
-
-    protected Action<T1> Rpc<T1>(string name, NetType<T1> t1, Action<T1> handler)
-    {
-        int i = AddCall(name, CallKind.Rpc, r => { var a = t1.Read(r); return () => handler(a); }, typeof(T1));
-        return a => { var w = Begin(i, null); if (w == null) return; t1.Write(w, a); End(i, null); };
-    }
-
-    protected Action<T1, T2> Rpc<T1, T2>(string name, NetType<T1> t1, NetType<T2> t2, Action<T1, T2> handler)
-    {
-        int i = AddCall(name, CallKind.Rpc, r => { var a = t1.Read(r); var b = t2.Read(r); return () => handler(a, b); }, typeof(T1), typeof(T2));
-        return (a, b) => { var w = Begin(i, null); if (w == null) return; t1.Write(w, a); t2.Write(w, b); End(i, null); };
-    }
-
-    protected Action<T1, T2, T3> Rpc<T1, T2, T3>(string name, NetType<T1> t1, NetType<T2> t2, NetType<T3> t3, Action<T1, T2, T3> handler)
-    {
-        int i = AddCall(name, CallKind.Rpc, r => { var a = t1.Read(r); var b = t2.Read(r); var c = t3.Read(r); return () => handler(a, b, c); }, typeof(T1), typeof(T2), typeof(T3));
-        return (a, b, c) => { var w = Begin(i, null); if (w == null) return; t1.Write(w, a); t2.Write(w, b); t3.Write(w, c); End(i, null); };
-    }
-
-    // Targeted calls: sent by the server to one connection, run on that client only.
-
-    protected Action<NetworkConnection> Target(string name, Action handler)
-    {
-        int i = AddCall(name, CallKind.Target, _ => handler);
-        return conn => { if (Begin(i, conn) != null) End(i, conn); };
-    }
-
-    protected Action<NetworkConnection, T1> Target<T1>(string name, NetType<T1> t1, Action<T1> handler)
-    {
-        int i = AddCall(name, CallKind.Target, r => { var a = t1.Read(r); return () => handler(a); }, typeof(T1));
-        return (conn, a) => { var w = Begin(i, conn); if (w == null) return; t1.Write(w, a); End(i, conn); };
-    }
-
-    protected Action<NetworkConnection, T1, T2> Target<T1, T2>(string name, NetType<T1> t1, NetType<T2> t2, Action<T1, T2> handler)
-    {
-        int i = AddCall(name, CallKind.Target, r => { var a = t1.Read(r); var b = t2.Read(r); return () => handler(a, b); }, typeof(T1), typeof(T2));
-        return (conn, a, b) => { var w = Begin(i, conn); if (w == null) return; t1.Write(w, a); t2.Write(w, b); End(i, conn); };
-    }
-
-    protected Action<NetworkConnection, T1, T2, T3> Target<T1, T2, T3>(string name, NetType<T1> t1, NetType<T2> t2, NetType<T3> t3, Action<T1, T2, T3> handler)
-    {
-        int i = AddCall(name, CallKind.Target, r => { var a = t1.Read(r); var b = t2.Read(r); var c = t3.Read(r); return () => handler(a, b, c); }, typeof(T1), typeof(T2), typeof(T3));
-        return (conn, a, b, c) => { var w = Begin(i, conn); if (w == null) return; t1.Write(w, a); t2.Write(w, b); t3.Write(w, c); End(i, conn); };
-    }
-
-    protected Action<NetworkConnection, T1, T2, T3, T4> Target<T1, T2, T3, T4>(string name, NetType<T1> t1, NetType<T2> t2, NetType<T3> t3, NetType<T4> t4, Action<T1, T2, T3, T4> handler)
-    {
-        int i = AddCall(name, CallKind.Target, r => { var a = t1.Read(r); var b = t2.Read(r); var c = t3.Read(r); var d = t4.Read(r); return () => handler(a, b, c, d); }, typeof(T1), typeof(T2), typeof(T3), typeof(T4));
-        return (conn, a, b, c, d) => { var w = Begin(i, conn); if (w == null) return; t1.Write(w, a); t2.Write(w, b); t3.Write(w, c); t4.Write(w, d); End(i, conn); };
-    }
 
     // ---- state of the whole component ----
 

@@ -49,16 +49,7 @@ public class BoxOverlapTests
         for (int n = 0; n < 4000; n++)
         {
             var (sa, ba, _) = MakeBox(jw, rng);
-            // A mesh of one triangle on a static body that may be moved and turned, far from the origin or not.
-            var verts = new[] { RandomVector(rng, -3f, 3f), RandomVector(rng, -3f, 3f), RandomVector(rng, -3f, 3f) };
-            var offset = rng.Next(3) == 0 ? new Vector3(800f, -20f, -650f) : Vector3.Zero;
-            var mesh = TriangleMesh.Create(verts.Select(v => v + offset).ToArray(), new[] { 0, 1, 2 });
-            var tri = new TriangleColliderShape(null!, mesh, 0);
-            var tb = jw.CreateRigidBody();
-            tb.MotionType = Jitter2.Dynamics.MotionType.Static;
-            if (rng.Next(2) == 0) { tb.Position = -offset + RandomVector(rng, -0.5f, 0.5f); tb.Orientation = RandomRotation(rng); }
-            else tb.Position = -offset;
-            tb.AddShape(tri, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
+            var (tri, tb) = MakeTriangle(jw, rng);
 
             bool exact = NarrowPhase.Overlap(sa, tri, ba.Orientation, tb.Orientation, ba.Position, tb.Position);
             bool isClear = PhysicsWorld.TriangleClearOfBox(Box(sa, ba, 1f), tri, tb);
@@ -72,6 +63,71 @@ public class BoxOverlapTests
         // Both answers in numbers, and the quick test deciding most of the pairs that are apart.
         Assert.InRange(overlapping, 300, 4000);
         Assert.True(clear > 3 * leftToNarrowPhase, $"{clear} called clear, {leftToNarrowPhase} apart but left to the narrow phase");
+    }
+
+    /// <summary>
+    /// The pair filter skips the library's contact search for solid pairs it finds clearly apart; that search
+    /// (the one its step runs) must then find no contact either, in either order of the pair, for box against
+    /// box and box against triangle, many of them within millimetres of touching.
+    /// </summary>
+    [Fact]
+    public void SolidPairsCalledApartGetNoContactFromTheLibrarysSearch()
+    {
+        using var jw = new Jitter2.World();
+        var rng = new Random(4711);
+        int apart = 0, touching = 0, leftToSearch = 0;
+        for (int n = 0; n < 6000; n++)
+        {
+            var (sa, ba, _) = MakeBox(jw, rng);
+            RigidBodyShape sb;
+            Jitter2.Dynamics.RigidBody bb;
+            if (n % 2 == 0) (sb, bb, _) = MakeBox(jw, rng);
+            else (sb, bb) = MakeTriangle(jw, rng);
+            // Every third pair is moved along the line between them until the two nearly touch.
+            bool nearTouch = n % 3 == 0;
+            if (nearTouch) ba.Position = NearTouch(sa, ba, sb, bb);
+            bool contact = NarrowPhase.MprEpa(sa, sb, ba.Orientation, bb.Orientation, ba.Position, bb.Position, out _, out _, out _, out _);
+            bool called = PhysicsWorld.ClearlyApart(sa, sb);
+            Assert.Equal(called, PhysicsWorld.ClearlyApart(sb, sa));
+            Assert.False(contact && called, $"pair {n}: called apart, but the library's search finds a contact");
+            if (contact) touching++;
+            else if (!nearTouch) { if (called) apart++; else leftToSearch++; }
+            jw.Remove(ba); jw.Remove(bb);
+        }
+        // Both answers in numbers, and the quick tests deciding most pairs that are not within a hair.
+        Assert.InRange(touching, 500, 6000);
+        Assert.True(apart > 3 * leftToSearch, $"{apart} called apart, {leftToSearch} apart but left to the search");
+    }
+
+    // Slide the first body toward the second by halving steps until the library's test says they overlap,
+    // then take the last pose where they did not: a pair within a hair of touching.
+    static Vector3 NearTouch(RigidBodyShape sa, Jitter2.Dynamics.RigidBody ba, RigidBodyShape sb, Jitter2.Dynamics.RigidBody bb)
+    {
+        Vector3 from = ba.Position, to = bb.Position;
+        bool Touch(Vector3 p) => NarrowPhase.Overlap(sa, sb, ba.Orientation, bb.Orientation, (JVector)p, bb.Position);
+        Vector3 far = from + (from - to) * 3f, near = to;
+        if (Touch(far) || !Touch(near)) return from;
+        for (int i = 0; i < 30; i++)
+        {
+            var mid = 0.5f * (far + near);
+            if (Touch(mid)) near = mid; else far = mid;
+        }
+        return far;
+    }
+
+    /// <summary>A mesh of one triangle on a static body that may be moved and turned, far from the origin or not.</summary>
+    static (TriangleColliderShape, Jitter2.Dynamics.RigidBody) MakeTriangle(Jitter2.World jw, Random rng)
+    {
+        var verts = new[] { RandomVector(rng, -3f, 3f), RandomVector(rng, -3f, 3f), RandomVector(rng, -3f, 3f) };
+        var offset = rng.Next(3) == 0 ? new Vector3(800f, -20f, -650f) : Vector3.Zero;
+        var mesh = TriangleMesh.Create(verts.Select(v => v + offset).ToArray(), new[] { 0, 1, 2 });
+        var tri = new TriangleColliderShape(null!, mesh, 0);
+        var tb = jw.CreateRigidBody();
+        tb.MotionType = Jitter2.Dynamics.MotionType.Static;
+        if (rng.Next(2) == 0) { tb.Position = -offset + RandomVector(rng, -0.5f, 0.5f); tb.Orientation = RandomRotation(rng); }
+        else tb.Position = -offset;
+        tb.AddShape(tri, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
+        return (tri, tb);
     }
 
     static bool Scaled(RigidBodyShape sa, Jitter2.Dynamics.RigidBody ba, RigidBodyShape sb, Jitter2.Dynamics.RigidBody bb, float k)

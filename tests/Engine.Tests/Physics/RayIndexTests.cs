@@ -52,7 +52,7 @@ public class RayIndexTests(ITestOutputHelper output)
 
     /// <summary>Meshes (one at the origin with whole-metre edges, turned, scaled and mirrored ones), static
     /// boxes and spheres on and off their centres, dynamic and kinematic bodies, triggers, a disabled box.</summary>
-    static Scene RandomScene(int seed)
+    static Scene RandomScene(int seed, bool offCentre = true)
     {
         var r = new Random(seed);
         var sc = new Scene();
@@ -84,7 +84,7 @@ public class RayIndexTests(ITestOutputHelper output)
         {
             var box = s.StaticBox($"box{i}", RandomIn(r, new(-6, 0, -6), new(6, 4, 6)), RandomIn(r, new(0.3f, 0.3f, 0.3f), new(3, 2, 3)), RandomLayer(r));
             box.transform.rotation = i % 3 == 0 ? Quaternion.Identity : RandomTurn(r);
-            if (i % 2 == 1) box.center = RandomIn(r, new(-0.5f, -0.5f, -0.5f), new(0.5f, 0.5f, 0.5f));   // the library's shape test
+            if (offCentre && i % 2 == 1) box.center = RandomIn(r, new(-0.5f, -0.5f, -0.5f), new(0.5f, 0.5f, 0.5f));   // the library's shape test
             sc.targets.Add(box.transform.TransformPoint(box.center));
         }
         for (int i = 0; i < 4; i++)
@@ -93,7 +93,7 @@ public class RayIndexTests(ITestOutputHelper output)
             go.transform.position = RandomIn(r, new(-6, 0, -6), new(6, 4, 6));
             var sphere = go.AddComponent<SphereCollider>();
             sphere.radius = 0.3f + (float)r.NextDouble();
-            if (i % 2 == 1) sphere.center = new Vector3(0.3f, -0.2f, 0.1f);
+            if (offCentre && i % 2 == 1) sphere.center = new Vector3(0.3f, -0.2f, 0.1f);
             sc.targets.Add(go.transform.TransformPoint(sphere.center));
         }
         for (int i = 0; i < 3; i++)
@@ -283,6 +283,61 @@ public class RayIndexTests(ITestOutputHelper output)
         // The scene must exercise what the comparison is about.
         Assert.InRange(hits, rays / 4, rays - 1);
         Assert.True(kinds.All(k => k >= 50), $"hits per kind: {string.Join(", ", kinds)}");
+    }
+
+    /// <summary>
+    /// Short rays are answered from the primitives gathered around a spot ("regions") instead of a walk of
+    /// the tree. On the random scene, clusters of short rays that drift a little from step to step, as a
+    /// kart's ground rays do, get bit for bit the answer of the walk, also after the scene changed.
+    /// </summary>
+    [Fact]
+    public void ShortRaysFromRegionsAnswerBitForBitAsTheTreeWalk()
+    {
+        // Shapes off their collider's centre (the library's general test) leave a region's rays to the walk.
+        using var sc = RandomScene(977, offCentre: false);
+        var p = sc.s.Physics;
+        var index = p.rayIndex;
+        var r = new Random(31);
+        int rays = 0, hits = 0, differing = 0;
+        long regionRays0 = index.regionRays;
+        string? first = null;
+        for (int cluster = 0; cluster < 300; cluster++)
+        {
+            if (cluster == 150)
+            {
+                // A change of the static scene rebuilds the index: regions gathered before must not answer.
+                sc.targets.Clear();
+                sc.s.StaticBox("late", new Vector3(0.5f, 0.7f, 0.5f), new Vector3(3, 0.4f, 3), Layers.Ground);
+                sc.s.Tick();
+            }
+            var centre = RandomIn(r, new(-7, 0.3f, -7), new(7, 4, 7));
+            var drift = RandomIn(r, new(-0.8f, -0.1f, -0.8f), new(0.8f, 0.1f, 0.8f));
+            int mask = RandomMask(r);
+            if (mask == 0) mask = LayerMask.GetMask("Ground");
+            for (int step = 0; step < 6; step++, centre += drift)
+                for (int k = 0; k < 8; k++)
+                {
+                    var origin = centre + RandomIn(r, new(-1.2f, -0.2f, -1.2f), new(1.2f, 0.2f, 1.2f));
+                    var dir = k % 4 == 3 ? RandomDirection(r) : new Vector3(0.05f * (float)(r.NextDouble() - 0.5), -1f, 0.05f * (float)(r.NextDouble() - 0.5));
+                    float len = 0.3f + 2.5f * (float)r.NextDouble();
+                    index.useRegions = true;
+                    bool a = p.Raycast(origin, dir, out var fromRegion, len, mask);
+                    index.useRegions = false;
+                    bool b = p.Raycast(origin, dir, out var walked, len, mask);
+                    index.useRegions = true;
+                    rays++;
+                    if (a) hits++;
+                    bool same = a == b && (!a || (fromRegion.collider == walked.collider && fromRegion.triangleIndex == walked.triangleIndex
+                        && fromRegion.distance == walked.distance && fromRegion.normal == walked.normal && fromRegion.point == walked.point));
+                    if (same) continue;
+                    differing++;
+                    first ??= $"ray {origin} dir {dir} len {len} mask {mask:x}: region {(a ? fromRegion.collider!.name + " " + fromRegion.distance : "miss")}, walk {(b ? walked.collider!.name + " " + walked.distance : "miss")}";
+                }
+        }
+        output.WriteLine($"{rays} rays, {hits} hits, {index.regionRays - regionRays0} answered from regions, {index.regionFills} regions gathered");
+        Assert.True(differing == 0, $"{differing} of {rays} rays differ; first: {first}");
+        Assert.InRange(hits, rays / 6, rays - 1);
+        Assert.True(index.regionRays - regionRays0 > rays * 3 / 4, "most short rays must come from regions");
     }
 
     public enum Change { Added, TriggerAdded, Moved, LayerChanged, Disabled, Deactivated, Destroyed, Rescaled, MeshReplaced, MadeTrigger, GivenBody }

@@ -198,6 +198,61 @@ public class TriggerTests
         s.Tick();
         Assert.Equal(new[] { "Enter ground@1", "Stay ground@2", "Enter other@2" }, log.Lines);
     }
+    public enum WallChange { Added, MovedIn, MovedAway, LayerIgnored, Disabled, Destroyed }
+
+    /// <summary>
+    /// A sensor on a resting body next to a static wall (a box, or a mesh wall of two triangles): a change
+    /// of the wall is seen by the trigger pass in the step it is made, as is a new wall.
+    /// </summary>
+    [Theory]
+    [InlineData(WallChange.Added, false, "Enter wall@3")]
+    [InlineData(WallChange.Added, true, "Enter wall@3")]
+    [InlineData(WallChange.MovedIn, false, "Enter wall@3")]
+    [InlineData(WallChange.MovedIn, true, "Enter wall@3")]
+    [InlineData(WallChange.MovedAway, false, "Exit wall@3")]
+    [InlineData(WallChange.MovedAway, true, "Exit wall@3")]
+    [InlineData(WallChange.LayerIgnored, false, "Exit wall@3")]
+    [InlineData(WallChange.Disabled, true, "Exit wall@3")]
+    [InlineData(WallChange.Destroyed, false, "Exit wall@4")]   // destruction lands at the end of the tick
+    public void TriggerOnABodySeesAStaticWallChangeInTheStepOfTheChange(WallChange change, bool mesh, string expected)
+    {
+        using var s = new PhysicsScene();
+        s.World.Physics.IgnoreLayerCollision(Layers.Car, Layers.Water);
+        var sensor = s.Body("sensor", new Vector3(0, 1, 0), new Vector3(2, 1, 2), kinematic: true, trigger: true);
+        var log = sensor.gameObject.AddComponent<TriggerLog>();
+        bool startsIn = change is WallChange.MovedAway or WallChange.LayerIgnored or WallChange.Disabled or WallChange.Destroyed;
+        Collider Wall(Vector3 at)
+        {
+            if (!mesh) return s.StaticBox("wall", at, new Vector3(0.5f, 3, 6), Layers.Border);
+            var go = new GameObject(s.World, "wall") { layer = Layers.Border };
+            go.transform.position = at;
+            var mc = go.AddComponent<MeshCollider>();
+            mc.SetMesh([new(0, 0, -3), new(0, 3, -3), new(0, 0, 3), new(0, 3, 3)], [0, 1, 2, 2, 1, 3]);
+            return mc;
+        }
+        // Touching the sensor (its faces at x = +-1) or 4 m away.
+        var inside = new Vector3(mesh ? 0.8f : 1.1f, mesh ? -0.5f : 1, 0);
+        var outside = inside + new Vector3(4, 0, 0);
+        Collider? wall = change == WallChange.Added ? null : Wall(startsIn ? inside : outside);
+        // A ray before the change builds the static index, which the change must then bring up to date.
+        s.Tick(2);
+        _ = s.World.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10f);
+        Assert.Equal(startsIn ? new[] { "Enter wall@1", "Stay wall@2" } : Array.Empty<string>(), log.Lines);
+        log.Lines.Clear();
+        switch (change)
+        {
+            case WallChange.Added: Wall(inside); break;
+            case WallChange.MovedIn: wall!.transform.position = inside; break;
+            case WallChange.MovedAway: wall!.transform.position = outside; break;
+            case WallChange.LayerIgnored: wall!.gameObject.layer = Layers.Water; break;
+            case WallChange.Disabled: wall!.enabled = false; break;
+            case WallChange.Destroyed: EngineObject.Destroy(wall!.gameObject); break;
+        }
+        s.Tick(2);
+        Assert.Contains(expected, log.Lines);
+        Assert.DoesNotContain(log.Lines, l => l.StartsWith(expected.Split(' ')[0] == "Enter" ? "Exit" : "Enter", StringComparison.Ordinal));
+    }
+
     sealed class ExitOnly : MonoBehaviour
     {
         public readonly List<string> Lines = new();

@@ -60,17 +60,13 @@ public sealed class AIKartOnFlat : IDisposable
         kw.Steps(1);
     }
 
+    /// <summary>Puts <paramref name="count"/> shields (they act on nothing here) in the kart's item queue.</summary>
+    public void Hold(int count)
+    {
+        using var _ = kw.Enter();
+        for (int i = 0; i < count; i++) car.AddCarSkillItem(CarSkillItem.Shield);
+    }
+
     public void Dispose() => kw.Dispose();
 }
 
-/// <summary>An item queue that holds a fixed number of items and counts uses.</summary>
-public sealed class CountingItems : IKartItems
-{
-    public int items;
-    public int used;
-    public bool HasItem => items > 0;
-    public void UseCarItem() { used++; items--; }
-    public void SwapCarItem() { }
-    public void AddBoostItem() { }
-    public void ClearItems() => items = 0;
-}

@@ -49,8 +49,8 @@ public class AIRecoveryTests
             // little behind (dot with the nose −0.17), between the reverse threshold and straight across.
             Trap.TargetBesideAtRest => Across(main.GetRoutePoint(0.3f * main.Length), 100f),
             // Where a kart went through the wall at 92 m/s and sat for the rest of the race (3 m farther out since
-            // the walls were made thick enough to stop such a kart).
-            Trap.OffTheTrackBehindTheWall => (new Vector3(508.1f, -1.05f, -296.7f), Vector3.Normalize(new Vector3(0.9f, 0f, -0.45f))),
+            // the walls were made thick enough to stop such a kart, 240 m farther south since the map was lengthened).
+            Trap.OffTheTrackBehindTheWall => (new Vector3(508.1f, -1.05f, -536.7f), Vector3.Normalize(new Vector3(0.9f, 0f, -0.45f))),
             Trap.OtherRoadAtTheFork => (new Vector3(504f, 0.3f, 80f), Vector3.UnitX),
             _ => throw new ArgumentOutOfRangeException(nameof(trap)),
         };

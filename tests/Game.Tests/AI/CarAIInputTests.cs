@@ -90,26 +90,24 @@ public class CarAIInputTests
     public void AHeldItemIsUsedWhileAccelerating(int items, bool expectUse)
     {
         using var f = new AIKartOnFlat();
-        var queue = new CountingItems { items = items };
-        f.car.carItems = queue;
+        f.Hold(items);
         f.Aim(0f, 0f);
         f.car.canMove = true;
         f.Frame();
         Assert.Equal(expectUse, f.driver.UseItem());
-        Assert.Equal(expectUse ? 1 : 0, queue.used);
+        Assert.Equal(expectUse ? items - 1 : items, f.car.carOwnSkillList.Count);
     }
 
     [Fact]
     public void AnItemWaitsWhileTheKartIsNotAccelerating()
     {
         using var f = new AIKartOnFlat();
-        var queue = new CountingItems { items = 1 };
-        f.car.carItems = queue;
+        f.Hold(1);
         f.Aim(90f, 0f); // target beside: no pedal
         f.car.canMove = true;
         f.Frame();
         Assert.False(f.driver.UseItem());
-        Assert.Equal(0, queue.used);
+        Assert.Single(f.car.carOwnSkillList);
     }
 
     [Theory]

@@ -128,42 +128,49 @@ public class CarKeyboardInputTests
         Assert.Equal(1f, k.car.m_ctrl.steer);
     }
 
+    static void Hold(KeyboardKart k, params CarSkillItem[] items)
+    {
+        using var _ = k.kw.Enter();
+        foreach (var item in items) k.car.AddCarSkillItem(item);
+    }
+
     [Fact]
     public void UseItemActsOnReleaseForOneFrame()
     {
         using var k = new KeyboardKart();
-        var items = new CountingItems { HasItem = true };
-        k.car.carItems = items;
+        Hold(k, CarSkillItem.Shield, CarSkillItem.Shield);
         k.keyboard.Press(Key.LeftCtrl);
         k.Frame();
         k.Frame();
-        Assert.Equal(0, items.used);
+        Assert.Equal(2, k.car.carOwnSkillList.Count);
         k.keyboard.Release(Key.LeftCtrl);
         k.Frame();
-        Assert.Equal(1, items.used);
+        Assert.Single(k.car.carOwnSkillList);       // one used
         Assert.False(k.driver.isUseItemPressing);   // cleared at the end of that frame
         k.Frame();
         k.Frame();
-        Assert.Equal(1, items.used);
+        Assert.Single(k.car.carOwnSkillList);
 
+        Hold(k, CarSkillItem.Banana);
         k.gamepad.Press(GamepadButton.North);
         k.Frame();
         k.gamepad.Release(GamepadButton.North);
         k.Frame();
-        Assert.Equal(1, items.swapped);
+        Assert.Equal([CarSkillItem.Banana, CarSkillItem.Shield], k.car.GetSkillItems());   // swapped
     }
 
     [Fact]
-    public void NoItemMeansNothingIsUsed()
+    public void AUsePressWithNoItemIsNotKeptForTheNextItem()
     {
         using var k = new KeyboardKart();
-        var items = new CountingItems { HasItem = false };
-        k.car.carItems = items;
         k.keyboard.Press(Key.LeftCtrl);
         k.Frame();
         k.keyboard.Release(Key.LeftCtrl);
         k.Frame();
-        Assert.Equal(0, items.used);
+        Hold(k, CarSkillItem.Shield);
+        k.Frame();
+        k.Frame();
+        Assert.Equal([CarSkillItem.Shield], k.car.GetSkillItems());
     }
 
     [Fact]

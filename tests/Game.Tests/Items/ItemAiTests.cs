@@ -20,7 +20,6 @@ public class ItemAiTests
             race.isOnServer = true;
         }
         f.Frame();
-        Assert.Same(f.car, f.car.carItems);
 
         using (f.kw.Enter())
         {

@@ -33,7 +33,7 @@ public class GiftBoxTests
         Assert.Empty(car.GetSkillItems());
 
         w.Do(() => car.SetCarPosTo(new Vector3(40, 0.2f, 40), Quaternion.Identity, true, false));
-        Assert.True(w.Until(() => car.HasItem, 0.5f), "no item from the box");
+        Assert.True(w.Until(() => car.HasSkillItem(), 0.5f), "no item from the box");
         // the leader draws from the first-place table
         Assert.Contains(car.GetSkillItems()[0], new[] { UnDrone, Banana, Shield });
         float taken = w.now;

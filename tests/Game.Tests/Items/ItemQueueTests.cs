@@ -25,7 +25,7 @@ public class ItemQueueTests
         var car = w.Kart(new Vector3(0, 0.2f, 0));
         w.Do(() => { foreach (var i in received) car.AddCarSkillItem(i); });
         Assert.Equal(held, car.GetSkillItems());
-        Assert.Equal(held.Length > 0, car.HasItem);
+        Assert.Equal(held.Length > 0, car.HasSkillItem());
     }
 
     public static TheoryData<CarSkillItem[], CarSkillItem[]> Swaps => new()

@@ -41,7 +41,7 @@ public class ItemScenarioTests
         server.Do(_ => annOnServer.SetCarPosTo(boxAt + new Vector3(0, 0.2f, 0), Quaternion.Identity, true, false));
         var hud = (CarUIManager)ann.world.GetService<IKartHud>()!;
         var slots = hud.itemUI!;
-        Assert.True(rig.Until(() => ann.kart!.HasItem, 3f), "no item reached Ann");
+        Assert.True(rig.Until(() => ann.kart!.HasSkillItem(), 3f), "no item reached Ann");
         Assert.Equal([Banana], annOnServer.GetSkillItems());
         Assert.Equal([Banana], ann.kart!.GetSkillItems());
         Assert.Same(slots.spriteList[(int)Banana], slots.caseList[0].sprite);

@@ -27,16 +27,6 @@ public sealed class FixedTracker(bool facing) : IKartRouteTracker
     public bool GetCarFacingCircuitForward(Vector3 forward) => facing;
 }
 
-public sealed class CountingItems : IKartItems
-{
-    public int boostItems, used, swapped, cleared;
-    public bool HasItem { get; set; }
-    public void UseCarItem() => used++;
-    public void SwapCarItem() => swapped++;
-    public void AddBoostItem() => boostItems++;
-    public void ClearItems() => cleared++;
-}
-
 public class KartAirAndRecoveryTests
 {
     [Fact]
@@ -366,20 +356,18 @@ public class KartWrongWayTests
 
 public class KartBoostGasTests
 {
-    static (KartWorld kw, CarBase car, CountingItems items) Resting()
+    static (KartWorld kw, CarBase car) Resting()
     {
         var kw = new KartWorld();
         var car = kw.SpawnKart(new Vector3(0, 0.2f, 0), withDriver: false);
-        var items = new CountingItems();
-        car.carItems = items;
         kw.Seconds(1f);
-        return (kw, car, items);
+        return (kw, car);
     }
 
     [Fact]
     public void LastOfEightGainsFiveAndAQuarterPerStepWhileTheRaceClockRuns()
     {
-        var (kw, car, _) = Resting();
+        var (kw, car) = Resting();
         using var _kw = kw;
         car.serverCarRanking = 7;
         car.serverPlayerAmount = 8;
@@ -398,7 +386,7 @@ public class KartBoostGasTests
     [InlineData(true, 0)]    // in an item race the gas just wraps
     public void FullTankWrapsAround(bool itemRace, int boostItems)
     {
-        var (kw, car, items) = Resting();
+        var (kw, car) = Resting();
         using var _kw = kw;
         kw.race.currentIsItemRace = itemRace;
         kw.race.raceTimeUpdate = true;
@@ -408,7 +396,7 @@ public class KartBoostGasTests
         car.currentBoostPowerValue = 1999f;
         car.AddUpBoostGasValue(0.02f);
         Assert.Equal(4f, car.currentBoostPowerValue, 1e-3f);
-        Assert.Equal(boostItems, items.boostItems);
+        Assert.Equal(boostItems, car.carOwnSkillList.Count(i => i == CarSkillItem.Boost));
     }
 
     [Theory]
@@ -418,7 +406,7 @@ public class KartBoostGasTests
     [InlineData(false, 0f, 1f, 0f)]        // in the air
     public void DriftGainNeedsGroundAndNoReverse(bool grounded, float forward, float speedScale, float expected)
     {
-        var (kw, car, _) = Resting();
+        var (kw, car) = Resting();
         using var _kw = kw;
         using var _ = kw.Enter();
         car.isDrifting = true;
@@ -435,7 +423,7 @@ public class KartBoostGasTests
     [Fact]
     public void DriftingTrailingKartCountsThePlaceBonusTwice()
     {
-        var (kw, car, _) = Resting();
+        var (kw, car) = Resting();
         using var _kw = kw;
         kw.race.raceTimeUpdate = true;
         using var _ = kw.Enter();
@@ -453,12 +441,13 @@ public class KartBoostGasTests
     [Fact]
     public void ResetCarStatusEmptiesTheGasAndTheItems()
     {
-        var (kw, car, items) = Resting();
+        var (kw, car) = Resting();
         using var _kw = kw;
         using var _ = kw.Enter();
         car.currentBoostPowerValue = 700f;
+        car.AddCarSkillItem(CarSkillItem.Banana);
         car.ResetCarStatus();
         Assert.Equal(0f, car.currentBoostPowerValue);
-        Assert.Equal(1, items.cleared);
+        Assert.Empty(car.carOwnSkillList);
     }
 }

@@ -50,8 +50,11 @@ public class MapBuildTests(ITestOutputHelper output)
     public void RaceMapsAreSizedForTheKart(string scene)
     {
         using var mw = new MapWorld(scene);
-        float length = mw.info.mapCircuitList[0].Length;
-        Assert.InRange(length, 2000f, 3000f);
+        // The shortest way round (a short cut's circuit where a map has one) is the lap that counts; the long way
+        // round a short cut may be longer, not much.
+        var lengths = mw.info.mapCircuitList.Select(c => c.Length).ToList();
+        Assert.InRange(lengths.Min(), 2000f, 3000f);
+        Assert.All(lengths, length => Assert.InRange(length, 2000f, 3600f));
         Assert.All(MapBuilder.AllRoutes(mw.data).SelectMany(r => r.waypoints), p => Assert.InRange(p.width, 18f, 30f));
     }
 

@@ -50,8 +50,8 @@ public class MapRaceTests(ITestOutputHelper output)
         lapTimes.Sort();
         float median = lapTimes[lapTimes.Count / 2];
         output.WriteLine($"{map}, {laps} laps: {results.Values.Sum(r => r.stuckCount)} stuck spells; lap times {lapTimes[0]:0.0} .. {lapTimes[^1]:0.0} s, median {median:0.0} s");
-        // Laps are meant to take 45-80 s; the item race's short cut makes its laps a little shorter.
-        Assert.InRange(median, 38f, 80f);
+        // Laps are meant to take 45-80 s, on the item race's short cut too.
+        Assert.InRange(median, 45f, 80f);
     }
 }
 

@@ -168,6 +168,28 @@ public class FollowCameraTests
         return box;
     }
 
+    [Theory]
+    [InlineData(60f)]
+    [InlineData(80f)]
+    public void AKartRearingUpDoesNotSwingTheCameraUnderTheGround(float noseUp)
+    {
+        var (kw, car, cam) = Chase();
+        using var _ = kw;
+        using var __ = kw.world.Enter();
+        var body = car.GetComponent<Rigidbody>()!;
+        body.velocity = Vector3.Zero;
+        for (int i = 0; i < 60; i++) cam.UpdateFollowCamera();
+
+        // Nose up against something: the pose behind the kart's tail is below the road.
+        car.transform.rotation = MathEx.Euler(-noseUp, 0f, 0f);
+        for (int i = 0; i < 200; i++) cam.UpdateFollowCamera();
+        var eye = cam.transform.position;
+        var from = car.transform.position + new Vector3(0f, 0.5f, 0f);
+        Assert.True(eye.Y > 0.1f, $"nose {noseUp}° up: the camera at {eye} is under the ground");
+        Assert.False(kw.world.Physics.Raycast(from, Vector3.Normalize(eye - from), Vector3.Distance(from, eye) - 0.1f, LayerMask.GetMask("Border", "Ground")),
+            $"nose {noseUp}° up: ground or wall between the kart and the camera at {eye}");
+    }
+
     [Fact]
     public void AWallBetweenKartAndCameraPullsTheCameraInFrontOfItAndItEasesBackOutOnceClear()
     {

@@ -230,25 +230,103 @@ public class SkidmarkTests
 public class SpeedLineTests
 {
     [Fact]
-    public void TheFeatureAddsItsPassWhileEnabledAndDrivesItsMaterial()
+    public void TheFeatureAddsItsStreaksWhileEnabledAndLaysThemOutFromItsMaterial()
     {
         using var pw = new PresentationWorld();
         var go = pw.Object("SpeedLines");
         var feature = go.AddComponent<DashLineRenderPassFeature>();
-        var passes = KartEngine.RenderScene.Of(pw.world).fullScreenPasses;
-        var pass = Assert.Single(passes);
-        Assert.Same(feature.settings.material, pass.material);
-        Assert.Equal(RenderPassEvent.AfterRenderingTransparents, pass.passEvent);
+        var sets = KartEngine.RenderScene.Of(pw.world).screenStreaks;
+        var set = Assert.Single(sets);
+        Assert.Same(feature.m_ScriptablePass!.streaks, set);
         Assert.Same(feature, pw.world.GetService<IKartSpeedLineFeature>());
-        Assert.Contains("_FinalTransparency", pass.material.shader.fragmentSource);
 
         feature.SetFloat(CarBase.FinalTransparency, 0.6f);
-        Assert.Equal(0.6f, pass.material.GetFloat("_FinalTransparency"));
+        Assert.Equal(0.6f, feature.settings.material!.GetFloat("_FinalTransparency"));
+        pw.world.Tick(1f / 60f);
+        Assert.True(set.enabled);
+        Assert.NotEmpty(set.streaks);
+        Assert.All(set.streaks, s => Assert.True(s.fromAlpha <= 0.6f * SpeedLines.Opacity + 1e-4f && s.toAlpha <= 0.6f * SpeedLines.Opacity + 1e-4f));
+
+        // At rest the kart sets 0: nothing is drawn.
+        feature.SetFloat(CarBase.FinalTransparency, 0f);
+        pw.world.Tick(1f / 60f);
+        Assert.False(set.enabled);
+        Assert.Empty(set.streaks);
 
         go.SetActive(false);
-        Assert.Empty(passes);
+        Assert.Empty(sets);
         Assert.Null(pw.world.GetService<IKartSpeedLineFeature>());
         go.SetActive(true);
-        Assert.Single(passes);
+        Assert.Single(sets);
+    }
+
+    static float Radius(Vector2 p, float aspect) => new Vector2((p.X - 0.5f) * aspect, p.Y - 0.5f).Length();
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(640, 360)]
+    [InlineData(1080, 1920)]
+    public void StreaksRunFromTheEdgesAllRoundAndLeaveTheCentreClear(int width, int height)
+    {
+        float aspect = width / (float)height;
+        var full = new List<ScreenStreak>();
+        var half = new List<ScreenStreak>();
+        SpeedLines.Layout(full, 1f, 3.3f, width, height);
+        SpeedLines.Layout(half, 0.5f, 3.3f, width, height);
+        Assert.InRange(full.Count, 30, 600);
+        var quadrants = new HashSet<int>();
+        bool leavesTheScreen = false;
+        foreach (var s in full)
+        {
+            Assert.True(Radius(s.from, aspect) >= SpeedLines.Inner - 1e-4f, $"streak starts at {s.from}");
+            Assert.True(Radius(s.to, aspect) > Radius(s.from, aspect), "streaks point outwards");
+            Assert.True(s.toWidth >= s.fromWidth && s.fromWidth > 0f && s.toWidth < 0.05f * height);
+            quadrants.Add((s.to.X > 0.5f ? 1 : 0) | (s.to.Y > 0.5f ? 2 : 0));
+            leavesTheScreen |= s.to.X <= 0f || s.to.X >= 1f || s.to.Y <= 0f || s.to.Y >= 1f;
+        }
+        Assert.Equal(4, quadrants.Count);
+        Assert.True(leavesTheScreen);
+        // Half the strength: the same streaks, half as opaque.
+        Assert.Equal(full.Count, half.Count);
+        for (int i = 0; i < full.Count; i++)
+        {
+            Assert.Equal(full[i].from, half[i].from);
+            Assert.Equal(full[i].fromAlpha * 0.5f, half[i].fromAlpha, 4);
+            Assert.Equal(full[i].toAlpha * 0.5f, half[i].toAlpha, 4);
+        }
+        SpeedLines.Layout(full, 0f, 3.3f, width, height);
+        Assert.Empty(full);
+    }
+
+    [Fact]
+    public void DashesRaceOutwardsAndTheRaysAreDrawnAgainSeveralTimesASecond()
+    {
+        static HashSet<float> Rays(List<ScreenStreak> l) =>
+            l.Select(s => MathF.Round(MathF.Atan2(s.to.Y - s.from.Y, (s.to.X - s.from.X) * 16f / 9f), 3)).ToHashSet();
+        // Dash heads (a piece fading in from nothing) well clear of where any streak may begin, by ray.
+        static List<(float ray, float r)> Heads(List<ScreenStreak> l) =>
+            l.Where(s => s.fromAlpha == 0f && s.toAlpha > 0f)
+             .Select(s => (MathF.Round(MathF.Atan2(s.to.Y - s.from.Y, (s.to.X - s.from.X) * 16f / 9f), 3), Radius(s.from, 16f / 9f)))
+             .ToList();
+        var a = new List<ScreenStreak>();
+        var b = new List<ScreenStreak>();
+        var c = new List<ScreenStreak>();
+        SpeedLines.Layout(a, 1f, 5.0f, 1280, 720);
+        SpeedLines.Layout(b, 1f, 5.01f, 1280, 720);
+        SpeedLines.Layout(c, 1f, 5.5f, 1280, 720);
+        // Within one draw the rays stay, and every dash head moves out by the dash speed (6 phases a second,
+        // 2.5 phases per screen height): 0.024 screen heights in 10 ms.
+        Assert.Equal(Rays(a), Rays(b));
+        var later = Heads(b);
+        var checkedHeads = 0;
+        foreach (var (ray, r) in Heads(a).Where(h => h.r > 0.52f && h.r < 0.9f))
+        {
+            float next = later.Where(h => h.ray == ray && h.r > r).Min(h => h.r);
+            Assert.Equal(0.024f, next - r, 3);
+            checkedHeads++;
+        }
+        Assert.True(checkedHeads >= 10, $"only {checkedHeads} dash heads");
+        // Half a second later, another draw of rays.
+        Assert.NotEqual(Rays(a), Rays(c));
     }
 }

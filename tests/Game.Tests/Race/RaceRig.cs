@@ -106,6 +106,8 @@ sealed class RaceRig : IDisposable
     readonly MemoryNetwork network;
     public readonly List<RacePeer> peers = new();
     public float clock => (float)now;
+    /// <summary>Seconds of one tick of every world; a game window's frames are shorter than the default.</summary>
+    public float step = Frame;
 
     readonly bool realMaps;
 
@@ -279,16 +281,16 @@ sealed class RaceRig : IDisposable
     {
         for (int i = 0; i < frames; i++)
         {
-            now += Frame;
-            foreach (var p in peers) p.world.Tick(Frame);
+            now += step;
+            foreach (var p in peers) p.world.Tick(step);
         }
     }
 
-    public void Seconds(float seconds) => Tick((int)MathF.Round(seconds / Frame));
+    public void Seconds(float seconds) => Tick((int)MathF.Round(seconds / step));
 
     public bool Until(Func<bool> done, float seconds)
     {
-        for (int i = 0; i < seconds / Frame && !done(); i++) Tick();
+        for (int i = 0; i < seconds / step && !done(); i++) Tick();
         return done();
     }
 

@@ -8,7 +8,7 @@ namespace KartGame.Tests.UI;
 /// <summary>The autopilot playing a host and a client through the room scene, the real overlay and the real kart.</summary>
 public class AutopilotSceneTests
 {
-    static RacePeer WithPilot(RaceRig rig, Func<Action<Content.Scenes.RoomScene.Options>, RacePeer> make, string? map = null, int? ai = null) =>
+    internal static RacePeer WithPilot(RaceRig rig, Func<Action<Content.Scenes.RoomScene.Options>, RacePeer> make, string? map = null, int? ai = null) =>
         make(o =>
         {
             SceneHudRig.RealHud(o);

@@ -823,54 +823,75 @@ public sealed partial class MapBuilder
         podiumCentre = s.Position(dist) + right * (data.podiumSide * (0.5f * s.Width(dist) + WallThickness + 22f));
         podiumCentre.Y = ground;
         podiumFacing = -right * data.podiumSide;
+        // The platform's forward points away from its audience (a spectator's winner view stands 10 m
+        // behind it); what the audience sees stands on "Stage", turned to face them.
         var go = new GameObject(w, "WinnerPlatform");
         go.transform.SetParent(root, false);
-        go.transform.SetPositionAndRotation(podiumCentre, MathEx.LookRotation(podiumFacing, Vector3.UnitY));
+        go.transform.SetPositionAndRotation(podiumCentre, MathEx.LookRotation(-podiumFacing, Vector3.UnitY));
         var platform = go.AddComponent<WinnerPlatform>();
+        var stage = new GameObject(w, "Stage");
+        stage.transform.SetParent(go.transform, false);
+        stage.transform.localRotation = MathEx.Euler(0f, 180f, 0f);
         var m = new MeshBuilder();
         var faces = new List<int>();
-        // First place in the middle and highest; seen from the front (+z, where the end camera stands, so +x
-        // is the viewer's left), second on the left and third on the right.
+        // First place in the middle and highest, second on its left and third on its right as the audience
+        // sees them: they face the stage's front (+z), so its +x is on their left.
         (float x, float h, string name)[] steps = [(0f, 2.4f, "First"), (4.5f, 1.6f, "Second"), (-4.5f, 1.0f, "Third")];
         foreach (var (x, h, name) in steps)
         {
             var step = new GameObject(w, $"Step_{name}") { layer = Layers.Ground };
-            step.transform.SetParent(go.transform, false);
+            step.transform.SetParent(stage.transform, false);
             step.transform.localPosition = new Vector3(x, 0.5f * h, 0);
             step.AddComponent<BoxCollider>().size = new Vector3(4.4f, h, 4.4f);
             m.Box(faces, new Vector3(x, 0.5f * h, 0), Quaternion.Identity, new Vector3(4.4f, h, 4.4f),
                 name == "First" ? MapMaterials.Gold : name == "Second" ? MapMaterials.Silver : MapMaterials.Bronze);
             var spot = new GameObject(w, $"WinnerPos_{name}");
-            spot.transform.SetParent(go.transform, false);
+            spot.transform.SetParent(stage.transform, false);
             spot.transform.localPosition = new Vector3(x, h + PlaceHeight, 0);
             platform.winnerPos.Add(spot.transform);
         }
-        DressPodium(m, faces, steps);
-        MeshRenderer.Attach(go, m.ToMesh("Podium", faces), mat.paint);
+        DressPodium(stage, m, faces, steps);
+        MeshRenderer.Attach(stage, m.ToMesh("Podium", faces), mat.paint);
         info.relateWinnerPlatform = platform;
         keepClear.Add((podiumCentre, 30f));
     }
 
     /// <summary>
-    /// What makes the steps read as a podium from the end camera: the place numbers on their fronts, a
-    /// stage and a carpet under them, and a backdrop with a gold stripe behind. Drawn only: the steps'
-    /// own boxes are what karts stand on.
+    /// What makes the steps read as a podium from the end camera: a stage and a carpet under them (in the
+    /// podium's own mesh), a backdrop with a gold stripe behind ("Backdrop") and the place numbers on the
+    /// steps' fronts ("PlaceNumber_1" ...). Drawn only: the steps' own boxes are what karts stand on.
     /// </summary>
-    static void DressPodium(MeshBuilder m, List<int> faces, (float x, float h, string name)[] steps)
+    void DressPodium(GameObject podium, MeshBuilder m, List<int> faces, (float x, float h, string name)[] steps)
     {
-        var dark = new Color(0.1f, 0.1f, 0.14f);
         m.Box(faces, new Vector3(0, 0.06f, 0.4f), Quaternion.Identity, new Vector3(15.5f, 0.12f, 6.4f), new Color(0.2f, 0.22f, 0.3f));
         m.Box(faces, new Vector3(0, 0.13f, 5.2f), Quaternion.Identity, new Vector3(4.4f, 0.04f, 6f), new Color(0.7f, 0.08f, 0.1f));
-        m.Box(faces, new Vector3(0, 3.2f, -3.2f), Quaternion.Identity, new Vector3(16f, 6.4f, 0.3f), new Color(0.12f, 0.2f, 0.5f));
-        m.Box(faces, new Vector3(0, 5.4f, -3.0f), Quaternion.Identity, new Vector3(16f, 0.5f, 0.1f), MapMaterials.Gold);
+
+        var back = new MeshBuilder();
+        var backFaces = new List<int>();
+        back.Box(backFaces, new Vector3(0, 3.2f, -3.2f), Quaternion.Identity, new Vector3(16f, 6.4f, 0.3f), new Color(0.12f, 0.2f, 0.5f));
+        back.Box(backFaces, new Vector3(0, 5.4f, -3.0f), Quaternion.Identity, new Vector3(16f, 0.5f, 0.1f), MapMaterials.Gold);
         foreach (float x in new[] { -8f, 8f })
-            m.Box(faces, new Vector3(x, 3.4f, -3.2f), Quaternion.Identity, new Vector3(0.4f, 6.8f, 0.5f), new Color(0.6f, 0.6f, 0.65f));
+            back.Box(backFaces, new Vector3(x, 3.4f, -3.2f), Quaternion.Identity, new Vector3(0.4f, 6.8f, 0.5f), new Color(0.6f, 0.6f, 0.65f));
+        PodiumPart(podium, "Backdrop", back.ToMesh("Podium backdrop", backFaces));
+
+        var dark = new Color(0.1f, 0.1f, 0.14f);
         for (int i = 0; i < steps.Length; i++)
         {
             var (x, h, _) = steps[i];
             float size = Math.Min(0.8f * h, 1.4f);
-            Digit(m, faces, i + 1, new Vector3(x, 0.5f * h, 2.21f), size, dark);
+            var digit = new MeshBuilder();
+            var digitFaces = new List<int>();
+            Digit(digit, digitFaces, i + 1, new Vector3(x, 0.5f * h, 2.21f), size, dark);
+            PodiumPart(podium, $"PlaceNumber_{i + 1}", digit.ToMesh($"Place number {i + 1}", digitFaces));
         }
+    }
+
+    /// <summary>A drawn part of the podium, in the podium's own axes.</summary>
+    void PodiumPart(GameObject podium, string name, Mesh mesh)
+    {
+        var part = new GameObject(w, name);
+        part.transform.SetParent(podium.transform, false);
+        MeshRenderer.Attach(part, mesh, mat.paint);
     }
 
     /// <summary>
@@ -898,6 +919,9 @@ public sealed partial class MapBuilder
         }
     }
 
+    /// <summary>Metres the end camera looks to the right of the podium's centre.</summary>
+    const float EndViewAside = 4f;
+
     void BuildCameras()
     {
         var first = info.startPosTransList[0];
@@ -916,7 +940,10 @@ public sealed partial class MapBuilder
         var endCam = new GameObject(w, "GameEndCamera");
         endCam.transform.SetParent(root, false);
         var eye = podiumCentre + podiumFacing * 16f + new Vector3(0, 5f, 0);
-        var lookAt = podiumCentre + new Vector3(0, 2f, 0);
+        // Aimed to the podium's right, so it stands in the left part of the view and the results table,
+        // along the screen's right edge, leaves it clear.
+        var viewRight = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, -podiumFacing));
+        var lookAt = podiumCentre + new Vector3(0, 2f, 0) + EndViewAside * viewRight;
         endCam.transform.SetPositionAndRotation(eye, MathEx.LookRotation(lookAt - eye, Vector3.UnitY));
         info.gameEndCamera = endCam.AddComponent<Camera>();
         endCam.SetActive(false);

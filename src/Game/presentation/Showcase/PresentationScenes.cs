@@ -388,7 +388,9 @@ public sealed class ShowcaseDirector : MonoBehaviour
         var follow = camObject.AddComponent<FollowCamera>();
         race.activeCamera = cam;
 
-        var speedLines = new GameObject(w, "SpeedLines").AddComponent<DashLineRenderPassFeature>();
+        // SHOWCASE_SPEED_LINES=0 leaves the speed lines out, to compare the same view without them.
+        DashLineRenderPassFeature? speedLines = Environment.GetEnvironmentVariable("SHOWCASE_SPEED_LINES") == "0"
+            ? null : new GameObject(w, "SpeedLines").AddComponent<DashLineRenderPassFeature>();
         float start = startDistance;
         var player = PresentationScenes.Kart(w, 0, circuit.GetRoutePoint(start).position + new Vector3(0, 0.3f, 0), Quaternion.Identity, extra: false);
         player.feature = speedLines;
