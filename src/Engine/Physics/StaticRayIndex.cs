@@ -211,7 +211,7 @@ internal sealed class StaticRayIndex
     readonly int[][] regionPrims = NewRegionLists();
     readonly Prim[][] regionCopies = NewRegionCopies();
     // The copies' boxes again, one array per bound (whole groups of eight): a ray tests eight at a time.
-    readonly float[][] regionBounds = new float[RegionSlots][];
+    readonly float[][] regionBounds = NewRegionBounds();
     long regionClock;
     int lastRegion;
 
@@ -225,6 +225,14 @@ internal sealed class StaticRayIndex
     {
         var lists = new Prim[RegionSlots][];
         for (int i = 0; i < lists.Length; i++) lists[i] = new Prim[64];
+        return lists;
+    }
+
+    // Made up front like the lists, so a region gathered mid-race allocates nothing (unless it outgrows them).
+    static float[][] NewRegionBounds()
+    {
+        var lists = new float[RegionSlots][];
+        for (int i = 0; i < lists.Length; i++) lists[i] = new float[6 * Stride(64)];
         return lists;
     }
 
@@ -675,7 +683,7 @@ internal sealed class StaticRayIndex
         if (copies.Length < indexes.Length) regionCopies[slot] = copies = new Prim[regionPrims[slot].Length];
         int stride = Stride(copies.Length);
         var bounds = regionBounds[slot];
-        if (bounds == null || bounds.Length < 6 * stride) regionBounds[slot] = bounds = new float[6 * stride];
+        if (bounds.Length < 6 * stride) regionBounds[slot] = bounds = new float[6 * stride];
         for (int i = 0; i < indexes.Length; i++)
         {
             ref readonly var prim = ref prims[indexes[i]];
