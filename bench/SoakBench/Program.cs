@@ -25,6 +25,8 @@ for (int i = 0; i + 1 < args.Length; i += 2)
 }
 
 using var soak = new SoakRun(o);
+// Stopped from outside (a signal), the lobby and server processes go too.
+AppDomain.CurrentDomain.ProcessExit += (_, _) => soak.KillProcesses();
 var wall = System.Diagnostics.Stopwatch.StartNew();
 try { soak.Run(); }
 catch (Exception e) { Console.WriteLine($"soak stopped: {e}"); }

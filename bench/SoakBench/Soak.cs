@@ -568,6 +568,14 @@ public sealed class SoakRun : IDisposable
 
     static string Tail(string text) => text.Length <= 4000 ? text : text[^4000..];
 
+    /// <summary>Ends the lobby and server processes at once (from any thread).</summary>
+    public void KillProcesses()
+    {
+        foreach (var proc in processes.ToArray())
+            try { if (!proc.process.HasExited) proc.process.Kill(entireProcessTree: true); }
+            catch (Exception) { } // gone already, or disposed
+    }
+
     public void Dispose()
     {
         foreach (var p in peers.Where(p => p.alive))

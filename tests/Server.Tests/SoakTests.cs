@@ -11,11 +11,7 @@ namespace KartServer.Tests;
 /// </summary>
 public sealed class SoakTests(ITestOutputHelper output)
 {
-    // Held back: on main it fails about every other run with a doubled lap. The soak's driver wanders back over
-    // the line, and the server's copy of a kart, which moves in steps of its owner's reports, can miss that
-    // backward crossing of the thin goal gate while the owner counts it. The fix (a swept check of the line
-    // between two reported poses on the server) is open; run this test by hand until then.
-    [Fact(Skip = "open fault: the server can miss a backward crossing of the line by a kart that follows its owner's reports (doubled lap)")]
+    [Fact]
     public void ARaceThroughALossyLinkWithCutsKeepsEveryLapAndEveryPeerAgrees()
     {
         using var soak = new SoakRun(new SoakOptions

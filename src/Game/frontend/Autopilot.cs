@@ -149,6 +149,14 @@ public sealed class AutopilotDriver : WaypointFollowingInput
     {
         if (resetNow) return;
         world.Log.Info($"Autopilot: {why}, back onto the road.");
+        // The server puts the kart back on the main circuit: follow that one from there. Still tracing a
+        // short cut it had missed, it aimed across the wall beside it again and stayed stuck for good.
+        if (relateTracker is { circuitList.Length: > 1 } t && t.circuitId != 0)
+        {
+            t.circuitId = 0;
+            t.circuit = t.circuitList[0];
+            t.RefreshTarget();
+        }
         resetNow = true;
         going = false;
         slowFor = 0f;

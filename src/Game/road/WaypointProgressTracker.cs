@@ -148,6 +148,7 @@ public partial class WaypointProgressTracker : NetworkBehaviour, IKartRouteTrack
         wholePathProgressDistance = 0;
         // A protection left from the last race would swallow the first crossing of the next one.
         progressProtectState = false;
+        branchNum = Array.Empty<int>();
         holdAtLoopEnd = false;
     }
 
@@ -228,8 +229,15 @@ public partial class WaypointProgressTracker : NetworkBehaviour, IKartRouteTrack
         hasLastPosition = true;
 
         int n = main.ClosestWaypointConnected(transform, wholePathProgressNum);
+        bool onBranch = !isAI && FollowBranch(main, kartPos, ref n);
         wholePathProgressNum = n;
-        if (lastWholePathProgressNum < n)
+        if (onBranch)
+        {
+            // The branch stands in for these waypoints of the main circuit.
+            for (int i = lastWholePathProgressNum + 1; i <= n; i++) AddGetThroughPoint(i);
+            lastWholePathProgressNum = Math.Max(lastWholePathProgressNum, n);
+        }
+        else if (lastWholePathProgressNum < n)
         {
             AddGetThroughPoint(n);
             lastWholePathProgressNum = n;
@@ -238,7 +246,7 @@ public partial class WaypointProgressTracker : NetworkBehaviour, IKartRouteTrack
         var (pos, dist) = main.ClosestPosOnCurve(transform, wholePathProgressNum);
         StoreProjection(main, pos, dist);
 
-        bool offRoute = Vector3.Distance(kartPos, pos) > OffRouteDistance
+        bool offRoute = !onBranch && Vector3.Distance(kartPos, pos) > OffRouteDistance
                         && Vector3.Distance(kartPos, lastPosition) > StandingMovement;
         if (offRoute) wholePathProgressTimer += world.Clock.deltaTime;
         else wholePathProgressTimer = 0;
@@ -260,6 +268,44 @@ public partial class WaypointProgressTracker : NetworkBehaviour, IKartRouteTrack
         }
 
         lastWholePathProgressPos = wholePathProgressPos;
+    }
+
+    /// <summary>Per route of the map: the waypoint of it the kart is at (human karts; see <see cref="FollowBranch"/>).</summary>
+    int[] branchNum = Array.Empty<int>();
+
+    /// <summary>
+    /// Human karts: the map's other routes (a short cut) number their waypoints as the main circuit does. A kart
+    /// nearer to a waypoint of one of them, a little ahead of its place on the main circuit, is at that index
+    /// of the main circuit. Without this a kart on Canyon's short cut kept the index where the routes part (the
+    /// waypoint search moves to a neighbour only when it is nearer), the waypoints after it never entered the
+    /// lap set, and the lap was not counted. AI karts follow their traced route's index already.
+    /// </summary>
+    bool FollowBranch(WaypointCircuit main, Vector3 kartPos, ref int n)
+    {
+        if (circuitList.Length < 2) return false;
+        if (branchNum.Length != circuitList.Length) branchNum = Enumerable.Repeat(-1, circuitList.Length).ToArray();
+        var pts = main.points!;
+        int count = main.numPoints;
+        float best = Vector3.Distance(pts[n], kartPos);
+        bool found = false;
+        for (int b = 1; b < circuitList.Length; b++)
+        {
+            var branch = circuitList[b];
+            if (!branch.IsAlive() || !branch.HasRoute || branch.numPoints != count) continue;
+            // Where the routes share a waypoint the branch's index is the main one.
+            int from = branchNum[b] < 0 || Vector3.DistanceSquared(branch.points![n], pts[n]) < 1f ? n : branchNum[b];
+            int k = branch.ClosestWaypointConnected(transform, from);
+            branchNum[b] = k;
+            float d = Vector3.Distance(branch.points![k], kartPos);
+            int ahead = (k - n + count) % count;
+            if (d < best && ahead > 0 && ahead < count / 4)
+            {
+                n = k;
+                best = d;
+                found = true;
+            }
+        }
+        return found;
     }
 
     void StoreProjection(WaypointCircuit main, Vector3 pos, float dist)
