@@ -21,6 +21,7 @@ public interface IScreenOverlay
 sealed class DesktopApp : IDisposable
 {
     const float ScreenshotFrameTime = 1f / 60f;
+    const int ScreenshotSeed = 1;
 
     readonly DesktopOptions options;
     readonly World world;
@@ -42,7 +43,9 @@ sealed class DesktopApp : IDisposable
     public DesktopApp(DesktopOptions options)
     {
         this.options = options;
-        world = new World("Client");
+        // A screenshot run draws the same picture every time: a fixed frame time and a fixed seed for everything
+        // random (particles, sparkles), so two runs differ only in what their options change.
+        world = new World("Client", options.app.screenshotPath != null ? ScreenshotSeed : null);
         var settings = AppSettings.For(world);
         settings.Apply(options.app);
 

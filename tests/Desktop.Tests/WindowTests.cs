@@ -175,6 +175,26 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void TwoScreenshotRunsOfASceneWithParticlesGiveTheSamePicture()
+    {
+        // Comparing pictures (as the speed-lines test does) needs runs that repeat: the boost flames and
+        // sparkles behind the kart are random.
+        var shots = new[] { "repeat-1.png", "repeat-2.png" }.Select(name =>
+        {
+            var path = Path.Combine(dir, name);
+            var run = AppRunner.Run(new[] { "--scene", "SpeedShowcase", "--screenshot", path, "--frames", "90" }, underXvfb: !AppRunner.HasDisplay,
+                psi => psi.Environment["SHOWCASE_SPEED_LINES"] = "0");
+            Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
+            return PngImage.Read(File.ReadAllBytes(path));
+        }).ToArray();
+        int differing = 0;
+        for (int y = 0; y < shots[0].Height; y++)
+            for (int x = 0; x < shots[0].Width; x++)
+                if (shots[0][x, y] != shots[1][x, y]) differing++;
+        Assert.Equal(0, differing);
+    }
+
+    [WindowFact]
     public void Speed_lines_whiten_thin_streaks_out_towards_the_edges_and_leave_the_centre_alone()
     {
         PngImage Shot(string name, bool lines)
