@@ -120,7 +120,7 @@ public sealed class AutopilotDriver : WaypointFollowingInput
     public const float HeadwaySeconds = 6f;
 
     float slowFor, noHeadwayFor, headwayMark;
-    bool going, resetNow;
+    bool going, wentOnce, resetNow;
 
     public override bool IsResetPosKeyRelease() => resetNow;
 
@@ -131,14 +131,14 @@ public sealed class AutopilotDriver : WaypointFollowingInput
         var race = world.GetService<RacingGameController>();
         bool racing = car != null && car.canMove && !car.currentCarFinishRace && race is { currentRaceState: RacingGameController.RaceState.During };
         float dt = world.Clock.deltaTime;
-        if (!racing) { going = false; slowFor = 0f; noHeadwayFor = 0f; }
+        if (!racing) { going = wentOnce = false; slowFor = 0f; noHeadwayFor = 0f; }
         else
         {
-            if (MathF.Abs(car!.forwardSpeed) >= GoingSpeed) { going = true; slowFor = 0f; }
+            if (MathF.Abs(car!.forwardSpeed) >= GoingSpeed) { going = wentOnce = true; slowFor = 0f; }
             else if (going && MathF.Abs(car.forwardSpeed) < StuckSpeed && (slowFor += dt) > StuckSeconds) PressReset("stuck");
-            // The place on the main circuit: the traced route's progress stays at the line until the kart is
-            // past it, so a kart held up on the grid made no headway by it and was reset at the start.
-            if (relateTracker is { isInited: true, mainCircuit: not null })
+            // The place on the main circuit (the traced route's progress stays at the line until the kart is
+            // past it), once the kart got going in this race: a kart held up on the grid is not stuck.
+            if (wentOnce && relateTracker is { isInited: true, mainCircuit: not null })
             {
                 float progress = relateTracker.wholePathProgressDistance;
                 if (MathF.Abs(progress - headwayMark) > CarBase.MinHeadway) { headwayMark = progress; noHeadwayFor = 0f; }
