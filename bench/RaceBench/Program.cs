@@ -48,7 +48,7 @@ if (warmupSeconds > 0)
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"(warm-up: {warmupSeconds:0} s of a race on {maps[0]} in {watch.Elapsed.TotalSeconds:0.00} s, not counted)"));
 }
 Console.WriteLine($"RaceBench: {karts} AI karts per race, {(laps?.ToString(CultureInfo.InvariantCulture) ?? "the map's")} laps, one physics step ({WorldClock.DefaultFixedDeltaTime * 1000:0} ms) per tick, one core");
-Console.WriteLine($"{"map",-16} {"race s",8} {"wall s",8} {"x real",8} {"x cpu",7} {"us/tick",9} {"physics",8} {"solver",7} {"trigger",8} {"rays",5} {"finished",9} {"stuck",6} {"alloc/tick",11}");
+Console.WriteLine($"{"map",-16} {"race s",8} {"wall s",8} {"x real",8} {"x cpu",7} {"us/tick",9} {"physics",8} {"solver",7} {"trigger",8} {"pairs",6} {"rays",5} {"finished",9} {"stuck",6} {"alloc/tick",11}");
 double totalRace = 0, totalWall = 0, totalCpu = 0;
 ulong digest = 14695981039346656037UL;
 var mapDigests = new List<string>();
@@ -74,6 +74,7 @@ foreach (var map in maps)
     long ticks = 0;
     long rays0 = world.Physics.stats.raycasts;
     double physicsMs = 0, solverMs = 0, triggerMs = 0;
+    long pairs = 0;
     while (sim.Step())
     {
         ticks++;
@@ -82,6 +83,7 @@ foreach (var map in maps)
         physicsMs += stats.lastStepMilliseconds;
         solverMs += stats.lastSolverMilliseconds;
         triggerMs += stats.lastTriggerMilliseconds;
+        pairs += stats.libraryPairs;
     }
     watch.Stop();
     double cpuSeconds = ThreadCpu.Seconds() - cpu0;
@@ -97,7 +99,7 @@ foreach (var map in maps)
     totalRace += r.raceSeconds;
     totalWall += r.wallSeconds;
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"{map,-16} {r.raceSeconds,8:0.0} {r.wallSeconds,8:0.00} {r.simulatedPerWallSecond,8:0.0} {(cpuSeconds > 0 ? r.raceSeconds / cpuSeconds : 0),7:0.0} {watch.Elapsed.TotalMicroseconds / Math.Max(1, ticks),9:0.0} {physicsMs * 1000 / Math.Max(1, ticks),8:0.0} {solverMs * 1000 / Math.Max(1, ticks),7:0.0} {triggerMs * 1000 / Math.Max(1, ticks),8:0.0} {(world.Physics.stats.raycasts - rays0) / (double)Math.Max(1, ticks),5:0} {r.finishedCount,4}/{r.karts.Count,-4} {r.stuckCount,6} {(double)allocated / Math.Max(1, ticks),9:0} B"));
+        $"{map,-16} {r.raceSeconds,8:0.0} {r.wallSeconds,8:0.00} {r.simulatedPerWallSecond,8:0.0} {(cpuSeconds > 0 ? r.raceSeconds / cpuSeconds : 0),7:0.0} {watch.Elapsed.TotalMicroseconds / Math.Max(1, ticks),9:0.0} {physicsMs * 1000 / Math.Max(1, ticks),8:0.0} {solverMs * 1000 / Math.Max(1, ticks),7:0.0} {triggerMs * 1000 / Math.Max(1, ticks),8:0.0} {pairs / (double)Math.Max(1, ticks),6:0} {(world.Physics.stats.raycasts - rays0) / (double)Math.Max(1, ticks),5:0} {r.finishedCount,4}/{r.karts.Count,-4} {r.stuckCount,6} {(double)allocated / Math.Max(1, ticks),9:0} B"));
 }
 // Same seed, same build inputs: the same digest. A change that should only make things faster must keep it.
 Console.WriteLine($"result digest {digest:x16} ({string.Join(", ", mapDigests)})");

@@ -60,8 +60,10 @@ if (Environment.GetEnvironmentVariable("RENDERBENCH_MAPS") is { Length: > 0 } on
 if (Environment.GetEnvironmentVariable("RENDERBENCH_LEVELS") is { Length: > 0 } onlyLevels) levels = onlyLevels.Split(',').Select(int.Parse).ToArray();
 Console.WriteLine($"RenderBench: 1280x720, {frames} frames per case after {Warmup} of warm-up, in blocks of {Block} alternating with the reference {PresentationScenes.Grid} at quality {RenderQuality.Default}");
 // tick and draw: mean milliseconds of the world's tick and of issuing the drawing (the rest is the swap,
-// where the software renderer finishes the frame). x ref: median over the reference's median in the same blocks.
-Console.WriteLine($"{"scene",-22} {"quality",7} {"median ms",10} {"p99 ms",8} {"ref ms",8} {"x ref",7} {"draws",6} {"tris",8} {"tick",8} {"draw",8}");
+// where the software renderer finishes the frame). x ref: median over the reference's median in the same blocks,
+// then the same for the means (the minimap is redrawn every other frame up to the default level, so a map's
+// frames come in two kinds and the mean says what they cost together).
+Console.WriteLine($"{"scene",-22} {"quality",7} {"median ms",10} {"p99 ms",8} {"ref ms",8} {"x ref",7} {"mean ms",8} {"ref",7} {"x ref",6} {"draws",6} {"tris",8} {"tick",8} {"draw",8}");
 var worst = new Dictionary<int, double>();
 using (var reference = new Case(PresentationScenes.Grid, RenderQuality.Default, reference: true))
 {
@@ -83,9 +85,10 @@ using (var reference = new Case(PresentationScenes.Grid, RenderQuality.Default, 
             var r = c.Figures(times);
             double refMedian = Median(refTimes);
             double ratio = r.median / refMedian;
+            double refMean = refTimes.Average(), mean = times.Average();
             worst[q] = Math.Max(worst.GetValueOrDefault(q), ratio);
             Console.WriteLine(string.Create(inv,
-                $"{map,-22} {q,7} {r.median,10:F2} {r.p99,8:F2} {refMedian,8:F2} {ratio,7:F2} {c.renderer.DrawCalls,6} {c.renderer.Triangles,8} {r.tick,8:F2} {r.draw,8:F2}"));
+                $"{map,-22} {q,7} {r.median,10:F2} {r.p99,8:F2} {refMedian,8:F2} {ratio,7:F2} {mean,8:F2} {refMean,7:F2} {mean / refMean,6:F2} {c.renderer.DrawCalls,6} {c.renderer.Triangles,8} {r.tick,8:F2} {r.draw,8:F2}"));
         }
     if (shots != null) reference.Shot(Path.Combine(shots, $"{PresentationScenes.Grid}-q{RenderQuality.Default}.png"));
 }
@@ -172,6 +175,8 @@ sealed class Case : IDisposable
         world = new World("RenderBench", seed: 5);
         world.Log.WriteToConsole = false;
         AppSettings.For(world).qualityLevel = quality;
+        // As the player's app has it: the maps' scenery, sky and barriers (a server's world builds none).
+        world.SetService(new MapBuildOptions { scenery = true });
         GameContent.Register(world);
         renderer = new SceneRenderer(world.Log);
         using (world.Enter()) world.Scenes.LoadScene(scene);

@@ -147,6 +147,7 @@ public sealed class NetworkGenerator : IIncrementalGenerator
         string? problem = null;
         bool partial = type.DeclaringSyntaxReferences.All(r => r.GetSyntax() is TypeDeclarationSyntax t && t.Modifiers.Any(SyntaxKind.PartialKeyword));
         if (type.ContainingType != null) problem = $"Networked component {type.Name} must not be nested in another type";
+        else if (type.IsGenericType) problem = $"Networked component {type.Name} must not be generic: every peer numbers one fixed table";
         else if (!partial) problem = $"Networked component {type.Name} must be declared partial: the generator adds its declarations";
         else if (!Derives(type, "NetworkBehaviour")) problem = $"{type.Name} declares networked members but does not derive from NetworkBehaviour";
         else if (BaseDeclares(type)) problem = $"{type.Name} declares networked members and so does a base class of it; keep them in one class";
@@ -361,8 +362,13 @@ public sealed class NetworkGenerator : IIncrementalGenerator
         {
             var c = calls[i];
             if (Broken(c)) continue;
+            if (c.Params.Count == 0)
+            {
+                // Nothing to read: every arrival runs the same delegate, made once here.
+                sb.Append("        global::System.Action __run").Append(i).Append(" = ").Append(c.Handler).Append(";\n");
+            }
             sb.Append("        DeclareCall(").Append(c.Id).Append(", \"").Append(c.Name).Append("\", ").Append(G).Append("CallKind.").Append(c.Kind).Append(", __r =>");
-            if (c.Params.Count == 0) sb.Append(" ").Append(c.Handler).Append(");\n");
+            if (c.Params.Count == 0) sb.Append(" __run").Append(i).Append(");\n");
             else
             {
                 sb.Append(" { ");

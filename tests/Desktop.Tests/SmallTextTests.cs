@@ -35,7 +35,7 @@ public sealed class SmallTextTests : IDisposable
     }
 
     [WindowFact]
-    public void Character_names_in_a_small_window_keep_every_stroke_of_their_letters()
+    public void CharacterNamesInASmallWindowKeepEveryStrokeOfTheirLetters()
     {
         var shot = Path.Combine(dir, "lobby.png");
         var run = AppRunner.Run(new[]

@@ -117,6 +117,26 @@ public class NetworkGeneratorTests
         Assert.Equal(new[] { "cmd 7 True", "show 2.25 1 61.5" }, log);
     }
 
+    [Fact]
+    public void AnEditElsewhereLeavesTheDeclarationsAndTheOutputCached()
+    {
+        var gate = CSharpSyntaxTree.ParseText(Usings + Gate, Parse);
+        var other = CSharpSyntaxTree.ParseText("namespace Probe; class Other { int x; }", Parse);
+        var comp = CSharpCompilation.Create("probe", [gate, other], Refs,
+            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, nullableContextOptions: NullableContextOptions.Enable));
+        GeneratorDriver driver = CSharpGeneratorDriver.Create([new NetworkGenerator().AsSourceGenerator()], parseOptions: Parse,
+            driverOptions: new GeneratorDriverOptions(IncrementalGeneratorOutputKind.None, trackIncrementalGeneratorSteps: true));
+        driver = driver.RunGenerators(comp);
+        var edited = comp.ReplaceSyntaxTree(other, CSharpSyntaxTree.ParseText("namespace Probe; class Other { int y; }", Parse));
+        var run = driver.RunGenerators(edited).GetRunResult().Results.Single();
+
+        foreach (var step in new[] { "Fields", "Commands", "Rpcs", "Targets" })
+            Assert.All(run.TrackedSteps[step].SelectMany(s => s.Outputs),
+                o => Assert.True(o.Reason is IncrementalStepRunReason.Cached or IncrementalStepRunReason.Unchanged, $"{step}: {o.Reason}"));
+        Assert.All(run.TrackedOutputSteps.SelectMany(s => s.Value).SelectMany(s => s.Outputs),
+            o => Assert.Equal(IncrementalStepRunReason.Cached, o.Reason));
+    }
+
     public static TheoryData<string, string, string> Broken => new()
     {
         // id, source, a word the message must hold
@@ -146,11 +166,13 @@ public class NetworkGeneratorTests
     }
 
     [Fact]
-    public void AComponentThatIsNotPartialOrNotNetworkedIsRefused()
+    public void AComponentThatIsNotPartialNotNetworkedOrGenericIsRefused()
     {
         var (notPartial, _, _) = Run("public sealed class Plain : NetworkBehaviour { [Command(0)] public partial void CmdA(); void OnCmdA() {} }");
         Assert.Contains(notPartial, d => d.Id == "KNET005" && d.GetMessage().Contains("Plain"));
         var (notNetworked, _, _) = Run("public sealed partial class Other { [Command(0)] public partial void CmdA(); void OnCmdA() {} }");
         Assert.Contains(notNetworked, d => d.Id == "KNET007" && d.GetMessage().Contains("NetworkBehaviour"));
+        var (generic, _, _) = Run("public sealed partial class Many<T> : NetworkBehaviour { [Command(0)] public partial void CmdA(); void OnCmdA() {} }");
+        Assert.Contains(generic, d => d.Id == "KNET007" && d.GetMessage().Contains("generic"));
     }
 }

@@ -30,6 +30,8 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly List<Camera> cameras = new();
     readonly List<DrawItem> opaque = new(), transparent = new();
     readonly List<FullScreenPass> passes = new();
+    /// <summary>Render targets drawn at least once (weakly held: a target that is dropped leaves with it).</summary>
+    readonly System.Runtime.CompilerServices.ConditionalWeakTable<RenderTexture, object> drawnTargets = new();
     readonly Vector4[] planes = new Vector4[6];
     readonly List<DrawItem> casters = new();
     readonly Vector4[] lightPlanes = new Vector4[6];
@@ -73,6 +75,9 @@ sealed unsafe class SceneRenderer : IDisposable
         foreach (var cam in cameras)
         {
             if (cam.targetTexture == null) continue;
+            // A picture redrawn only every few frames keeps the last one in between.
+            if (cam.renderInterval > 1 && drawnTargets.TryGetValue(cam.targetTexture, out _) && world.Clock.frameCount % cam.renderInterval != 0) continue;
+            drawnTargets.AddOrUpdate(cam.targetTexture, this);
             var rt = textures.GetTarget(cam.targetTexture);
             Rl.Raylib.BeginTextureMode(rt);
             DrawCamera(scene, cam, cam.targetTexture.width, cam.targetTexture.height, time, shadows: false);
@@ -333,6 +338,7 @@ sealed unsafe class SceneRenderer : IDisposable
             float dist2 = Vector3.DistanceSquared(camPos, bounds.center);
             // Parts smaller than a pixel on screen (a far kart's bolts, a pebble) are not worth a draw.
             if (TooSmall(cam, bounds, dist2)) continue;
+            if (mesh.lod != null && (cam.targetTexture != null || Small(cam, bounds, dist2, mesh.lodPixels))) mesh = mesh.lod;
             var parts = meshes.Get(mesh);
             if (parts.IsEmpty) continue;
             Add(parts, mr.sharedMaterials, mr.transform.localToWorldMatrix, dist2, opaque, transparent);
@@ -364,13 +370,16 @@ sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Pixels per metre at unit distance for the camera being drawn (orthographic: pixels per metre).</summary>
     float pixelScale;
 
-    bool TooSmall(Camera cam, in Bounds b, float dist2)
+    bool TooSmall(Camera cam, in Bounds b, float dist2) => Small(cam, b, dist2, minPixels);
+
+    /// <summary>The box's projected radius is under <paramref name="pixels"/> on the camera being drawn.</summary>
+    bool Small(Camera cam, in Bounds b, float dist2, float pixels)
     {
         var e = b.extents;
         float r2 = e.LengthSquared();
-        if (cam.orthographic) return r2 * pixelScale * pixelScale < minPixels * minPixels;
-        // Projected radius r / d × scale below the threshold, compared squared; the camera inside the box never skips.
-        return dist2 > r2 && r2 * pixelScale * pixelScale < minPixels * minPixels * dist2;
+        if (cam.orthographic) return r2 * pixelScale * pixelScale < pixels * pixels;
+        // Projected radius r / d × scale below the threshold, compared squared; the camera inside the box never is.
+        return dist2 > r2 && r2 * pixelScale * pixelScale < pixels * pixels * dist2;
     }
 
     /// <summary>Projected radius, pixels, below which a part is skipped: one on screen, more in small pictures (the minimap).</summary>
@@ -546,7 +555,8 @@ sealed unsafe class SceneRenderer : IDisposable
             var mesh = mr.mesh;
             if (mesh == null || mesh.vertexCount == 0 || !cam.DrawsLayer(mr.gameObject.layer)) continue;
             if (GlMath.Outside(lightPlanes, mr.bounds)) continue;
-            var parts = meshes.Get(mesh);
+            // A shadow map texel is a hand's breadth: the coarse stand-in casts the same shadow.
+            var parts = meshes.Get(mesh.lod ?? mesh);
             if (!parts.IsEmpty) Add(parts, mr.sharedMaterials, mr.transform.localToWorldMatrix, 0, casters, null);
         }
         foreach (var b in scene.staticBatches.Batches)

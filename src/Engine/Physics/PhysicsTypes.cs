@@ -88,6 +88,8 @@ public struct PhysicsStats
     public int bodies;
     public int colliders;
     public int triggerPairs;
+    /// <summary>Pairs in the physics library's pair set after the last step (the pairs its next step goes through).</summary>
+    public int libraryPairs;
     public long steps;
     /// <summary>Ray queries so far (each <c>Raycast</c> call that reached the tree).</summary>
     public long raycasts;

@@ -111,6 +111,7 @@ public sealed partial class PhysicsWorld
         statsValue.bodies = bodies.Count;
         statsValue.colliders = colliders.Count;
         statsValue.triggerPairs = previousPairs.Count;
+        statsValue.libraryPairs = jw.DynamicTree.HashSetInfo.Count;
         statsValue.lastSolverMilliseconds = (t2 - t1) * 1000.0 / Stopwatch.Frequency;
         statsValue.lastTriggerMilliseconds = (t4 - t3) * 1000.0 / Stopwatch.Frequency;
         statsValue.lastStepMilliseconds = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;

@@ -210,6 +210,8 @@ internal sealed class StaticRayIndex
     readonly Region[] regions = new Region[RegionSlots];
     readonly int[][] regionPrims = NewRegionLists();
     readonly Prim[][] regionCopies = NewRegionCopies();
+    // The copies' boxes again, one array per bound (whole groups of eight): a ray tests eight at a time.
+    readonly float[][] regionBounds = NewRegionBounds();
     long regionClock;
     int lastRegion;
 
@@ -223,6 +225,14 @@ internal sealed class StaticRayIndex
     {
         var lists = new Prim[RegionSlots][];
         for (int i = 0; i < lists.Length; i++) lists[i] = new Prim[64];
+        return lists;
+    }
+
+    // Made up front like the lists, so a region gathered mid-race allocates nothing (unless it outgrows them).
+    static float[][] NewRegionBounds()
+    {
+        var lists = new float[RegionSlots][];
+        for (int i = 0; i < lists.Length; i++) lists[i] = new float[6 * Stride(64)];
         return lists;
     }
 
@@ -580,15 +590,59 @@ internal sealed class StaticRayIndex
             if (!regions[r].walk)
             {
                 regionRays++;
-                var list = regionPrims[r];
-                var copies = regionCopies[r];
-                int count = regions[r].count;
-                for (int i = 0; i < count; i++) TestPrim(ref ray, copies[i], list[i]);
+                CastRegion(ref ray, r);
                 return;
             }
         }
         Walk(ref ray, layers);
     }
+
+    /// <summary>
+    /// The region's primitives in order, their boxes eight at a time: the slab test of each box as
+    /// <see cref="RayQuery.Enters"/> does it, lane by lane, and then, in order, the exact test of those
+    /// entered before the nearest hit so far.
+    /// </summary>
+    void CastRegion(ref RayQuery ray, int r)
+    {
+        var list = regionPrims[r];
+        var copies = regionCopies[r];
+        var bounds = regionBounds[r];
+        int count = regions[r].count, stride = Stride(copies.Length);
+        var ox = Vector256.Create(ray.origin.X);
+        var oy = Vector256.Create(ray.origin.Y);
+        var oz = Vector256.Create(ray.origin.Z);
+        var ix = Vector256.Create(ray.inv.X);
+        var iy = Vector256.Create(ray.inv.Y);
+        var iz = Vector256.Create(ray.inv.Z);
+        Span<float> enters = stackalloc float[8];
+        Span<float> exits = stackalloc float[8];
+        for (int first = 0; first < count; first += 8)
+        {
+            var x1 = (Vector256.Create(bounds, first) - ox) * ix;
+            var x2 = (Vector256.Create(bounds, 3 * stride + first) - ox) * ix;
+            var lo = Vector256.MinNative(x1, x2);
+            var hi = Vector256.MaxNative(x1, x2);
+            var y1 = (Vector256.Create(bounds, stride + first) - oy) * iy;
+            var y2 = (Vector256.Create(bounds, 4 * stride + first) - oy) * iy;
+            lo = Vector256.MaxNative(lo, Vector256.MinNative(y1, y2));
+            hi = Vector256.MinNative(hi, Vector256.MaxNative(y1, y2));
+            var z1 = (Vector256.Create(bounds, 2 * stride + first) - oz) * iz;
+            var z2 = (Vector256.Create(bounds, 5 * stride + first) - oz) * iz;
+            lo = Vector256.MaxNative(lo, Vector256.MinNative(z1, z2));
+            hi = Vector256.MinNative(hi, Vector256.MaxNative(z1, z2));
+            Vector256.MaxNative(lo, Vector256<float>.Zero).CopyTo(enters);
+            hi.CopyTo(exits);
+            int end = Math.Min(8, count - first);
+            for (int k = 0; k < end; k++)
+            {
+                if (!(enters[k] <= float.MinNative(exits[k], ray.best))) continue;
+                TestEntered(ref ray, copies[first + k], list[first + k]);
+            }
+        }
+    }
+
+    // Room for a region of `capacity` primitives in its bound arrays: whole groups of eight.
+    static int Stride(int capacity) => (capacity + 7) & ~7;
 
     int FindRegion(Vector3 lo, Vector3 hi, int layers)
     {
@@ -627,7 +681,16 @@ internal sealed class StaticRayIndex
         // Copies side by side: the rays of a region read a few cache lines in a row, not lines across the index.
         var copies = regionCopies[slot];
         if (copies.Length < indexes.Length) regionCopies[slot] = copies = new Prim[regionPrims[slot].Length];
-        for (int i = 0; i < indexes.Length; i++) copies[i] = prims[indexes[i]];
+        int stride = Stride(copies.Length);
+        var bounds = regionBounds[slot];
+        if (bounds.Length < 6 * stride) regionBounds[slot] = bounds = new float[6 * stride];
+        for (int i = 0; i < indexes.Length; i++)
+        {
+            ref readonly var prim = ref prims[indexes[i]];
+            copies[i] = prim;
+            bounds[i] = prim.min.X; bounds[stride + i] = prim.min.Y; bounds[2 * stride + i] = prim.min.Z;
+            bounds[3 * stride + i] = prim.max.X; bounds[4 * stride + i] = prim.max.Y; bounds[5 * stride + i] = prim.max.Z;
+        }
         return lastRegion = slot;
     }
 
@@ -815,6 +878,13 @@ internal sealed class StaticRayIndex
     {
         // The library's general test of other shapes may report hits off their box; those keep the full test.
         if (prim.kind != Kind.Shape && !ray.Enters(prim.min, prim.max, out _)) return;
+        TestEntered(ref ray, prim, i);
+    }
+
+    /// <summary>The exact test of a primitive whose box the ray enters before the nearest hit so far.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void TestEntered(ref RayQuery ray, in Prim prim, int i)
+    {
         if (prim.kind == Kind.Triangle) ray.reachedTriangle = true;
         ref readonly var owner = ref owners[prim.owner];
         JVector o, d;

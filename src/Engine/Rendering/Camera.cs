@@ -33,6 +33,11 @@ public sealed class Camera : Behaviour
     public CameraClearFlags clearFlags { get; set; } = CameraClearFlags.Skybox;
     public Color backgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f);
     public RenderTexture? targetTexture { get; set; }
+    /// <summary>
+    /// With a target texture: draw into it on one frame in this many (1: every frame); the texture keeps its last
+    /// picture in between. The first frame after the target appears is always drawn.
+    /// </summary>
+    public int renderInterval { get; set; } = 1;
     /// <summary>Part of the target drawn into, in 0..1 with (0, 0) at the bottom left.</summary>
     public Rect rect { get; set; } = new(0, 0, 1, 1);
     /// <summary>Layers drawn: bit n set draws objects on layer n.</summary>

@@ -194,5 +194,69 @@ public sealed class Mesh
         return null;
     }
 
+    /// <summary>
+    /// A coarser stand-in the renderer draws while this mesh is small on screen (its projected radius under
+    /// <see cref="lodPixels"/>), in pictures drawn into textures and into the sun's shadow map. Null: always this mesh.
+    /// </summary>
+    public Mesh? lod { get; set; }
+    public float lodPixels { get; set; } = 24f;
+
+    /// <summary>
+    /// A coarser copy: vertices that share a cell of <paramref name="cell"/> metres, the main direction of their normal
+    /// and (nearly) their colour become one, at their mean position; triangles that lose a corner go. Shapes keep their
+    /// outline and colours at a fraction of the triangles, which is all a part a few pixels across needs.
+    /// </summary>
+    public Mesh Simplified(float cell, string? newName = null)
+    {
+        var ids = new Dictionary<(int, int, int, int, int), int>();
+        var map = new int[verts.Length];
+        var sums = new List<Vector3>();
+        var counts = new List<int>();
+        var first = new List<int>();
+        for (int i = 0; i < verts.Length; i++)
+        {
+            var p = verts[i];
+            var n = norms != null ? norms[i] : Vector3.UnitY;
+            var a = Vector3.Abs(n);
+            int dir = a.X >= a.Y && a.X >= a.Z ? (n.X >= 0 ? 0 : 1) : a.Y >= a.Z ? (n.Y >= 0 ? 2 : 3) : (n.Z >= 0 ? 4 : 5);
+            int colour = 0;
+            if (cols != null) { var c = cols[i]; colour = (c.r >> 4) << 12 | (c.g >> 4) << 8 | (c.b >> 4) << 4 | c.a >> 4; }
+            var key = ((int)MathF.Floor(p.X / cell), (int)MathF.Floor(p.Y / cell), (int)MathF.Floor(p.Z / cell), dir, colour);
+            if (!ids.TryGetValue(key, out int id))
+            {
+                id = sums.Count;
+                ids[key] = id;
+                sums.Add(Vector3.Zero);
+                counts.Add(0);
+                first.Add(i);
+            }
+            sums[id] += p;
+            counts[id]++;
+            map[i] = id;
+        }
+        var m = new Mesh(newName ?? name + " (coarse)");
+        var v = new Vector3[sums.Count];
+        for (int k = 0; k < v.Length; k++) v[k] = sums[k] / counts[k];
+        m.verts = v;
+        if (norms != null) m.norms = first.Select(i => norms[i]).ToArray();
+        if (cols != null) m.cols = first.Select(i => cols[i]).ToArray();
+        if (uvs != null) m.uvs = first.Select(i => uvs[i]).ToArray();
+        m.subMeshes.Clear();
+        var kept = new List<int>();
+        foreach (var tris in subMeshes)
+        {
+            kept.Clear();
+            for (int i = 0; i + 2 < tris.Length; i += 3)
+            {
+                int a = map[tris[i]], b = map[tris[i + 1]], c = map[tris[i + 2]];
+                if (a == b || b == c || a == c) continue;
+                kept.Add(a); kept.Add(b); kept.Add(c);
+            }
+            m.subMeshes.Add(kept.ToArray());
+        }
+        m.MarkModified();
+        return m;
+    }
+
     public override string ToString() => $"{name} (Mesh, {verts.Length} vertices, {indexCount / 3} triangles)";
 }

@@ -39,6 +39,13 @@ public static class RenderQuality
         _ => 700f,
     };
 
+    /// <summary>
+    /// Frames between redraws of a picture drawn into a texture that follows the play (the minimap): every other frame
+    /// (30 times a second at 60 frames) up to the default level, where its own render of the scene would be a third of
+    /// the frame on a software renderer; every frame at the highest.
+    /// </summary>
+    public static int PictureInterval(int level) => level <= Default ? 2 : 1;
+
     /// <summary>Whether karts and props get a blob shadow drawn under them instead of a shadow map.</summary>
     public static bool UsesBlobShadows(int level) => ShadowMapSize(level) == 0;
 

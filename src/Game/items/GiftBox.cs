@@ -48,7 +48,7 @@ public sealed partial class GiftBox : TriggerItem
     {
         isVisible = true;
         // A dedicated server draws nothing. On a host the client side starts only after this, so ask the manager.
-        bool drawsHere = !isNetworked || isClient || (netIdentity?.manager?.isHost ?? false);
+        bool drawsHere = onClient || (netIdentity?.manager?.isHost ?? false);
         if (!drawsHere && presentationParent.IsAlive()) presentationParent!.gameObject.SetActive(false);
     }
 

@@ -41,7 +41,7 @@ public partial class CarBase
         plugin.SetName(characterName);
         plugin.ownerCar = this;
 
-        if (isNetworked && isServer && !isClient)
+        if (isServerOnly)
         {
             // A dedicated server keeps the size, not the model.
             Destroy(go);

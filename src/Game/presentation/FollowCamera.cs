@@ -140,7 +140,8 @@ public class FollowCamera : MonoBehaviour, IKartFollowCamera
         if (isInitialize) m_pos.Y += upOffset;
 
         var current = transform.position;
-        transform.position = KeepClearOfWalls(look, current + 0.8f * (m_pos - current), dt);
+        var clearFrom = LookFromKartSide(targetCar.GetCenterTransform().position, look);
+        transform.position = KeepClearOfWalls(clearFrom, current + 0.8f * (m_pos - current), dt);
         if (followCamera.fieldOfView != m_fov) followCamera.fieldOfView = m_fov;
         isInitialize = true;
     }
@@ -154,6 +155,19 @@ public class FollowCamera : MonoBehaviour, IKartFollowCamera
 
     /// <summary>Distance from the look point the camera may use, after the last wall; infinite while clear.</summary>
     public float wallLimitedDistance { get; private set; } = float.PositiveInfinity;
+
+    /// <summary>
+    /// The look point, or where the line from the kart's body to it first comes within the margin of a wall
+    /// or the ground: a kart on its side with its roof at a wall has its look point inside the wall, and a
+    /// ray from there would not see the wall it starts in.
+    /// </summary>
+    public Vector3 LookFromKartSide(Vector3 body, Vector3 look)
+    {
+        var toward = look - body;
+        float d = toward.Length();
+        if (d < 1e-4f || !world.Physics.Raycast(body, toward / d, out var hit, d + WallMargin, BlockingMask)) return look;
+        return body + toward / d * MathF.Max(0f, hit.distance - WallMargin);
+    }
 
     /// <summary>
     /// The wanted pose when nothing is between the kart and it; else a point in front of the first wall (or
@@ -198,6 +212,7 @@ public class MinimapCamera : MonoBehaviour
 
     protected override void Update()
     {
+        if (GetComponent<Camera>() is { } picture) picture.renderInterval = RenderQuality.PictureInterval(RenderQuality.Level(world));
         if (!targetObject.IsAlive()) targetObject = null;
         if (targetObject == null && followLocalKart && world.Clock.time >= nextSearch)
         {

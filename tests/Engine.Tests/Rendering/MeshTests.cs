@@ -117,4 +117,44 @@ public class MeshTests
         Assert.Equal(new Color32(0, 128, 255, 64), m.colors32![1]);
         Assert.Equal(1f, m.colors![0].r);
     }
+
+    [Fact]
+    public void A_simplified_mesh_keeps_its_outline_and_colours_with_far_fewer_triangles()
+    {
+        // A ball with a small eye of another colour on its front, as the riders' heads have.
+        var ball = MeshFactory.Sphere(0.3f, 20, 14);
+        var eye = MeshFactory.Sphere(0.06f, 12, 8);
+        int n = ball.vertexCount;
+        var mesh = new Mesh("Head")
+        {
+            vertices = [.. ball.vertices, .. eye.vertices.Select(v => v + new Vector3(0, 0.05f, 0.28f))],
+            normals = [.. ball.normals!, .. eye.normals!],
+            colors32 = [.. Enumerable.Repeat((Color32)new Color(0.9f, 0.7f, 0.6f), n), .. Enumerable.Repeat((Color32)Color.white, eye.vertexCount)],
+        };
+        mesh.SetTriangles(ball.triangles, 0);
+        // The eye as a second sub-mesh (a material of its own).
+        mesh.SetTriangles(eye.triangles.Select(i => i + n).ToArray(), 1);
+
+        var coarse = mesh.Simplified(0.1f);
+        Assert.Null(coarse.Validate());
+        Assert.Equal(mesh.subMeshCount, coarse.subMeshCount);
+        Assert.True(coarse.indexCount * 2 < mesh.indexCount, $"{coarse.indexCount / 3} of {mesh.indexCount / 3} triangles");
+        Assert.NotEmpty(coarse.GetTriangles(0));
+        // No triangle lost a corner, and the shape fills the same box to within a cell.
+        for (int s = 0; s < coarse.subMeshCount; s++)
+        {
+            var t = coarse.GetTriangles(s);
+            for (int k = 0; k < t.Length; k += 3) Assert.True(t[k] != t[k + 1] && t[k + 1] != t[k + 2] && t[k] != t[k + 2]);
+        }
+        Assert.True(Vector3.Distance(mesh.bounds.min, coarse.bounds.min) < 0.1f && Vector3.Distance(mesh.bounds.max, coarse.bounds.max) < 0.1f,
+            $"{mesh.bounds.min}..{mesh.bounds.max} became {coarse.bounds.min}..{coarse.bounds.max}");
+        // Both colours are still there: vertices of other colours never merge.
+        var colours = coarse.colors32!.Distinct().ToList();
+        Assert.Equal(mesh.colors32!.Distinct().Count(), colours.Count);
+        // The ball's normals still point out of it.
+        var skin = mesh.colors32![0];
+        for (int i = 0; i < coarse.vertexCount; i++)
+            if (coarse.colors32![i].Equals(skin)) Assert.True(Vector3.Dot(coarse.normals![i], Vector3.Normalize(coarse.vertices[i])) > 0.5f);
+        Assert.Null(mesh.lod);
+    }
 }

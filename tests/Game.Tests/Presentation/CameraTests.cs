@@ -191,6 +191,43 @@ public class FollowCameraTests
     }
 
     [Fact]
+    public void AKartOnItsSideWithItsRoofAtAWallKeepsTheCameraOnItsSideOfTheWall()
+    {
+        using var kw = new KartWorld();
+        var car = kw.SpawnKart(new Vector3(0, 0.6f, 0), pluginId: 0);
+        kw.Steps(30);
+        using var _ = kw.world.Enter();
+        var go = new GameObject(kw.world, "Chase");
+        go.AddComponent<Camera>().enabled = false;
+        var cam = go.AddComponent<FollowCamera>();
+        cam.targetCar = car;
+        cam.Init();
+        car.GetComponent<Rigidbody>()!.velocity = Vector3.Zero;
+        for (int i = 0; i < 60; i++) cam.UpdateFollowCamera();
+
+        // Rolled over to the left, roof toward a wall 1 m away whose face looks at the kart (+x): the
+        // kart's look point, over its roof, lies inside the wall.
+        var wall = new GameObject(kw.world, "Wall") { layer = Layers.Border, isStatic = true };
+        wall.transform.position = car.transform.position + new Vector3(-1.75f, 0f, 0f);
+        wall.AddComponent<BoxCollider>().size = new Vector3(1.5f, 14f, 40f);
+        kw.Steps(1);
+        car.transform.rotation = MathEx.Euler(0f, 0f, 90f);
+        var look = car.GetCameraLookAtPos();
+        Assert.True(look.X < -1f && look.X > -2.5f, $"the fixture's look point {look} is not inside the wall");
+
+        float face = wall.transform.position.X + 0.75f;
+        var from = car.transform.position + new Vector3(0f, 0.5f, 0f);
+        for (int i = 0; i < 120; i++)
+        {
+            cam.UpdateFollowCamera();
+            var eye = cam.transform.position;
+            Assert.True(eye.X > face, $"frame {i}: the camera at {eye} is behind the wall's face at x {face}");
+            Assert.False(kw.world.Physics.Raycast(from, Vector3.Normalize(eye - from), Vector3.Distance(from, eye) - 0.1f, LayerMask.GetMask("Border")),
+                $"frame {i}: the wall stands between the kart and the camera at {eye}");
+        }
+    }
+
+    [Fact]
     public void AWallBetweenKartAndCameraPullsTheCameraInFrontOfItAndItEasesBackOutOnceClear()
     {
         var (kw, car, cam) = Chase();
@@ -261,6 +298,25 @@ public class MinimapAndLabelTests
         Assert.True(Vector3.Distance(post, go.transform.position) < 1e-2f);
         var wanted = Vector3.Normalize(t + 30f * f - post);
         Assert.True(Vector3.Dot(wanted, go.transform.forward) > 0.9999f);
+    }
+
+    [Theory]
+    [InlineData(0, 2)]
+    [InlineData(RenderQuality.Default, 2)]
+    [InlineData(3, 1)]
+    public void TheMinimapIsRedrawnAsOftenAsTheQualityLevelSays(int quality, int interval)
+    {
+        using var pw = new PresentationWorld();
+        AppSettings.For(pw.world).qualityLevel = quality;
+        var go = pw.Object("Minimap");
+        var camera = go.AddComponent<Camera>();
+        go.AddComponent<MinimapCamera>().followLocalKart = false;
+        pw.world.Tick(1f / 60f);
+        Assert.Equal(interval, camera.renderInterval);
+        // A level chosen during the race applies from the next frame.
+        AppSettings.For(pw.world).qualityLevel = 3;
+        pw.world.Tick(1f / 60f);
+        Assert.Equal(1, camera.renderInterval);
     }
 
     [Fact]

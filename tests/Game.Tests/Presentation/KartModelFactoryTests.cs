@@ -51,6 +51,28 @@ public class KartModelFactoryTests
         Assert.InRange(5.5f * (plugin.backOffset + 1f), 5.5f, 8f);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(5)]
+    [InlineData(11)]
+    public void TheDetailedPartsHaveCoarseStandInsOfTheSameSize(int index)
+    {
+        using var pw = new PresentationWorld();
+        var plugin = Build(pw, index);
+        var withStandIn = new List<string>();
+        foreach (var filter in plugin.GetComponentsInChildren<MeshFilter>(includeInactive: true))
+        {
+            var mesh = filter.sharedMesh;
+            if (mesh?.lod is not { } coarse) continue;
+            withStandIn.Add(mesh.name);
+            Assert.True(coarse.indexCount * 3 <= mesh.indexCount * 2, $"{mesh.name}: {coarse.indexCount / 3} of {mesh.indexCount / 3} triangles");
+            Assert.True(Vector3.Distance(mesh.bounds.center, coarse.bounds.center) < KartModelFactory.CoarseCell, mesh.name);
+            Assert.True(Vector3.Distance(mesh.bounds.size, coarse.bounds.size) < 2f * KartModelFactory.CoarseCell, mesh.name);
+        }
+        // The big parts of every kart: its body and the rider's head.
+        foreach (var name in new[] { "KartBody", "Head" }) Assert.Contains(name, withStandIn);
+    }
+
     [Fact]
     public void TheRosterLooksAreAllDifferent()
     {

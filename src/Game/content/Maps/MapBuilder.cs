@@ -71,12 +71,12 @@ public sealed partial class MapBuilder
     /// <summary>Decoration (scenery, barriers, lane lines, the sky): clients only.</summary>
     bool decorate => options.scenery;
 
-    MapBuilder(World world, MapData data)
+    MapBuilder(World world, MapData data, MapBuildOptions? options)
     {
         w = world;
         this.data = data;
         theme = MapThemes.Find(data.theme)!;
-        options = world.GetService<MapBuildOptions>() ?? MapBuildOptions.Server;
+        this.options = options ?? world.GetService<MapBuildOptions>() ?? MapBuildOptions.Server;
         sceneName = data.sceneName;
         var routes = AllRoutes(data);
         splines = routes.Select(r => new RouteSpline(r)).ToArray();
@@ -94,7 +94,10 @@ public sealed partial class MapBuilder
     /// The scene builder of a map: register it with <c>world.Scenes.Register(name, scene => MapBuilder.Build(data))</c>.
     /// Data that cannot make a map is logged and builds nothing.
     /// </summary>
-    public static IEnumerator Build(MapData data)
+    public static IEnumerator Build(MapData data) => Build(data, null);
+
+    /// <summary>The same with its own options in place of the world's (<see cref="MapBuildOptions"/>).</summary>
+    public static IEnumerator Build(MapData data, MapBuildOptions? options)
     {
         var world = World.Current;
         var problem = Validate(data);
@@ -103,7 +106,7 @@ public sealed partial class MapBuilder
             world.Log.Error($"{data.sceneName}: {problem}");
             return Enumerable.Empty<object>().GetEnumerator();
         }
-        var b = new MapBuilder(world, data);
+        var b = new MapBuilder(world, data, options);
         return b.Steps();
     }
 

@@ -57,6 +57,7 @@ public static class KartModelFactory
         BuildEffects(plugin, visual, look, size);
         BuildAnimator(plugin, visual, rig, index);
         BuildSounds(plugin, root, look);
+        AddCoarseStandIns(root);
 
         plugin.headTransform ??= rig.head;
         var label = Child(root, "NameLabel", new Vector3(0, 2.35f, -0.1f * size.Z));
@@ -71,6 +72,25 @@ public static class KartModelFactory
     }
 
     static Color Shade(Color c, float f) => new(c.r * f, c.g * f, c.b * f, c.a);
+
+    /// <summary>Cell of the coarse stand-ins: a kart a few pixels across needs no finer shape.</summary>
+    public const float CoarseCell = 0.1f;
+
+    /// <summary>
+    /// Every part of the model with more than a handful of triangles gets a coarse stand-in (<see cref="Mesh.lod"/>),
+    /// which the renderer draws while the part is small on screen: the karts further up the road, the minimap and
+    /// the shadow map then cost a fraction of their triangles.
+    /// </summary>
+    static void AddCoarseStandIns(GameObject model)
+    {
+        foreach (var filter in model.GetComponentsInChildren<MeshFilter>(includeInactive: true))
+            if (filter.sharedMesh is { lod: null } mesh && mesh.indexCount > 3 * 150)
+            {
+                var coarse = mesh.Simplified(CoarseCell);
+                // Worth a second mesh only where it saves a third of the triangles or more.
+                if (coarse.indexCount * 3 <= mesh.indexCount * 2) mesh.lod = coarse;
+            }
+    }
 
     static GameObject Child(GameObject parent, string name, Vector3 localPos)
     {

@@ -21,9 +21,25 @@ public static class PresentationScenes
     public const string Speed = "SpeedShowcase";
     public const string Minimap = "MinimapShowcase";
     public const string Grid = "GridShowcase";
+    /// <summary>
+    /// The start grid's own track: Riverside as it was before the maps were redrawn (a rounded rectangle), kept in
+    /// this assembly and always built plain (road, kerbs, ground; no scenery, barriers or theme), whatever the
+    /// maps and their decoration become. The window benchmark measures every map against the grid on it.
+    /// </summary>
+    public const string GridTrack = "GridShowcaseTrack";
+
+    /// <summary>The grid track's map data, read from the copy built into this assembly.</summary>
+    public static MapData GridTrackData()
+    {
+        using var stream = typeof(PresentationScenes).Assembly.GetManifestResourceStream(GridTrack + MapFile.Extension)
+            ?? throw new InvalidOperationException($"{GridTrack}{MapFile.Extension} is not built into the game.");
+        using var reader = new StreamReader(stream);
+        return MapFile.Parse(GridTrack + MapFile.Extension, reader.ReadToEnd());
+    }
 
     public static void Register(World world)
     {
+        world.Scenes.Register(GridTrack, (Scene _) => MapBuilder.Build(GridTrackData(), MapBuildOptions.Server));
         world.Scenes.Register(Roster, (Scene _) => BuildRoster(World.Current));
         world.Scenes.Register(RosterCloseUp, (Scene _) => BuildRoster(World.Current, closeUp: true));
         world.Scenes.Register(Drift, (Scene _) => BuildDrift(World.Current));
@@ -295,6 +311,7 @@ public static class PresentationScenes
     {
         var d = new GameObject(w, "Director").AddComponent<ShowcaseDirector>();
         d.mode = mode;
+        if (mode == ShowcaseDirector.Mode.Grid) d.mapScene = GridTrack;
         // SHOWCASE_MAP / SHOWCASE_AT pick another map or stretch when framing a picture.
         if (Environment.GetEnvironmentVariable("SHOWCASE_MAP") is { Length: > 0 } map) d.mapScene = map;
         if (float.TryParse(Environment.GetEnvironmentVariable("SHOWCASE_AT"), System.Globalization.CultureInfo.InvariantCulture, out var at)) d.startDistance = at;
