@@ -501,7 +501,8 @@ public sealed class SoakRun : IDisposable
             return Live.All(p => p.race!.finalScoreList.Count > 0 && p.race.currentRaceState != RaceState.During);
         }, o.raceWallLimit);
         racing = false;
-        if (!over) throw new InvalidOperationException($"race {number}: no results after {o.raceWallLimit} s\n{Tail(server.Output)}");
+        if (!over) throw new InvalidOperationException((server.process.HasExited ? $"race {number}: the server process exited" : $"race {number}: no results after {o.raceWallLimit} s")
+                                                       + $"\n{Tail(server.Output)}");
         // Each peer's own lap count and the results settle a little after the end.
         Until(() => false, 2.0);
         var reference = Live.First(p => !p.spectator).race!.finalScoreList.ToList();
@@ -517,6 +518,8 @@ public sealed class SoakRun : IDisposable
         }
         double gameMinutes = (timer.world.Clock.frameTime - raceStartGame) / 60.0;
         var refusals = MotionRefusals();
+        if (refusals > 0)
+            foreach (var line in server.Lines.Where(l => l.Contains("motion refused")).TakeLast(5)) Log($"race {number}: server: {line}");
 
         if (!Until(() => { CheckLinks(number); return Live.All(p => p.race!.currentRaceState == RaceState.Idle && p.world.Scenes.IsLoaded(RoomMapScene)); }, 120))
             throw new InvalidOperationException($"race {number}: the room never came back\n{Tail(server.Output)}");

@@ -113,14 +113,14 @@ public sealed class AutopilotDriver : WaypointFollowingInput
     /// <summary>A kart slower than this for <see cref="StuckSeconds"/> after it got going is stuck; the driver presses reset.</summary>
     public const float StuckSpeed = 2f, StuckSeconds = 3f, GoingSpeed = 10f;
     /// <summary>
-    /// A kart that gains no more than <see cref="CarBase.MinHeadway"/> along its route for this long is stuck
+    /// A kart that gains no more than <see cref="CarBase.MinHeadway"/> along the main circuit for this long is stuck
     /// too, at any speed: put back where it stood still (never getting going again), or bouncing off a wall
     /// toward a target beyond it, as an AI kart's headway check finds.
     /// </summary>
     public const float HeadwaySeconds = 6f;
 
     float slowFor, noHeadwayFor, headwayMark;
-    bool going, resetNow;
+    bool going, wentOnce, resetNow;
 
     public override bool IsResetPosKeyRelease() => resetNow;
 
@@ -131,13 +131,16 @@ public sealed class AutopilotDriver : WaypointFollowingInput
         var race = world.GetService<RacingGameController>();
         bool racing = car != null && car.canMove && !car.currentCarFinishRace && race is { currentRaceState: RacingGameController.RaceState.During };
         float dt = world.Clock.deltaTime;
-        if (!racing) { going = false; slowFor = 0f; noHeadwayFor = 0f; }
+        if (!racing) { going = wentOnce = false; slowFor = 0f; noHeadwayFor = 0f; }
         else
         {
-            if (MathF.Abs(car!.forwardSpeed) >= GoingSpeed) { going = true; slowFor = 0f; }
+            if (MathF.Abs(car!.forwardSpeed) >= GoingSpeed) { going = wentOnce = true; slowFor = 0f; }
             else if (going && MathF.Abs(car.forwardSpeed) < StuckSpeed && (slowFor += dt) > StuckSeconds) PressReset("stuck");
-            if (relateTracker != null && relateTracker.TryGetRouteProgress(out float progress))
+            // The place on the main circuit (the traced route's progress stays at the line until the kart is
+            // past it), once the kart got going in this race: a kart held up on the grid is not stuck.
+            if (wentOnce && relateTracker is { isInited: true, mainCircuit: not null })
             {
+                float progress = relateTracker.wholePathProgressDistance;
                 if (MathF.Abs(progress - headwayMark) > CarBase.MinHeadway) { headwayMark = progress; noHeadwayFor = 0f; }
                 else if ((noHeadwayFor += dt) > HeadwaySeconds) PressReset("no headway");
             }
