@@ -98,7 +98,7 @@ public class NetworkGeneratorTests
     }
 
     [Fact]
-    public void AnUnspawnedComponentRunsItsCallsAndHooksLikeALocalHost()
+    public void AnUnspawnedComponentStartsFromItsDeclaredValuesAndRunsItsCallsHere()
     {
         var (_, _, output) = Run(Gate);
         var gate = Build(output, "Probe.Gate");
