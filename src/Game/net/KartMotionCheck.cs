@@ -43,6 +43,12 @@ public sealed class KartMotionCheck : IOwnerPoseCheck
     public const float FallSpeed = 300f;
     /// <summary>Seconds the owner's clock may run ahead of the server's, plus a drift per second.</summary>
     public const double ClockLead = 1.0, ClockDrift = 0.02;
+    /// <summary>
+    /// Seconds after an anchoring pose during which the anchor may still move, and by how much in all: the pose
+    /// that anchors the clocks (the first, or one after a jump the server sent) may be read late, when a busy
+    /// tick hands it over together with the poses queued behind it, which would then all seem to run ahead.
+    /// </summary>
+    public const double AnchorSettle = 2.0, AnchorSlack = 2.0;
     /// <summary>A server-sent jump is found within this of its target, plus what the kart drives since.</summary>
     public const float TeleportReach = 10f;
     /// <summary>Seconds after which a correction the owner did not take is sent again.</summary>
@@ -63,7 +69,7 @@ public sealed class KartMotionCheck : IOwnerPoseCheck
     Vector3 lastPos;
     byte lastTeleport;
     readonly List<(double time, Vector3 pos)> kept = new();
-    double clockSender, clockServer;
+    double clockSender, clockServer, anchoredAt, anchorShift;
     readonly List<(Vector3 pos, double at)> expected = new();
     bool awaitingCorrection;
     double correctionAt;
@@ -160,6 +166,13 @@ public sealed class KartMotionCheck : IOwnerPoseCheck
         }
         if (jumped) return Refuse($"a jump to {Round(position)} the server did not send" + (expected.Count > 0 ? $" (it sent one to {Round(expected[^1].pos)})" : ""), isPose: true);
         double lead = (senderTime - clockSender) - (now - clockServer);
+        if (lead > 0 && now - anchoredAt <= AnchorSettle && anchorShift + lead <= AnchorSlack)
+        {
+            // The anchor came late: put it back to when this pose shows it should have been read.
+            anchorShift += lead;
+            clockServer -= lead;
+            lead = 0;
+        }
         if (lead > ClockLead + ClockDrift * (now - clockServer)) return Refuse($"its clock runs {lead:0.0} s ahead", isPose: true);
         if (!Reachable(lastTime, lastPos, senderTime, position, top, out var why)) return Refuse(why, isPose: true);
         foreach (var (t, p) in kept)
@@ -215,6 +228,8 @@ public sealed class KartMotionCheck : IOwnerPoseCheck
             kept.Clear();
             clockSender = senderTime;
             clockServer = now;
+            anchoredAt = now;
+            anchorShift = 0;
         }
         hasLast = true;
         lastTime = senderTime;

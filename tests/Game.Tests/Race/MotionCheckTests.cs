@@ -122,6 +122,29 @@ public class MotionCheckTests
         Assert.True(room.log.Contains("closing"));
     }
 
+    [Fact]
+    public void PosesHandedOverTogetherWithALateAnchorAreNotTakenForAClockRunningAhead()
+    {
+        using var room = new Room();
+        double now = 100;
+        var check = new KartMotionCheck(room.onServer, () => now);
+        var p = room.onServer.transform.position;
+        // A busy tick of 1.5 s: the anchoring pose and the 1.5 s of poses queued behind it are read at once.
+        now += 1.5;
+        for (int i = 0; i <= 30; i++)
+            Assert.True(check.AcceptOwnerPose(10.0 + 0.05 * i, 0, p, Quaternion.Identity), $"pose {i}: {check.lastReason}");
+        // Then on time again, for a while.
+        for (int i = 31; i <= 200; i++)
+        {
+            now += 0.05;
+            Assert.True(check.AcceptOwnerPose(10.0 + 0.05 * i, 0, p, Quaternion.Identity), $"pose {i}: {check.lastReason}");
+        }
+        // A clock that then runs ahead is still refused.
+        now += 0.05;
+        Assert.False(check.AcceptOwnerPose(10.0 + 0.05 * 201 + 1.5, 0, p, Quaternion.Identity));
+        Assert.Contains("clock runs", check.lastReason);
+    }
+
     [Theory]
     [InlineData(20f)]
     [InlineData(100f)]
