@@ -161,7 +161,10 @@ public class FollowCamera : MonoBehaviour, IKartFollowCamera
     /// or the ground: a kart on its side with its roof at a wall has its look point inside the wall, and a
     /// ray from there would not see the wall it starts in.
     /// </summary>
-    public Vector3 LookFromKartSide(Vector3 body, Vector3 look)
+    public Vector3 LookFromKartSide(Vector3 body, Vector3 look) => LookFromKartSide(world, body, look);
+
+    /// <inheritdoc cref="LookFromKartSide(Vector3, Vector3)"/>
+    public static Vector3 LookFromKartSide(World world, Vector3 body, Vector3 look)
     {
         var toward = look - body;
         float d = toward.Length();

@@ -311,7 +311,13 @@ public sealed partial class CarObserver
     {
         var cam = CameraTransform!;
         var half = 0.5f * (cam.position + m_pos);
-        cam.position = AvoidPassThroughWall(half, kartPos);
+        // Walls are looked for from the kart's look point over its roof, as the chase camera does: a ray from
+        // its floor can pass under a wall's lower edge (a kart beside a raised road) that hides the kart.
+        var car = targetCar!;
+        var look = car.cameraLookCenter.IsAlive() ? car.cameraLookCenter!.position
+            : car.relateCarPlugin.IsAlive() && car.relateCarPlugin!.cameraCenter.IsAlive() ? car.relateCarPlugin.cameraCenter!.position
+            : kartPos + car.transform.up;
+        cam.position = AvoidPassThroughWall(half, FollowCamera.LookFromKartSide(world, car.GetCenterTransform().position, look));
         var camera = relateCarObserveCamera!;
         if (camera.fieldOfView != m_fov) camera.fieldOfView = m_fov;
         if (enableObserveAutoSwitch && Now - currentModeStart > ModeDuration) SwitchTraceMode();
