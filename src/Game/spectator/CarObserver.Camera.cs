@@ -317,7 +317,10 @@ public sealed partial class CarObserver
         var look = car.cameraLookCenter.IsAlive() ? car.cameraLookCenter!.position
             : car.relateCarPlugin.IsAlive() && car.relateCarPlugin!.cameraCenter.IsAlive() ? car.relateCarPlugin.cameraCenter!.position
             : kartPos + car.transform.up;
-        cam.position = AvoidPassThroughWall(half, FollowCamera.LookFromKartSide(world, car.GetCenterTransform().position, look));
+        var placed = AvoidPassThroughWall(half, FollowCamera.LookFromKartSide(world, car.GetCenterTransform().position, look));
+        // The kart's body must stay in sight as well as its look point (a kart on its back or in the air has its
+        // look point under it): the line from just above its floor is kept clear too.
+        cam.position = AvoidPassThroughWall(placed, kartPos + new Vector3(0f, 0.5f, 0f));
         var camera = relateCarObserveCamera!;
         if (camera.fieldOfView != m_fov) camera.fieldOfView = m_fov;
         if (enableObserveAutoSwitch && Now - currentModeStart > ModeDuration) SwitchTraceMode();
