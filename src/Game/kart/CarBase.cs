@@ -454,6 +454,17 @@ public partial class CarBase : NetworkBehaviour
 
     public Vector3 GetCarColliderSize() => carCollider?.size ?? Vector3.Zero;
     public Vector3 GetCameraLookAtPos() => cameraLookCenter.IsAlive() ? cameraLookCenter!.position : transform.position;
+
+    /// <summary>
+    /// The look point for a camera following this kart. A kart whose model came before the camera (or one
+    /// watched after a finish) takes the model's look point first; without it a camera aims at the floor.
+    /// </summary>
+    public Vector3 CameraLookPoint()
+    {
+        if (!cameraLookCenter.IsAlive() && relateCarPlugin.IsAlive() && relateCarPlugin!.cameraCenter.IsAlive())
+            cameraLookCenter = relateCarPlugin.cameraCenter;
+        return GetCameraLookAtPos();
+    }
     public string GetCarUserName() => relateCarPlugin.IsAlive() ? relateCarPlugin!.playerName : "Player";
     public object? GetCarUserImage() => relateCarPlugin.IsAlive() ? relateCarPlugin!.relateCarSprite : null;
     public Transform GetHeadTransform() => relateCarPlugin.IsAlive() ? relateCarPlugin!.GetHeadTransform() : transform;

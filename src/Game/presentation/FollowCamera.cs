@@ -91,11 +91,7 @@ public class FollowCamera : MonoBehaviour, IKartFollowCamera
         float dt = world.Clock.deltaTime;
         float ms = dt * 1000f;
 
-        // A kart whose model came before it had this camera (or one watched after a finish) has not taken
-        // the model's look point yet; without it the camera aims at the kart's floor.
-        if (!targetCar.cameraLookCenter.IsAlive() && targetCar.relateCarPlugin.IsAlive() && targetCar.relateCarPlugin!.cameraCenter.IsAlive())
-            targetCar.cameraLookCenter = targetCar.relateCarPlugin.cameraCenter;
-        var look = targetCar.GetCameraLookAtPos();
+        var look = targetCar.CameraLookPoint();
         var v = targetRigidBody.velocity;
         var kart = targetCar.transform;
         var up = kart.up;

@@ -314,10 +314,7 @@ public sealed partial class CarObserver
         // Walls are looked for from the kart's look point over its roof, as the chase camera does: a ray from
         // its floor can pass under a wall's lower edge (a kart beside a raised road) that hides the kart.
         var car = targetCar!;
-        var look = car.cameraLookCenter.IsAlive() ? car.cameraLookCenter!.position
-            : car.relateCarPlugin.IsAlive() && car.relateCarPlugin!.cameraCenter.IsAlive() ? car.relateCarPlugin.cameraCenter!.position
-            : kartPos + car.transform.up;
-        var placed = AvoidPassThroughWall(half, FollowCamera.LookFromKartSide(world, car.GetCenterTransform().position, look));
+        var placed = AvoidPassThroughWall(half, FollowCamera.LookFromKartSide(world, car.GetCenterTransform().position, car.CameraLookPoint()));
         // The kart's body must stay in sight as well as its look point (a kart on its back or in the air has its
         // look point under it): the line from just above its floor is kept clear too.
         cam.position = AvoidPassThroughWall(placed, kartPos + new Vector3(0f, 0.5f, 0f));
