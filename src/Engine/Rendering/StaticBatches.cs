@@ -46,6 +46,9 @@ public sealed class StaticBatches
     /// <summary>How many times the batches were built (for tests and readouts).</summary>
     public int builds { get; private set; }
 
+    /// <summary>The batches hold every static renderer as it is now (none added, moved or removed since the last build).</summary>
+    public bool IsCurrent(RenderScene scene) => builtVersion == scene.staticVersion;
+
     /// <summary>Call once per frame before drawing; true when the batches were rebuilt.</summary>
     public bool Update(RenderScene scene)
     {
