@@ -591,8 +591,8 @@ sealed unsafe class SceneRenderer : IDisposable
         }
         foreach (var b in scene.staticBatches.Batches)
         {
-            if (!b.castShadows || b.material.transparent || !cam.DrawsLayer(b.layer) || GlMath.Outside(lightPlanes, b.bounds)) continue;
-            var parts = meshes.Get(b.mesh);
+            if (b.shadowMesh == null || b.material.transparent || !cam.DrawsLayer(b.layer) || GlMath.Outside(lightPlanes, b.bounds)) continue;
+            var parts = meshes.Get(b.shadowMesh);
             one[0] = b.material;
             if (!parts.IsEmpty) Add(parts, one, Matrix4x4.Identity, 0, casters, null);
         }
