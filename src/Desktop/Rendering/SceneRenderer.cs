@@ -21,6 +21,7 @@ sealed unsafe class SceneRenderer : IDisposable
         public Rl.Mesh part;
         public float distance;
         public int queue;
+        public int band;
     }
 
     readonly GpuMeshCache meshes;
@@ -416,6 +417,10 @@ sealed unsafe class SceneRenderer : IDisposable
     {
         int c = a.queue.CompareTo(b.queue);
         if (c != 0) return c;
+        // Nearer bands of distance first: what they cover is then hidden before it is shaded (the road before the
+        // ground under it, a barrier before the hill behind it); within a band, by state.
+        c = a.band.CompareTo(b.band);
+        if (c != 0) return c;
         c = a.program.shader.Id.CompareTo(b.program.shader.Id);
         if (c != 0) return c;
         c = (a.material.mainTexture?.GetHashCode() ?? 0).CompareTo(b.material.mainTexture?.GetHashCode() ?? 0);
@@ -426,6 +431,13 @@ sealed unsafe class SceneRenderer : IDisposable
         return a.distance.CompareTo(b.distance);
     };
 
+    /// <summary>
+    /// Distance band of a squared distance: 0 within 16 m, then one per doubling of the distance. Parts small enough
+    /// to be merged into one draw (a kart's) all go in the first band, so they still merge.
+    /// </summary>
+    static int Band(in Rl.Mesh part, float dist2) =>
+        dist2 <= 256f || DynamicBatcher.Eligible(part) ? 0 : Math.Min(12, (int)MathF.Log2(dist2) / 2 - 3);
+
     void Add(ReadOnlySpan<Rl.Mesh> parts, Material?[] mats, in Matrix4x4 model, float dist, List<DrawItem> solid, List<DrawItem>? clear)
     {
         for (int s = 0; s < parts.Length; s++)
@@ -435,7 +447,7 @@ sealed unsafe class SceneRenderer : IDisposable
             if (mat.transparent && clear == null) continue;
             var item = new DrawItem
             {
-                model = model, material = mat, part = parts[s], distance = dist, queue = mat.renderQueue,
+                model = model, material = mat, part = parts[s], distance = dist, queue = mat.renderQueue, band = Band(parts[s], dist),
                 program = shaders.Get(mat.shader, ShaderLibrary.Use.Mesh),
             };
             (mat.transparent ? clear! : solid).Add(item);
