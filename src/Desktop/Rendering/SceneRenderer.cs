@@ -70,6 +70,7 @@ sealed unsafe class SceneRenderer : IDisposable
 
         DrawCalls = 0;
         Triangles = 0;
+        litProgram = RenderQuality.PerPixelLight(RenderQuality.Level(world)) ? shaders.Lit : shaders.VertexLit ?? shaders.Lit;
         dynamicBatches.BeginFrame();
         scene.staticBatches.Update(scene);
         scene.GetCamerasInDrawOrder(cameras);
@@ -265,7 +266,7 @@ sealed unsafe class SceneRenderer : IDisposable
         minPixels = cam.targetTexture != null && !still ? 2.5f : 1f;
         fogOn = scene.fog && !still;
         Collect(scene, cam, camPos);
-        SetLighting(scene, shaders.Lit, camPos);
+        SetLighting(scene, litProgram, camPos);
         SetShadows(shaders.Lit, shadows);
         DrawList(opaque, transparentPass: false, scene, camPos, time, shadows);
         if (cam.clearFlags == CameraClearFlags.Skybox && CloudySky(scene)) DrawSky(scene, cam, x, y, w, h, view, proj, time);
@@ -438,6 +439,11 @@ sealed unsafe class SceneRenderer : IDisposable
     static int Band(in Rl.Mesh part, float dist2) =>
         dist2 <= 256f || DynamicBatcher.Eligible(part) ? 0 : Math.Min(12, (int)MathF.Log2(dist2) / 2 - 3);
 
+    /// <summary>The built-in lit program of this frame's quality level (lit per vertex at the lowest).</summary>
+    ShaderLibrary.Program litProgram = null!;
+
+    ShaderLibrary.Program LitOr(ShaderLibrary.Program p) => p == shaders.Lit ? litProgram : p;
+
     void Add(ReadOnlySpan<Rl.Mesh> parts, Material?[] mats, in Matrix4x4 model, float dist, List<DrawItem> solid, List<DrawItem>? clear)
     {
         for (int s = 0; s < parts.Length; s++)
@@ -448,7 +454,7 @@ sealed unsafe class SceneRenderer : IDisposable
             var item = new DrawItem
             {
                 model = model, material = mat, part = parts[s], distance = dist, queue = mat.renderQueue, band = Band(parts[s], dist),
-                program = shaders.Get(mat.shader, ShaderLibrary.Use.Mesh),
+                program = LitOr(shaders.Get(mat.shader, ShaderLibrary.Use.Mesh)),
             };
             (mat.transparent ? clear! : solid).Add(item);
         }
@@ -484,7 +490,7 @@ sealed unsafe class SceneRenderer : IDisposable
             var it = items[i];
             var m = it.material;
             var prog = it.program;
-            if (prog == shaders.Lit)
+            if (shaders.IsLit(prog))
             {
                 if (m != lastLit)
                 {
@@ -530,7 +536,7 @@ sealed unsafe class SceneRenderer : IDisposable
     {
         if (!DynamicBatcher.Eligible(items[start].part)) return 1;
         // Game shaders may read the object's own space; only the built-in programs see merged parts.
-        if (sameMaterial && items[start].program != shaders.Lit && items[start].program != shaders.Unlit) return 1;
+        if (sameMaterial && !shaders.IsLit(items[start].program) && items[start].program != shaders.Unlit) return 1;
         int end = start + 1;
         while (end < items.Count && DynamicBatcher.Eligible(items[end].part)
                && (!sameMaterial || (items[end].material == items[start].material && items[end].program == items[start].program)))
