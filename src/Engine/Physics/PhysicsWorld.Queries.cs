@@ -133,6 +133,83 @@ public sealed partial class PhysicsWorld
 
         var ray = new RayQuery(origin, dir, maxDistance);
         CastAll(ref ray, layerMask, triggers);
+        return Answer(ref ray, origin, dir, maxDistance, layerMask, triggers, ref hit);
+    }
+
+    /// <summary>One ray of <see cref="RaycastTogether"/>.</summary>
+    public struct RayRequest(Vector3 origin, Vector3 direction, float maxDistance)
+    {
+        public Vector3 origin = origin, direction = direction;
+        public float maxDistance = maxDistance;
+    }
+
+    readonly RayQuery[] togetherRays = new RayQuery[StaticRayIndex.BatchSize];
+    readonly Vector3[] togetherDirections = new Vector3[StaticRayIndex.BatchSize];
+    readonly int[] togetherSlots = new int[StaticRayIndex.BatchSize];
+
+    /// <summary>
+    /// Several rays on one mask at once, each answered (and counted) exactly as
+    /// <see cref="Raycast(Vector3, Vector3, out RaycastHit, float, int, QueryTriggerInteraction)"/> answers it
+    /// alone: cheaper when they start close together, as the rays of one kart do.
+    /// </summary>
+    public void RaycastTogether(ReadOnlySpan<RayRequest> requests, Span<bool> didHit, Span<RaycastHit> hits,
+        int layerMask = Physics.DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        if (didHit.Length < requests.Length || hits.Length < requests.Length) throw new ArgumentException("one answer per request");
+        var rays = togetherRays;
+        for (int start = 0; start < requests.Length; start += rays.Length)
+        {
+            int end = Math.Min(requests.Length, start + rays.Length), n = 0;
+            for (int j = start; j < end; j++)
+            {
+                didHit[j] = false;
+                hits[j] = default;
+                hits[j].triangleIndex = -1;
+                ref readonly var q = ref requests[j];
+                if (disposed || !IsFinite(q.origin) || !(q.maxDistance > 0)) continue;
+                float len = q.direction.Length();
+                if (!(len > 1e-12f) || !float.IsFinite(len)) continue;
+                var dir = q.direction / len;
+                togetherSlots[n] = j;
+                togetherDirections[n] = dir;
+                rays[n++] = new RayQuery(q.origin, dir, q.maxDistance);
+            }
+            if (n == 0) continue;
+            Flush();
+            statsValue.raycasts += n;
+            PrepareStaticRays();
+            bool triggers = HitsTriggers(queryTriggerInteraction);
+            staticRays.CastTogether(rays.AsSpan(0, n), layerMask);
+            for (int k = 0; k < n; k++)
+            {
+                int j = togetherSlots[k];
+                ref var ray = ref rays[k];
+                CastShapes(ref ray, layerMask, triggers);
+                didHit[j] = Answer(ref ray, requests[j].origin, togetherDirections[k], requests[j].maxDistance, layerMask, triggers, ref hits[j]);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A number that stays the same for as long as every ray on the mask keeps its answer, or -1 when the mask
+    /// meets a shape of a body or a static trigger (those answers change with every step). It changes when
+    /// a static solid is added, removed, moved or changes layer: a ray cast earlier with the same origin,
+    /// direction and length under the same stamp answers as it would now.
+    /// </summary>
+    public long RayStamp(int layerMask)
+    {
+        if (disposed) return -1;
+        Flush();
+        PrepareStaticRays();
+        return (layerMask & (rayShapeLayers | rayShapeTriggerLayers)) != 0 ? -1 : rayEpoch;
+    }
+
+    long rayEpoch;
+
+    // The ray's answer after its first cast: a retry beside it where an exact miss went unexplained, then
+    // the nearer of the exact and the edge-inclusive hit.
+    bool Answer(ref RayQuery ray, Vector3 origin, Vector3 dir, float maxDistance, int layerMask, bool triggers, ref RaycastHit hit)
+    {
         if (!ray.HasHit && ray.reachedTriangle && ray.incCollider == null)
         {
             // A miss that our own test did not explain: try once beside the ray as a last guard.
@@ -175,8 +252,13 @@ public sealed partial class PhysicsWorld
             if (!staticRaysStale && staticRays.LayersChanged()) staticRaysStale = true;
             rayShapesVersion = -1;
         }
-        if (rayShapesVersion != structureVersion) ListRayShapes();
+        if (rayShapesVersion != structureVersion)
+        {
+            rayEpoch++;
+            ListRayShapes();
+        }
         if (!staticRaysStale) return;
+        rayEpoch++;
         staticRaysStale = false;
         staticRays.Build(colliders);
     }
@@ -216,6 +298,11 @@ public sealed partial class PhysicsWorld
     void CastAll(ref RayQuery ray, int mask, bool triggers)
     {
         staticRays.Cast(ref ray, mask);
+        CastShapes(ref ray, mask, triggers);
+    }
+
+    void CastShapes(ref RayQuery ray, int mask, bool triggers)
+    {
         if ((mask & (rayShapeLayers | (triggers ? rayShapeTriggerLayers : 0))) == 0) return;
         var list = rayShapes;
         var pad = new Vector3(1e-3f);
