@@ -180,11 +180,12 @@ public sealed partial class PhysicsWorld
             PrepareStaticRays();
             bool triggers = HitsTriggers(queryTriggerInteraction);
             staticRays.CastTogether(rays.AsSpan(0, n), layerMask);
+            int near = NearShapes(rays.AsSpan(0, n), layerMask, triggers);
             for (int k = 0; k < n; k++)
             {
                 int j = togetherSlots[k];
                 ref var ray = ref rays[k];
-                CastShapes(ref ray, layerMask, triggers);
+                for (int s = 0; s < near; s++) TestShape(ref ray, rayShapes[nearShapes[s]]);
                 didHit[j] = Answer(ref ray, requests[j].origin, togetherDirections[k], requests[j].maxDistance, layerMask, triggers, ref hits[j]);
             }
         }
@@ -305,23 +306,59 @@ public sealed partial class PhysicsWorld
     {
         if ((mask & (rayShapeLayers | (triggers ? rayShapeTriggerLayers : 0))) == 0) return;
         var list = rayShapes;
-        var pad = new Vector3(1e-3f);
         for (int i = 0; i < rayShapeCount; i++)
         {
             ref readonly var e = ref list[i];
             if ((mask & e.layerBit) == 0 || (e.trigger && !triggers)) continue;
-            var shape = e.shape;
-            var box = shape.WorldBoundingBox;
-            Vector3 min = RayQuery.V(box.Min), max = RayQuery.V(box.Max);
-            if (ray.Apart(min, max, 1e-3f) || !ray.Enters(min - pad, max + pad, out _)) continue;
-            if (!shape.RayCast(ray.jOrigin, ray.jDir, out var normal, out var lambda)) continue;
-            // Nearer than the best so far, and not from inside (a zero normal), as the library's walk keeps it.
-            if (!(lambda < ray.best) || normal.LengthSquared() <= 0f || !OnShapeBox(shape, ray, lambda)) continue;
-            ray.best = lambda;
-            ray.hitCollider = e.collider;
-            ray.hitTriangle = -1;
-            ray.hitNormal = normal;
+            TestShape(ref ray, e);
         }
+    }
+
+    int[] nearShapes = new int[32];
+
+    // The shapes of bodies and triggers on the mask whose boxes are not apart from the box around all the
+    // rays (a shape apart from that box is apart from each ray's own, so each ray skips it alone too).
+    int NearShapes(ReadOnlySpan<RayQuery> rays, int mask, bool triggers)
+    {
+        if ((mask & (rayShapeLayers | (triggers ? rayShapeTriggerLayers : 0))) == 0) return 0;
+        Vector3 lo = new(float.PositiveInfinity), hi = new(float.NegativeInfinity);
+        for (int k = 0; k < rays.Length; k++)
+        {
+            lo = Vector3.Min(lo, rays[k].lo);
+            hi = Vector3.Max(hi, rays[k].hi);
+        }
+        const float Margin = 1e-3f;
+        lo -= new Vector3(Margin);
+        hi += new Vector3(Margin);
+        if (nearShapes.Length < rayShapeCount) nearShapes = new int[rayShapes.Length];
+        int count = 0;
+        var list = rayShapes;
+        for (int i = 0; i < rayShapeCount; i++)
+        {
+            ref readonly var e = ref list[i];
+            if ((mask & e.layerBit) == 0 || (e.trigger && !triggers)) continue;
+            var box = e.shape.WorldBoundingBox;
+            if (box.Max.X < lo.X || box.Min.X > hi.X || box.Max.Z < lo.Z || box.Min.Z > hi.Z || box.Max.Y < lo.Y || box.Min.Y > hi.Y) continue;
+            nearShapes[count++] = i;
+        }
+        return count;
+    }
+
+    // One shape of a body or trigger: its world box first, then the library's exact test of the shape.
+    void TestShape(ref RayQuery ray, in RayShape e)
+    {
+        var pad = new Vector3(1e-3f);
+        var shape = e.shape;
+        var box = shape.WorldBoundingBox;
+        Vector3 min = RayQuery.V(box.Min), max = RayQuery.V(box.Max);
+        if (ray.Apart(min, max, 1e-3f) || !ray.Enters(min - pad, max + pad, out _)) return;
+        if (!shape.RayCast(ray.jOrigin, ray.jDir, out var normal, out var lambda)) return;
+        // Nearer than the best so far, and not from inside (a zero normal), as the library's walk keeps it.
+        if (!(lambda < ray.best) || normal.LengthSquared() <= 0f || !OnShapeBox(shape, ray, lambda)) return;
+        ray.best = lambda;
+        ray.hitCollider = e.collider;
+        ray.hitTriangle = -1;
+        ray.hitNormal = normal;
     }
 
     /// <summary>

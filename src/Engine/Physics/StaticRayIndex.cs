@@ -813,12 +813,24 @@ internal sealed class StaticRayIndex
     {
         lo -= new Vector3(RegionFit);
         hi += new Vector3(RegionFit);
-        // A kart's rays come one after another: the region of the last ray first.
+        // A kart's rays come one after another: the region of the last ray first, then the one that last
+        // answered near here (karts take turns, each in its own region), then all of them.
         if (Holds(regions[lastRegion], lo, hi, layers)) return lastRegion;
+        ref int hint = ref regionHints[HintSlot(lo)];
+        if (Holds(regions[hint], lo, hi, layers)) return lastRegion = hint;
         var all = regions;
         for (int i = 0; i < all.Length; i++)
-            if (Holds(all[i], lo, hi, layers)) return lastRegion = i;
+            if (Holds(all[i], lo, hi, layers)) return lastRegion = hint = i;
         return -1;
+    }
+
+    // Which region answered last around a spot: a table by 2 m cells of the queries' lower corners.
+    readonly int[] regionHints = new int[64];
+
+    static int HintSlot(Vector3 lo)
+    {
+        int x = (int)MathF.Floor(lo.X * 0.5f), z = (int)MathF.Floor(lo.Z * 0.5f);
+        return (int)((uint)(x * 73856093 ^ z * 19349663) % 64u);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -856,6 +868,7 @@ internal sealed class StaticRayIndex
             bounds[i] = prim.min.X; bounds[stride + i] = prim.min.Y; bounds[2 * stride + i] = prim.min.Z;
             bounds[3 * stride + i] = prim.max.X; bounds[4 * stride + i] = prim.max.Y; bounds[5 * stride + i] = prim.max.Z;
         }
+        regionHints[HintSlot(lo - new Vector3(RegionFit))] = slot;
         return lastRegion = slot;
     }
 
