@@ -271,6 +271,7 @@ internal sealed class StaticRayIndex
     {
         itemCount = 0;
         Array.Clear(regions);
+        Array.Clear(regionLayers);
         for (int i = 0; i < ownerCount; i++) owners[i].collider.inRayIndex = false;
         Array.Clear(owners, 0, ownerCount);
         Array.Clear(solids, 0, solidCount);
@@ -813,25 +814,27 @@ internal sealed class StaticRayIndex
     {
         lo -= new Vector3(RegionFit);
         hi += new Vector3(RegionFit);
-        // A kart's rays come one after another: the region of the last ray first, then the one that last
-        // answered near here (karts take turns, each in its own region), then all of them.
+        // A kart's rays come one after another: the region of the last ray first, then eight at a time.
         if (Holds(regions[lastRegion], lo, hi, layers)) return lastRegion;
-        ref int hint = ref regionHints[HintSlot(lo)];
-        if (Holds(regions[hint], lo, hi, layers)) return lastRegion = hint;
-        var all = regions;
-        for (int i = 0; i < all.Length; i++)
-            if (Holds(all[i], lo, hi, layers)) return lastRegion = hint = i;
+        var want = Vector256.Create(layers);
+        Vector256<float> lx = Vector256.Create(lo.X), ly = Vector256.Create(lo.Y), lz = Vector256.Create(lo.Z);
+        Vector256<float> hx = Vector256.Create(hi.X), hy = Vector256.Create(hi.Y), hz = Vector256.Create(hi.Z);
+        var box = regionBoxes;
+        for (int b = 0; b < RegionSlots; b += 8)
+        {
+            var holds = Vector256.Equals(Vector256.Create(regionLayers, b), want).AsSingle()
+                & Vector256.GreaterThanOrEqual(lx, Vector256.Create(box, b)) & Vector256.GreaterThanOrEqual(ly, Vector256.Create(box, RegionSlots + b))
+                & Vector256.GreaterThanOrEqual(lz, Vector256.Create(box, 2 * RegionSlots + b)) & Vector256.LessThanOrEqual(hx, Vector256.Create(box, 3 * RegionSlots + b))
+                & Vector256.LessThanOrEqual(hy, Vector256.Create(box, 4 * RegionSlots + b)) & Vector256.LessThanOrEqual(hz, Vector256.Create(box, 5 * RegionSlots + b));
+            uint bits = Vector256.ExtractMostSignificantBits(holds);
+            if (bits != 0) return lastRegion = b + BitOperations.TrailingZeroCount(bits);
+        }
         return -1;
     }
 
-    // Which region answered last around a spot: a table by 2 m cells of the queries' lower corners.
-    readonly int[] regionHints = new int[64];
-
-    static int HintSlot(Vector3 lo)
-    {
-        int x = (int)MathF.Floor(lo.X * 0.5f), z = (int)MathF.Floor(lo.Z * 0.5f);
-        return (int)((uint)(x * 73856093 ^ z * 19349663) % 64u);
-    }
+    // The regions' boxes (six bounds of RegionSlots each) and layers again, side by side for FindRegion.
+    readonly float[] regionBoxes = new float[6 * RegionSlots];
+    readonly int[] regionLayers = new int[RegionSlots];
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static bool Holds(in Region r, Vector3 lo, Vector3 hi, int layers)
@@ -847,6 +850,9 @@ internal sealed class StaticRayIndex
         r.lo = lo - new Vector3(RegionReach);
         r.hi = hi + new Vector3(RegionReach);
         r.layers = layers;
+        regionLayers[slot] = layers;
+        regionBoxes[slot] = r.lo.X; regionBoxes[RegionSlots + slot] = r.lo.Y; regionBoxes[2 * RegionSlots + slot] = r.lo.Z;
+        regionBoxes[3 * RegionSlots + slot] = r.hi.X; regionBoxes[4 * RegionSlots + slot] = r.hi.Y; regionBoxes[5 * RegionSlots + slot] = r.hi.Z;
         r.count = 0;
         r.walk = false;
         regionFills++;
@@ -868,7 +874,6 @@ internal sealed class StaticRayIndex
             bounds[i] = prim.min.X; bounds[stride + i] = prim.min.Y; bounds[2 * stride + i] = prim.min.Z;
             bounds[3 * stride + i] = prim.max.X; bounds[4 * stride + i] = prim.max.Y; bounds[5 * stride + i] = prim.max.Z;
         }
-        regionHints[HintSlot(lo - new Vector3(RegionFit))] = slot;
         return lastRegion = slot;
     }
 
