@@ -172,7 +172,7 @@ public sealed partial class PhysicsWorld
                 var dir = q.direction / len;
                 togetherSlots[n] = j;
                 togetherDirections[n] = dir;
-                rays[n++] = new RayQuery(q.origin, dir, q.maxDistance);
+                rays[n++].Reset(q.origin, dir, q.maxDistance);
             }
             if (n == 0) continue;
             Flush();

@@ -32,6 +32,14 @@ internal struct RayQuery
 
     public RayQuery(Vector3 origin, Vector3 dir, float maxDistance)
     {
+        this = default;
+        Reset(origin, dir, maxDistance);
+    }
+
+    /// <summary>The query anew for this ray, in place (a query is large; rays cast together reuse theirs).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Reset(Vector3 origin, Vector3 dir, float maxDistance)
+    {
         this.origin = origin;
         this.dir = dir;
         jOrigin = J(origin);
