@@ -207,6 +207,21 @@ public sealed partial class PhysicsWorld
 
     long rayEpoch;
 
+    /// <summary>
+    /// A number that stays the same for as long as every ray, on any mask, keeps its answer: nothing was
+    /// stepped, moved, teleported, added, removed, rebuilt or put on another layer since, and whether queries
+    /// hit triggers is as it was. -1 once the world is disposed.
+    /// </summary>
+    public long QueryStamp()
+    {
+        if (disposed) return -1;
+        Flush();
+        PrepareStaticRays();
+        return queryEpoch;
+    }
+
+    long queryEpoch;
+
     // The ray's answer after its first cast: a retry beside it where an exact miss went unexplained, then
     // the nearer of the exact and the edge-inclusive hit.
     bool Answer(ref RayQuery ray, Vector3 origin, Vector3 dir, float maxDistance, int layerMask, bool triggers, ref RaycastHit hit)
@@ -256,10 +271,12 @@ public sealed partial class PhysicsWorld
         if (rayShapesVersion != structureVersion)
         {
             rayEpoch++;
+            queryEpoch++;
             ListRayShapes();
         }
         if (!staticRaysStale) return;
         rayEpoch++;
+        queryEpoch++;
         staticRaysStale = false;
         staticRays.Build(colliders);
     }
@@ -292,7 +309,11 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Called when any object of this world changes layer: a static collider's may have.</summary>
-    internal void NoteLayerEdit() => layerEdits++;
+    internal void NoteLayerEdit()
+    {
+        layerEdits++;
+        queryEpoch++;
+    }
 
     // Static solids through the index; the shapes of bodies (a few dozen) and, when asked, static triggers
     // one by one: their world box first, then the library's exact test of the shape.

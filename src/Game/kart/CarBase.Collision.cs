@@ -63,18 +63,37 @@ public partial class CarBase
         var size = Vector3.Abs(carCollider.size * carCollider.transform.lossyScale);
         var right = transform.right;
         var forward = transform.forward;
-        // The four probes start at one point: cast together, then answered in turn.
+        // The four probes start at one point: cast together, then answered in turn. A kart touching another
+        // hears of its trigger box and of its solid box in one step: the same probes, answered once while
+        // nothing in the world has moved since.
         var probes = probeRays;
-        probes[0] = new(origin, right, size.X * 0.5f);
-        probes[1] = new(origin, -right, size.X * 0.5f);
-        probes[2] = new(origin, forward, size.Z * 0.75f);
-        probes[3] = new(origin, -forward, size.Z * 0.5f);
-        world.Physics.RaycastTogether(probes, probeHit, probeResult, CollisionMask);
+        Span<PhysicsWorld.RayRequest> next =
+        [
+            new(origin, right, size.X * 0.5f), new(origin, -right, size.X * 0.5f),
+            new(origin, forward, size.Z * 0.75f), new(origin, -forward, size.Z * 0.5f),
+        ];
+        var physics = world.Physics;
+        long stamp = physics.QueryStamp();
+        if (stamp < 0 || stamp != probeStamp || !SameRays(next, probes))
+        {
+            next.CopyTo(probes);
+            physics.RaycastTogether(probes, probeHit, probeResult, CollisionMask);
+            probeStamp = stamp;
+        }
         for (int i = 0; i < probes.Length; i++)
             if (probeHit[i]) RespondToProbe(probes[i].direction, probes[i].maxDistance, probeResult[i], true, CollisionGroundLimit);
     }
 
     readonly PhysicsWorld.RayRequest[] probeRays = new PhysicsWorld.RayRequest[4];
+    long probeStamp = -1;
+
+    static bool SameRays(ReadOnlySpan<PhysicsWorld.RayRequest> a, ReadOnlySpan<PhysicsWorld.RayRequest> b)
+    {
+        for (int i = 0; i < a.Length; i++)
+            if (!MathEx.SameBits(a[i].origin, b[i].origin) || !MathEx.SameBits(a[i].direction, b[i].direction)
+                || BitConverter.SingleToInt32Bits(a[i].maxDistance) != BitConverter.SingleToInt32Bits(b[i].maxDistance)) return false;
+        return true;
+    }
     readonly bool[] probeHit = new bool[4];
     readonly RaycastHit[] probeResult = new RaycastHit[4];
 

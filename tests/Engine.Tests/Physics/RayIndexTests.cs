@@ -448,6 +448,61 @@ public class RayIndexTests(ITestOutputHelper output)
         }
     }
 
+    public enum WorldEdit { Stepped, BodyTeleported, BodyLayerChanged, TriggersQueried, StaticAdded, StaticMovedAndSynced, ColliderDisabled, MadeKinematic }
+
+    /// <summary>
+    /// The query stamp (for answers on any mask, bodies included) stays put while rays are only cast, and moves
+    /// with every edit that can change an answer; the ray through the body then answers anew.
+    /// </summary>
+    [Theory]
+    [InlineData(WorldEdit.Stepped)]
+    [InlineData(WorldEdit.BodyTeleported)]
+    [InlineData(WorldEdit.BodyLayerChanged)]
+    [InlineData(WorldEdit.TriggersQueried)]
+    [InlineData(WorldEdit.StaticAdded)]
+    [InlineData(WorldEdit.StaticMovedAndSynced)]
+    [InlineData(WorldEdit.ColliderDisabled)]
+    [InlineData(WorldEdit.MadeKinematic)]
+    public void QueryStampMovesWithEveryEditThatCanChangeAnAnswer(WorldEdit edit)
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+        var wall = s.StaticBox("wall", new Vector3(6, 1, 0), new Vector3(1, 2, 4), Layers.Border);
+        var kart = s.Body("kart", new Vector3(3, 0.6f, 0), new Vector3(1, 1, 1), layer: Layers.Car);
+        s.StaticBox("gate", new Vector3(1.5f, 1, 0), new Vector3(0.5f, 2, 4), Layers.Car, trigger: true);
+        s.Tick();
+        var p = s.Physics;
+        int mask = LayerMask.GetMask("Car", "Ground", "Border");
+        var origin = new Vector3(0, 0.6f, 0);
+        long stamp = p.QueryStamp();
+        Assert.True(p.Raycast(origin, Vector3.UnitX, out var before, 10f, mask));
+        Assert.Equal(stamp, p.QueryStamp());
+        Assert.Same(kart.GetComponent<Collider>(), before.collider);
+
+        switch (edit)
+        {
+            case WorldEdit.Stepped: s.Tick(); break;
+            case WorldEdit.BodyTeleported: kart.position = new Vector3(4, 0.6f, 0); break;
+            case WorldEdit.BodyLayerChanged: kart.gameObject.layer = Layers.Water; break;
+            case WorldEdit.TriggersQueried: p.queriesHitTriggers = true; break;
+            case WorldEdit.StaticAdded: s.StaticBox("late", new Vector3(2, 0.6f, 0), new Vector3(0.5f, 0.5f, 0.5f), Layers.Border); break;
+            case WorldEdit.StaticMovedAndSynced: wall.transform.position = new Vector3(2, 1, 0); p.SyncTransforms(); break;
+            case WorldEdit.ColliderDisabled: kart.GetComponent<Collider>()!.enabled = false; break;
+            case WorldEdit.MadeKinematic: kart.isKinematic = true; break;
+        }
+        Assert.NotEqual(stamp, p.QueryStamp());
+        Assert.True(p.Raycast(origin, Vector3.UnitX, out var after, 10f, mask));
+        var expected = edit switch
+        {
+            WorldEdit.BodyLayerChanged or WorldEdit.ColliderDisabled => "wall",
+            WorldEdit.TriggersQueried => "gate",
+            WorldEdit.StaticAdded or WorldEdit.StaticMovedAndSynced => edit == WorldEdit.StaticAdded ? "late" : "wall",
+            _ => "kart",
+        };
+        Assert.Equal(expected, after.collider!.name);
+        if (edit == WorldEdit.BodyTeleported) Assert.Equal(before.distance + 1f, after.distance, 3);
+    }
+
     public enum Change { Added, TriggerAdded, Moved, LayerChanged, Disabled, Deactivated, Destroyed, Rescaled, MeshReplaced, MadeTrigger, GivenBody }
 
     /// <summary>
