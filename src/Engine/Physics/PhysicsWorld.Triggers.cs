@@ -81,20 +81,28 @@ public sealed partial class PhysicsWorld
         var matrix = collisionMatrix;
         int n = bodyShapes.Count;
 
-        // Body against body.
+        // Body against body: the later shapes whose boxes meet this one's, found eight at a time, in order.
         var shapesSpan = CollectionsMarshal.AsSpan(bodyShapes);
         for (int i = 0; i < n; i++)
         {
             ref readonly var e = ref shapesSpan[i];
-            for (int j = i + 1; j < n; j++)
+            Vector3 lo = e.box.Min, hi = e.box.Max;
+            for (int j0 = (i + 1) & ~7; j0 < n; j0 += 8)
             {
-                ref readonly var f = ref shapesSpan[j];
-                if (e.body == f.body) continue;
-                if (!e.isTrigger && !f.isTrigger) continue;
-                if (!matrix.Collides(e.layer, f.layer)) continue;
-                if (JBoundingBox.Disjoint(e.box, f.box)) continue;
-                if (!Overlap(e.shape, e.body, f.shape, f.body)) continue;
-                AddPair(e.collider, f.collider);
+                uint near = NotApart(j0, lo, hi);
+                if (j0 <= i) near &= ~0u << (i + 1 - j0);
+                while (near != 0)
+                {
+                    int j = j0 + BitOperations.TrailingZeroCount(near);
+                    near &= near - 1;
+                    if (j >= n) break;
+                    ref readonly var f = ref shapesSpan[j];
+                    if (e.body == f.body) continue;
+                    if (!e.isTrigger && !f.isTrigger) continue;
+                    if (!matrix.Collides(e.layer, f.layer)) continue;
+                    if (!Overlap(e.shape, e.body, f.shape, f.body)) continue;
+                    AddPair(e.collider, f.collider);
+                }
             }
         }
 
