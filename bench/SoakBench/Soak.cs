@@ -177,6 +177,7 @@ public sealed class SoakRun : IDisposable
         public readonly Dictionary<CarBase, (Vector3 pos, int teleports)> lastSeen = new();
         public byte ownTeleports;
         public int ownCount;
+        public string lastState = "";
         /// <summary>What happened to this driver's laps in the race, printed when its counts disagree.</summary>
         public readonly List<string> trace = new();
         public void Note(string line)
@@ -257,6 +258,7 @@ public sealed class SoakRun : IDisposable
     {
         if (!racing || dt <= 0) return;
         var race = p.race;
+        if (!p.spectator && race != null) NoteState(p, race);
         if (race == null || race.currentRaceState != RaceState.During || !race.raceTimeUpdate) { p.lastSeen.Clear(); return; }
         using var _ = p.world.Enter();
         var mine = p.kart;
@@ -318,6 +320,17 @@ public sealed class SoakRun : IDisposable
             }
             p.lastSeen[k] = (pos, shown);
         }
+    }
+
+    /// <summary>The driver's race state, release and kart state as its own peer has them, noted when they change.</summary>
+    static void NoteState(Peer p, RacingGameController race)
+    {
+        var k = p.kart;
+        if (!k.IsAlive()) return;
+        string state = $"{race.currentRaceState}{(race.raceTimeUpdate ? " released" : "")}, canMove {k!.canMove}, kinematic {k.carRigidBody?.isKinematic}, jumps {k.networkTransform?.teleportCounter}";
+        if (state == p.lastState) return;
+        p.lastState = state;
+        p.Note($"{state} at {Round(k.transform.position)}");
     }
 
     readonly List<(int lane, double from, double to)> cuts = new();
@@ -460,7 +473,7 @@ public sealed class SoakRun : IDisposable
         long memStart = server.MemoryMb;
         // Each peer starts watching at its own release: the fastest karts are over the line before the slowest
         // peer hears the race began.
-        foreach (var p in Drivers) { p.crossings = 0; p.counted = 0; p.hasSide = false; p.ownCount = -1; p.trace.Clear(); }
+        foreach (var p in Drivers) { p.crossings = 0; p.counted = 0; p.hasSide = false; p.ownCount = -1; p.lastState = ""; p.trace.Clear(); }
         foreach (var p in Live) p.lastSeen.Clear();
         jumps2 = jumps10 = jumps50 = jumpsNearCuts = 0;
         viewedKartSeconds = 0;
