@@ -450,6 +450,12 @@ public sealed partial class PhysicsWorld
             if (c.isActiveAndEnabled && !c.IsDestroyed) Attach(c);
         }
         dirtyColliders.Clear();
+        // What the ray lists held may be gone: they are made again at the next query, and until then hold
+        // nothing (a race's karts and items, a map's colliders, between races).
+        Array.Clear(rayShapes, 0, rayShapeCount);
+        rayShapeCount = 0;
+        rayShapesVersion = -1;
+        if (staticRaysStale) staticRays.Release();
 
         for (int i = 0; i < massDirtyBodies.Count; i++)
         {

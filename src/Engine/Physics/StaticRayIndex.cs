@@ -326,6 +326,23 @@ internal sealed class StaticRayIndex
         items = Array.Empty<BuildItem>();   // rebuilds are rare: no need to keep half a megabyte for them
     }
 
+    /// <summary>
+    /// Lets go of the colliders and shapes it was built from, keeping its arrays for the next build: once a
+    /// map's colliders go, the index would otherwise hold them (and their meshes) until the next ray.
+    /// </summary>
+    public void Release()
+    {
+        if (ownerCount == 0 && solidCount == 0) return;
+        for (int i = 0; i < ownerCount; i++) owners[i].collider.inRayIndex = false;
+        Array.Clear(owners, 0, ownerCount);
+        Array.Clear(solids, 0, solidCount);
+        ownerCount = solidCount = 0;
+        Array.Fill(roots, -1);
+        Array.Clear(regions);
+        layersPresent = 0;
+        primitiveCount = 0;
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void AddItem(RigidBodyShape shape, int owner, bool identity, in JQuaternion q, in JVector p)
     {

@@ -292,7 +292,18 @@ public partial class CarBase
 
     [Command(34)] public partial void CmdStuckResumeProcess();
 
-    void OnCmdStuckResumeProcess() => StuckResumeProcess();
+    void OnCmdStuckResumeProcess()
+    {
+        // A kart the server holds (on the grid, in the countdown, after its finish) stays where it was put. A
+        // put-back frees it, at its last progress: one asked for on the grid (or before the grid placement, and
+        // arriving after it) started the kart ahead of the field, past the line it never crossed.
+        if (!canMove)
+        {
+            WarnPeer(nameof(CmdStuckResumeProcess), $"CmdStuckResumeProcess from {name} ignored: the kart is held where the server put it.");
+            return;
+        }
+        StuckResumeProcess();
+    }
 
     /// <summary>
     /// Server: put the kart back on the revive circuit at its current progress, facing along the route.

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -580,6 +581,51 @@ public class RayIndexTests(ITestOutputHelper output)
         Assert.Equal(expected, after.collider!.name);
         Assert.Equal(distance, after.distance, 4);
         Assert.Equal(change == Change.GivenBody, after.rigidbody != null);
+    }
+
+    public enum Gone { StaticMesh, StaticBox, Body, StaticTrigger }
+
+    /// <summary>
+    /// A collider that was cast at and then destroyed is not held by the ray lists until some later ray (a
+    /// map's colliders between races, a race's karts and items); rays still answer right after.
+    /// </summary>
+    [Theory]
+    [InlineData(Gone.StaticMesh)]
+    [InlineData(Gone.StaticBox)]
+    [InlineData(Gone.Body)]
+    [InlineData(Gone.StaticTrigger)]
+    public void A_destroyed_collider_is_not_held_by_the_ray_lists(Gone kind)
+    {
+        using var s = new PhysicsScene();
+        s.Physics.queriesHitTriggers = true;
+        var gone = CastAtThenDestroy(s, kind);
+        s.Tick(2);   // destroyed at the end of the first, let go by the second's physics
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(gone.IsAlive, $"the destroyed {kind} is still held");
+
+        s.StaticBox("after", new Vector3(0, 1, 0), new Vector3(2, 2, 2), Layers.Border);
+        Assert.True(s.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var hit, 10f));
+        Assert.Equal("after", hit.collider!.name);
+        Assert.Equal(3f, hit.distance, 4);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static WeakReference CastAtThenDestroy(PhysicsScene s, Gone kind)
+    {
+        Collider c = kind switch
+        {
+            Gone.StaticMesh => s.Ground(2),
+            Gone.StaticBox => s.StaticBox("box", new Vector3(0, 1, 0), new Vector3(2, 2, 2)),
+            Gone.Body => s.Body("body", new Vector3(0, 1, 0), new Vector3(2, 2, 2), kinematic: true).GetComponent<BoxCollider>()!,
+            _ => s.StaticBox("gate", new Vector3(0, 1, 0), new Vector3(2, 2, 2), trigger: true),
+        };
+        s.Tick();
+        Assert.True(s.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var hit, 10f));
+        Assert.Same(c, hit.collider);
+        EngineObject.Destroy(c.gameObject);
+        return new WeakReference(c.gameObject);
     }
 
     public enum BadRay { NaNOrigin, InfiniteOrigin, NaNDirection, ZeroDirection, InfiniteDirection, ZeroLength, NegativeLength, NaNLength }
