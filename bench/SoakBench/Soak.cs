@@ -176,6 +176,14 @@ public sealed class SoakRun : IDisposable
         // what this peer saw of the others
         public readonly Dictionary<CarBase, (Vector3 pos, int teleports)> lastSeen = new();
         public byte ownTeleports;
+        public int ownCount;
+        public string lastState = "";
+        /// <summary>What happened to this driver's laps in the race, printed when its counts disagree.</summary>
+        public readonly List<string> trace = new();
+        public void Note(string line)
+        {
+            if (trace.Count < 400) trace.Add($"{world.Clock.frameTime,7:0.00} {line}");
+        }
         public void Do(Action<RacingGameController> f) { using (world.Enter()) f(race!); }
     }
 
@@ -191,6 +199,7 @@ public sealed class SoakRun : IDisposable
         w.SetService<IConnectionProfile>(profile);
         w.SetService<IRaceProfile>(profile);
         var p = new Peer { world = w, hud = hud, lane = lane, spectator = spectator };
+        w.Log.AddSink((_, line) => { if (racing && line.StartsWith("Autopilot", StringComparison.Ordinal)) p.Note(line); });
         peers.Add(p);
         w.Scenes.LoadSceneAsync(RoomScene.Name);
         return p;
@@ -249,11 +258,21 @@ public sealed class SoakRun : IDisposable
     {
         if (!racing || dt <= 0) return;
         var race = p.race;
+        if (!p.spectator && race != null) NoteState(p, race);
         if (race == null || race.currentRaceState != RaceState.During || !race.raceTimeUpdate) { p.lastSeen.Clear(); return; }
         using var _ = p.world.Enter();
         var mine = p.kart;
         // Laps as the kart drove them: forward crossings of the finish line's plane near the gate, until it finished.
-        if (mine.IsAlive() && mine!.raceTracker is { } own) p.counted = own.announcedLoopCount;
+        if (mine.IsAlive() && mine!.raceTracker is { } own && own.announcedLoopCount != p.counted)
+        {
+            p.counted = own.announcedLoopCount;
+            p.Note($"server's count {p.counted} (own {own.circuitLoopCount}) at {Round(mine.transform.position)}, {own.wholePathProgressDistance:0} m along");
+        }
+        if (mine.IsAlive() && mine!.raceTracker is { } mineT && mineT.circuitLoopCount != p.ownCount)
+        {
+            p.ownCount = mineT.circuitLoopCount;
+            p.Note($"own count {p.ownCount} at {Round(mine.transform.position)}, {mineT.wholePathProgressDistance:0} m along");
+        }
         if (mine.IsAlive() && !mine!.currentCarFinishRace && gateOf(p) is { } gate)
         {
             // Within the gate's own width and height: the plane goes on beside the road, where other parts of
@@ -267,11 +286,13 @@ public sealed class SoakRun : IDisposable
             byte jumps = mine.networkTransform?.teleportCounter ?? 0;
             bool teleported = jumps != p.ownTeleports;
             p.ownTeleports = jumps;
+            if (teleported) p.Note($"jumped to {Round(mine.transform.position)}, {side:0.0} m past the line{(near ? " by the gate" : "")}");
+            else if (near != p.hasSide) p.Note($"{(near ? "by the gate" : "away from the gate")} at {Round(mine.transform.position)}, {side:0.0} m past the line");
             if (p.hasSide && near && !teleported)
             {
                 // The count never goes below zero (a kart reversing over the line from the grid).
-                if (p.lastSide < 0 && side >= 0) p.crossings++;
-                else if (p.lastSide >= 0 && side < 0) p.crossings = Math.Max(0, p.crossings - 1);
+                if (p.lastSide < 0 && side >= 0) { p.crossings++; p.Note($"crossed forward ({p.crossings})"); }
+                else if (p.lastSide >= 0 && side < 0) { p.crossings = Math.Max(0, p.crossings - 1); p.Note($"crossed backward ({p.crossings})"); }
             }
             p.lastSide = side;
             p.hasSide = near;
@@ -299,6 +320,17 @@ public sealed class SoakRun : IDisposable
             }
             p.lastSeen[k] = (pos, shown);
         }
+    }
+
+    /// <summary>The driver's race state, release and kart state as its own peer has them, noted when they change.</summary>
+    static void NoteState(Peer p, RacingGameController race)
+    {
+        var k = p.kart;
+        if (!k.IsAlive()) return;
+        string state = $"{race.currentRaceState}{(race.raceTimeUpdate ? " released" : "")}, canMove {k!.canMove}, kinematic {k.carRigidBody?.isKinematic}, jumps {k.networkTransform?.teleportCounter}";
+        if (state == p.lastState) return;
+        p.lastState = state;
+        p.Note($"{state} at {Round(k.transform.position)}");
     }
 
     readonly List<(int lane, double from, double to)> cuts = new();
@@ -441,7 +473,7 @@ public sealed class SoakRun : IDisposable
         long memStart = server.MemoryMb;
         // Each peer starts watching at its own release: the fastest karts are over the line before the slowest
         // peer hears the race began.
-        foreach (var p in Drivers) { p.crossings = 0; p.counted = 0; p.hasSide = false; }
+        foreach (var p in Drivers) { p.crossings = 0; p.counted = 0; p.hasSide = false; p.ownCount = -1; p.lastState = ""; p.trace.Clear(); }
         foreach (var p in Live) p.lastSeen.Clear();
         jumps2 = jumps10 = jumps50 = jumpsNearCuts = 0;
         viewedKartSeconds = 0;
@@ -514,7 +546,9 @@ public sealed class SoakRun : IDisposable
             int counted = p.counted;
             if (p.crossings > counted) lost += p.crossings - counted;
             if (counted > p.crossings) doubled += counted - p.crossings;
-            if (counted != p.crossings) Log($"race {number}: {p.world.Name} crossed the line {p.crossings} times, the server counted {counted}");
+            if (counted == p.crossings) continue;
+            Log($"race {number}: {p.world.Name} crossed the line {p.crossings} times, the server counted {counted}");
+            foreach (var line in p.trace) Log($"  {p.world.Name} {line}");
         }
         double gameMinutes = (timer.world.Clock.frameTime - raceStartGame) / 60.0;
         var refusals = MotionRefusals();
@@ -568,6 +602,8 @@ public sealed class SoakRun : IDisposable
         reportedBefore = total;
         return delta;
     }
+
+    static string Round(Vector3 v) => $"({v.X:0}, {v.Y:0}, {v.Z:0})";
 
     static string Tail(string text) => text.Length <= 4000 ? text : text[^4000..];
 

@@ -128,8 +128,8 @@ public sealed class AutopilotDriver : WaypointFollowingInput
     {
         resetNow = false;
         var car = carBase ?? GetComponent<CarBase>();
-        var race = world.GetService<RacingGameController>();
-        bool racing = car != null && car.canMove && !car.currentCarFinishRace && race is { currentRaceState: RacingGameController.RaceState.During };
+        // The kart's own race (the room's controller in a game, any race that hands out circuits elsewhere).
+        bool racing = car != null && car.canMove && !car.currentCarFinishRace && car.raceController is { IsRaceDuring: true };
         float dt = world.Clock.deltaTime;
         if (!racing) { going = wentOnce = false; slowFor = 0f; noHeadwayFor = 0f; }
         else

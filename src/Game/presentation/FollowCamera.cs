@@ -232,7 +232,9 @@ public class UIFaceCamera : MonoBehaviour
     public float ScreenShare(Camera camera)
     {
         float height = (nameText?.height ?? 0.42f) * transform.lossyScale.Y;
-        float d = Vector3.Distance(camera.transform.position, transform.position);
+        // The picture's size goes with the depth along the view, not the distance: a label beside the
+        // camera (a kart overtaking it) is nearer the screen than its distance says.
+        float d = Vector3.Dot(transform.position - camera.transform.position, camera.transform.forward);
         float view = 2f * MathF.Max(d, 0.01f) * MathF.Tan(camera.fieldOfView * MathF.PI / 360f);
         return height / view;
     }

@@ -65,7 +65,7 @@ public sealed class GoalGate : NetworkBehaviour
     protected override void OnTriggerEnter(Collider other)
     {
         if (!TrackTriggers.TryGetKart(other, out var car, out var tracker) || tracker == null) return;
-        // A copy that follows its owner's reports has its crossings found by the tracker's sweep instead.
+        // A kart whose tracker sweeps its moves through the line has its crossings found there instead.
         if (tracker.sweepsLine) return;
         OnKartEnter(car!, tracker);
     }
@@ -119,7 +119,8 @@ public sealed class GoalGate : NetworkBehaviour
     /// <summary>A kart crossed the line (through the gate, or in a jump the tracker found).</summary>
     public void CountCrossing(CarBase car, WaypointProgressTracker tracker, bool forward)
     {
-        if (onServer)
+        // The kart's side decides: the server counts, a client guesses.
+        if (tracker.onServer)
         {
             if (forward)
             {
@@ -137,7 +138,8 @@ public sealed class GoalGate : NetworkBehaviour
                 tracker.RpcSyncTrackerLoopCount(tracker.circuitLoopCount);
             }
         }
-        else tracker.ClientEnterGoal(forward ? tracker.circuitLoopCount + 1 : tracker.circuitLoopCount);
+        else if (forward) tracker.ClientEnterGoal(tracker.circuitLoopCount + 1);
+        else tracker.ClientLeaveGoalBackward();
     }
 }
 

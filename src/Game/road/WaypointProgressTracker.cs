@@ -210,18 +210,19 @@ public partial class WaypointProgressTracker : NetworkBehaviour, IKartRouteTrack
         var main = mainCircuit;
         if (!main.IsAlive() || !main!.HasRoute) return;
         var kartPos = transform.position;
-        // Only a copy that follows its owner's reports has gaps; a kart simulated here moves step by step
-        // (its put-backs land at its own progress) and meets the gate's trigger.
-        if (sweepsLine)
+        if (sweepsLine && relateCarBase?.networkTransform is { } nt)
         {
-            // A jump shown for a teleport (the grid, a recovery, a correction) is no driving: nothing on the
-            // way counts, neither waypoints nor the line.
-            int teleports = relateCarBase!.networkTransform!.teleportsShown;
-            bool teleported = teleports != lastTeleportsShown;
-            lastTeleportsShown = teleports;
+            // A teleport (the grid, a recovery, a correction) is no driving: nothing on the way counts, neither
+            // waypoints nor the line. The side that moves the kart counts its own jumps; a follower the jumps
+            // it showed.
+            int teleports = nt.hasAuthorityHere ? nt.teleportCounter : nt.teleportsShown;
+            bool teleported = teleports != lastTeleports;
+            lastTeleports = teleports;
             if (hasLastPosition && !teleported)
             {
-                bool lineCounted = relateCarBase.canMove && Vector3.Distance(kartPos, lastPosition) > JumpDistance
+                // Only the server's copy of a kart its owner moves has gaps to catch up on (its lap sets count);
+                // a client's guess is put right by the server's broadcast.
+                bool lineCounted = onServer && relateCarBase.canMove && Vector3.Distance(kartPos, lastPosition) > JumpDistance
                                    && CatchUpAfterJump(main, kartPos);
                 SweepLine(lastPosition, kartPos, lineCounted);
             }
@@ -331,17 +332,20 @@ public partial class WaypointProgressTracker : NetworkBehaviour, IKartRouteTrack
     public const float JumpDistance = 10f;
 
     bool hasLastPosition;
-    int lastTeleportsShown;
+    int lastTeleports;
     GoalGate? goalGate;
     float goalGateLookedUpAt = float.NegativeInfinity;
 
     /// <summary>
-    /// Server, for a kart whose owner reports its poses: the line is found by sweeping the copy's move of each
-    /// frame through the gate, not by the gate's trigger. The copy moves in steps of the reports (long ones
-    /// after loss) and can step over the thin gate or back out of it without a trigger event, while its owner
-    /// drove over the line; a trigger also counts a kart that only touched the gate.
+    /// Whether the line is found by sweeping the kart's move of each frame through the gate instead of by the
+    /// gate's trigger. On the server, for a kart whose owner reports its poses: the copy moves in steps of the
+    /// reports (long ones after loss) and can step over the thin gate or back out of it without a trigger
+    /// event, while its owner drove over the line; a trigger also counts a kart that only touched the gate.
+    /// On every client, so that its guess follows the server's rule: a kart that only touched the gate has no
+    /// lap, and one that backs out over the line gives it back at once, not at the server's next broadcast.
+    /// Karts the server simulates itself move step by step and meet the gate's trigger.
     /// </summary>
-    public bool sweepsLine => isNetworked && isServer && relateCarBase?.networkTransform is { hasAuthorityHere: false };
+    public bool sweepsLine => isNetworked && (!isServer || relateCarBase?.networkTransform is { hasAuthorityHere: false });
 
     GoalGate? Gate()
     {
@@ -543,8 +547,21 @@ public partial class WaypointProgressTracker : NetworkBehaviour, IKartRouteTrack
     {
         if (progressProtectState) return;
         circuitLoopCount = nextLoopCount;
+        holdAtLoopEnd = false;
         progressProtectState = true;
         wholePathProgressDistance = 0;
+    }
+
+    /// <summary>
+    /// Client side of a backward crossing, as the server will count it: a lap guessed at this line and not yet
+    /// announced is taken back; one the server announced already it takes back itself (its count goes one down),
+    /// and the guess goes there first. The key is held at the loop's end, as on the server.
+    /// </summary>
+    public void ClientLeaveGoalBackward()
+    {
+        int before = circuitLoopCount;
+        circuitLoopCount = circuitLoopCount > announcedLoopCount ? announcedLoopCount : Math.Max(0, announcedLoopCount - 1);
+        HoldAfterBackwardCrossing(circuitLoopCount < before);
     }
 
     /// <summary>
@@ -564,7 +581,9 @@ public partial class WaypointProgressTracker : NetworkBehaviour, IKartRouteTrack
     /// Server side of a backward crossing: the count has gone down while the projection may still lie just past
     /// the line, so the distance is held at the loop's end until the projection is back in its second half.
     /// </summary>
-    public void ServerEnterGoalBackward(bool countDropped)
+    public void ServerEnterGoalBackward(bool countDropped) => HoldAfterBackwardCrossing(countDropped);
+
+    void HoldAfterBackwardCrossing(bool countDropped)
     {
         progressProtectState = false;
         var main = mainCircuit;

@@ -30,8 +30,13 @@ public class NameLabelSceneTests
                 // Labels behind the camera are not drawn; every other one must stay readable and small.
                 var toLabel = label.transform.position - camera!.transform.position;
                 if (System.Numerics.Vector3.Dot(toLabel, camera.transform.forward) <= 0f) continue;
-                float share = label.ScreenShare(camera);
-                Assert.InRange(share, UIFaceCamera.MinScreenShare - 1e-4f, UIFaceCamera.MaxScreenShare + 1e-4f);
+                // Measured on the picture: the plate's top and bottom edge through the camera's projection.
+                float half = 0.5f * (label.nameText?.height ?? 0.42f) * label.transform.lossyScale.Y;
+                var up = label.transform.up;
+                float share = camera.WorldToViewportPoint(label.transform.position + half * up).Y
+                            - camera.WorldToViewportPoint(label.transform.position - half * up).Y;
+                Assert.True(share >= UIFaceCamera.MinScreenShare - 1e-3f && share <= UIFaceCamera.MaxScreenShare + 1e-3f,
+                    $"{when}: {label.gameObject.name} takes {share:P1} of the picture's height");
                 looks++;
             }
         }
@@ -55,6 +60,20 @@ public class NameLabelSceneTests
         Assert.True(rig.Until(() => host.race.raceTimeUpdate, 5f));
         rig.Seconds(3f);
         Look("race");
+        // A kart right beside the chase camera: its label is near the picture, though farther from the
+        // eye than its depth in the view. The host's kart is held still so the camera stands.
+        var own = host.world.FindObjectsOfType<CarBase>().First(c => c.isLocalPlayerKart);
+        host.Do(_ => own.carRigidBody!.isKinematic = true);
+        rig.Seconds(1f);
+        var chase = host.race.GetActiveCamera()!.transform;
+        var beside = host.race.aiList[1];
+        host.Do(_ =>
+        {
+            beside.carRigidBody!.isKinematic = true;
+            beside.transform.position = chase.position + 2.2f * chase.right - 1.9f * chase.up + 3f * chase.forward;
+        });
+        rig.Seconds(2 * RaceRig.Frame);
+        Look("beside the camera");
         Assert.True(looks > 8);
     }
 }

@@ -159,4 +159,59 @@ public class RefusalTests
         Assert.Equal(cap, server.race.humanPlayerList.Count);
         Assert.True(late.net.isClientConnected);
     }
+
+    public enum Phase { OnTheGrid, InTheCountdown, Released }
+
+    /// <summary>
+    /// A put-back the player asks for (its reset key, or its client's stuck check) while the server holds its kart
+    /// on the grid: granted, it took the kart off the grid free to move, to where its progress last lay (in the
+    /// soak, 200 m past the line from where its copy had been before the map loaded), so it started the race ahead
+    /// and its first crossing of the line was never made.
+    /// </summary>
+    [Theory]
+    [InlineData(Phase.OnTheGrid)]
+    [InlineData(Phase.InTheCountdown)]
+    [InlineData(Phase.Released)]
+    public void APutBackAskedForWhileTheKartIsHeldOnTheGridLeavesItThere(Phase phase)
+    {
+        using var rig = new RaceRig(realMaps: true);
+        var host = rig.Host("Hana");
+        var guest = rig.Player(host, "Cato");
+        foreach (var p in new[] { host, guest }) p.Do(r => r.ToggleLocalPlayerReadyState());
+        Assert.True(rig.Until(() => host.hud.startButton == true, 5f), "start button never shown");
+        host.hud.aiCountText = "2";
+        host.Do(r => r.currentCarMapID = 1);
+        host.Do(r => r.GameStartTriggerByHostPlayer());
+
+        var own = () => guest.kart!;
+        bool onGrid() => own().IsAlive() && !own().canMove && own().carRigidBody!.isKinematic;
+        Func<bool> reached = phase switch
+        {
+            Phase.OnTheGrid => () => onGrid() && host.race.currentRaceState != RaceState.During,
+            Phase.InTheCountdown => () => onGrid() && host.race.currentRaceState == RaceState.During && !host.race.raceTimeUpdate,
+            _ => () => host.race.raceTimeUpdate && own().canMove && !own().carRigidBody!.isKinematic,
+        };
+        Assert.True(rig.Until(reached, 30f), $"never {phase}");
+        rig.Tick(2);
+        var before = own().transform.position;
+        using var log = host.world.Log.Capture();
+
+        guest.Do(_ => own().CmdStuckResumeProcess());
+        rig.Seconds(0.5f);
+
+        float moved = System.Numerics.Vector3.Distance(own().transform.position, before);
+        if (phase == Phase.Released)
+        {
+            // Free to drive, the kart is put back on the route's centre line beside its slot.
+            Assert.True(moved > 1f, $"moved {moved:0.00} m");
+            return;
+        }
+        Assert.True(moved < 0.1f, $"moved {moved:0.00} m off the grid");
+        Assert.True(own().carRigidBody!.isKinematic, "freed on the grid");
+        Assert.Contains(log.Lines, l => l.Message.Contains("CmdStuckResumeProcess") && l.Message.Contains("held"));
+        // Released as the others, from the grid.
+        Assert.True(rig.Until(() => host.race.raceTimeUpdate, 20f));
+        rig.Tick(2);
+        Assert.True(System.Numerics.Vector3.Distance(own().transform.position, before) < 0.5f);
+    }
 }

@@ -8,9 +8,9 @@ using RoadSystem;
 namespace KartGame.Tests.Road;
 
 /// <summary>
-/// The line on the server for a kart its owner moves: a dedicated server's copy follows the owner's reports
-/// over the in-process network, and the lap count must follow the owner's crossings of the line, not the
-/// copy's meetings with the gate's trigger.
+/// The line for a kart its owner moves: a dedicated server's copy follows the owner's reports over the
+/// in-process network, and the lap count must follow the owner's crossings of the line, not the copy's
+/// meetings with the gate's trigger. The owner's own guess, before the server's broadcast, follows the same rule.
 /// </summary>
 public class TrackerLineSweepTests
 {
@@ -43,7 +43,9 @@ public class TrackerLineSweepTests
     {
         public readonly KartSession session = new();
         public readonly CarBase copy, own;
-        public readonly WaypointProgressTracker tracker;
+        public readonly WaypointProgressTracker tracker, ownTracker;
+        /// <summary>The owner's count on each frame of its last move while it was on the side of the line it moved to.</summary>
+        public readonly List<int> ownCountsPast = new();
         bool checkOff;
 
         public Rig()
@@ -68,11 +70,23 @@ public class TrackerLineSweepTests
             }
             Assert.True(session.Until(() => ownerNet.FindSpawned(copy.netId) != null, 3f));
             own = KartSession.CopyOf(ownerNet, copy);
-            using (owner.Enter()) own.SetIsKinematic(true);
+            using (owner.Enter())
+            {
+                // The owner has the same map: its route and its line.
+                var circuit = CircuitFixtures.Make(owner, CircuitFixtures.Circle(40, 100));
+                Gate(owner);
+                own.SetIsKinematic(true);
+                ownTracker = own.GetComponent<WaypointProgressTracker>()!;
+                ownTracker.circuitList = [circuit];
+                ownTracker.Init();
+            }
             Place(At(-30));
             Settle(At(-30));
+            // Both trackers see the kart stand there before it moves.
+            session.Tick(5);
             Assert.True(tracker.sweepsLine);
             Assert.Equal(0, tracker.circuitLoopCount);
+            Assert.Equal(0, ownTracker.circuitLoopCount);
         }
 
         public static Vector3 At(float z) => Line + new Vector3(0, 0.5f, z);
@@ -95,12 +109,21 @@ public class TrackerLineSweepTests
         {
             float from = own.transform.position.Z - Line.Z;
             int frames = (int)MathF.Ceiling(MathF.Abs(z - from) / (15f * KartSession.Frame));
+            ownCountsPast.Clear();
             for (int i = 1; i <= frames; i++)
             {
-                Place(At(from + (z - from) * i / frames), i < frames ? MathF.Sign(z - from) * 15f : 0f);
+                float at = from + (z - from) * i / frames;
+                Place(At(at), i < frames ? MathF.Sign(z - from) * 15f : 0f);
                 session.Tick();
+                NoteOwnCount(at, z);
             }
             Settle(At(z));
+        }
+
+        void NoteOwnCount(float at, float to)
+        {
+            // On the line counts as past it.
+            if ((at >= 0) == (to >= 0)) ownCountsPast.Add(ownTracker.circuitLoopCount);
         }
 
         /// <summary>The owner's next report lies this far on: the copy shows it as one step.</summary>
@@ -109,13 +132,17 @@ public class TrackerLineSweepTests
             // No honest kart moves 60 m between two reports; the copy of one whose reports were lost does
             // (in a few steps the gate can fall between); here it is one step, with the motion check out of the way.
             if (!checkOff) { copy.networkTransform!.ownerPoseCheck = null; checkOff = true; }
+            ownCountsPast.Clear();
             Place(At(z));
+            session.Tick();
+            NoteOwnCount(z, z);
             Settle(At(z));
         }
 
         /// <summary>The server puts the kart somewhere (the grid, a recovery): its owner jumps there.</summary>
         public void Teleport(float z)
         {
+            ownCountsPast.Clear();
             using (copy.world.Enter()) copy.SetCarPosTo(At(z), Quaternion.Identity, canMoveOrNot: true, isKinematic: true);
             Settle(At(z));
         }
@@ -145,7 +172,11 @@ public class TrackerLineSweepTests
                 case 'J': rig.Jump(z); break;
                 case 'T': rig.Teleport(z); break;
             }
-            Assert.True(expected[i] == rig.tracker.circuitLoopCount, $"after {string.Join(' ', moves[..(i + 1)])}: lap count {rig.tracker.circuitLoopCount}, not {expected[i]}");
+            string after = string.Join(' ', moves[..(i + 1)]);
+            Assert.True(expected[i] == rig.tracker.circuitLoopCount, $"after {after}: lap count {rig.tracker.circuitLoopCount}, not {expected[i]}");
+            // The owner guesses the same at once: from the frame it is on the far side, not at the server's next word.
+            Assert.True(rig.ownCountsPast.All(c => c == expected[i]), $"after {after}: the owner showed {string.Join(",", rig.ownCountsPast)}, not {expected[i]}");
+            Assert.Equal(expected[i], rig.ownTracker.circuitLoopCount);
         }
     }
 
