@@ -63,8 +63,9 @@ Console.WriteLine($"RenderBench: 1280x720, {frames} frames per case after {Warmu
 // where the software renderer finishes the frame). x ref: median over the reference's median in the same blocks,
 // then the same for the means (the minimap is redrawn every other frame up to the default level, so a map's
 // frames come in two kinds and the mean says what they cost together).
-// ref draw: the reference's mean milliseconds of issuing its drawing in the same blocks.
-Console.WriteLine($"{"scene",-22} {"quality",7} {"median ms",10} {"p99 ms",8} {"ref ms",8} {"x ref",7} {"mean ms",8} {"ref",7} {"x ref",6} {"draws",6} {"tris",8} {"tick",8} {"draw",8} {"ref draw",8}");
+// ref draw: the reference's mean milliseconds of issuing its drawing in the same blocks; ref tris: its triangles in
+// its last frame (a change that moves it moves the reference too).
+Console.WriteLine($"{"scene",-22} {"quality",7} {"median ms",10} {"p99 ms",8} {"ref ms",8} {"x ref",7} {"mean ms",8} {"ref",7} {"x ref",6} {"draws",6} {"tris",8} {"tick",8} {"draw",8} {"ref draw",8} {"ref tris",8}");
 var worst = new Dictionary<int, double>();
 using (var reference = new Case(PresentationScenes.Grid, RenderQuality.Default, reference: true))
 {
@@ -90,7 +91,7 @@ using (var reference = new Case(PresentationScenes.Grid, RenderQuality.Default, 
             double refMean = refTimes.Average(), mean = times.Average();
             worst[q] = Math.Max(worst.GetValueOrDefault(q), ratio);
             Console.WriteLine(string.Create(inv,
-                $"{map,-22} {q,7} {r.median,10:F2} {r.p99,8:F2} {refMedian,8:F2} {ratio,7:F2} {mean,8:F2} {refMean,7:F2} {mean / refMean,6:F2} {c.renderer.DrawCalls,6} {c.renderer.Triangles,8} {r.tick,8:F2} {r.draw,8:F2} {reference.Figures(refTimes).draw,8:F2}"));
+                $"{map,-22} {q,7} {r.median,10:F2} {r.p99,8:F2} {refMedian,8:F2} {ratio,7:F2} {mean,8:F2} {refMean,7:F2} {mean / refMean,6:F2} {c.renderer.DrawCalls,6} {c.renderer.Triangles,8} {r.tick,8:F2} {r.draw,8:F2} {reference.Figures(refTimes).draw,8:F2} {reference.renderer.Triangles,8}"));
         }
     if (shots != null) reference.Shot(Path.Combine(shots, $"{PresentationScenes.Grid}-q{RenderQuality.Default}.png"));
 }

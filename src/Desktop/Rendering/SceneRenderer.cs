@@ -600,6 +600,7 @@ sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < list.Count; i++)
         {
             if (list[i] is not MeshRenderer mr || mr.isBatched || mr.shadowCastingMode != ShadowCastingMode.On) continue;
+            if (mr.shadowStandIn is { standsIn: true }) continue;
             var mesh = mr.mesh;
             if (mesh == null || mesh.vertexCount == 0 || !cam.DrawsLayer(mr.gameObject.layer)) continue;
             if (GlMath.Outside(lightPlanes, mr.bounds)) continue;

@@ -22,12 +22,22 @@ public sealed class BlobShadow : Behaviour
     public float alpha { get; private set; }
     public bool visible => alpha > 0.01f;
 
+    /// <summary>Stand in for the shadow-map shadow beyond <see cref="RenderQuality.KartShadowReach"/> of the shadowed camera too.</summary>
+    public bool farFromCamera { get; set; }
+    /// <summary>
+    /// Whether the disc replaces the object's shadow-map shadow this frame: at levels without a shadow map, and with
+    /// <see cref="farFromCamera"/> beyond the reach of the camera that gets the sun's shadows. Renderers whose
+    /// <see cref="Renderer.shadowStandIn"/> is this disc then cast nothing into the map.
+    /// </summary>
+    public bool standsIn { get; private set; }
+
     protected internal override void OnEnable() => RenderScene.Of(world).blobShadows.Add(this);
     protected internal override void OnDisable() { RenderScene.Of(world).blobShadows.Remove(this); alpha = 0; }
 
     protected internal override void LateUpdate()
     {
-        if (!RenderQuality.UsesBlobShadows(RenderQuality.Level(world))) { alpha = 0; return; }
+        standsIn = StandsIn();
+        if (!standsIn) { alpha = 0; return; }
         var from = transform.position + new Vector3(0, 1f, 0);
         if (world.Physics.Raycast(from, -Vector3.UnitY, out var hit, fadeHeight + 1f, groundMask))
         {
@@ -37,5 +47,14 @@ public sealed class BlobShadow : Behaviour
             alpha = strength * Math.Clamp(1f - above / fadeHeight, 0f, 1f);
         }
         else alpha = 0;
+    }
+
+    bool StandsIn()
+    {
+        int level = RenderQuality.Level(world);
+        if (RenderQuality.UsesBlobShadows(level)) return true;
+        if (!farFromCamera || RenderScene.Of(world).ShadowCamera() is not { } cam) return false;
+        float reach = RenderQuality.KartShadowReach(level);
+        return Vector3.DistanceSquared(cam.transform.position, transform.position) > reach * reach;
     }
 }

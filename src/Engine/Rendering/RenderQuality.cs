@@ -46,6 +46,18 @@ public static class RenderQuality
     /// </summary>
     public static int PictureInterval(int level) => level <= Default ? 2 : 1;
 
+    /// <summary>
+    /// Distance from the camera, metres, within which a kart casts into the sun's shadow map; further up the road its
+    /// shadow is a blob (a kart there is a few dozen pixels across, its shadow a smudge either way, and a dozen karts'
+    /// parts were most of the depth pass). Unlimited at the highest level.
+    /// </summary>
+    public static float KartShadowReach(int level) => level switch
+    {
+        <= 0 => 0f,
+        1 or 2 => 40f,
+        _ => float.PositiveInfinity,
+    };
+
     /// <summary>Whether karts and props get a blob shadow drawn under them instead of a shadow map.</summary>
     public static bool UsesBlobShadows(int level) => ShadowMapSize(level) == 0;
 

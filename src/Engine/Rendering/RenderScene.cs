@@ -101,6 +101,15 @@ public sealed class RenderScene : IWorldSystem
         }
     }
 
+    /// <summary>The window camera that gets the sun's shadows: the first enabled one without a target texture in draw order.</summary>
+    public Camera? ShadowCamera()
+    {
+        Camera? best = null;
+        foreach (var c in cameras)
+            if (c.targetTexture == null && (best == null || c.depth < best.depth)) best = c;
+        return best;
+    }
+
     void IWorldSystem.OnTickStart() => debugLines.Expire();
     void IWorldSystem.OnTickEnd() { }
 }

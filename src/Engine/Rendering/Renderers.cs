@@ -16,6 +16,8 @@ public abstract class Renderer : Behaviour
 
     public ShadowCastingMode shadowCastingMode { get; set; } = ShadowCastingMode.On;
     public bool receiveShadows { get; set; } = true;
+    /// <summary>While this disc stands in for the object's shadow (<see cref="BlobShadow.standsIn"/>), nothing is cast into the sun's shadow map.</summary>
+    public BlobShadow? shadowStandIn { get; set; }
 
     public Material?[] sharedMaterials
     {

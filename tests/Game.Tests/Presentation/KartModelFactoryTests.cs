@@ -73,6 +73,41 @@ public class KartModelFactoryTests
         foreach (var name in new[] { "KartBody", "Head" }) Assert.Contains(name, withStandIn);
     }
 
+    // Camera distances in metres along x from a kart standing on the ground. A minimap camera (a target texture),
+    // drawn first, stands on the other side of the reach from the chase camera: it must not count as the shadowed one.
+    [Theory]
+    [InlineData(2, 12f, false, false)]
+    [InlineData(2, 39f, true, false)]
+    [InlineData(2, 41f, false, true)]
+    [InlineData(2, 90f, true, true)]
+    [InlineData(1, 60f, false, true)]
+    [InlineData(3, 200f, false, false)]
+    [InlineData(0, 5f, false, true)]
+    public void AKartFarFromTheShadowedCameraCastsABlobInsteadOfAShadowMapShadow(int level, float distance, bool minimap, bool blob)
+    {
+        using var pw = new PresentationWorld();
+        AppSettings.For(pw.world).qualityLevel = level;
+        pw.Ground(0f);
+        var plugin = Build(pw, 2);
+        plugin.transform.position = new Vector3(0, 0.3f, 0);
+        var chase = pw.Object("Chase", new Vector3(distance, 3f, 0)).AddComponent<Camera>();
+        if (minimap)
+        {
+            var mini = pw.Object("Minimap", new Vector3(0, distance < 40f ? 100f : 10f, 0)).AddComponent<Camera>();
+            mini.depth = chase.depth - 1;
+            mini.targetTexture = new RenderTexture(64, 64);
+        }
+        pw.Tick();
+
+        var disc = plugin.GetComponentsInChildren<BlobShadow>().Single();
+        Assert.Equal(blob, disc.standsIn);
+        Assert.Equal(blob, disc.visible);
+        // Every part of the model leaves the shadow map to the disc while it stands in.
+        var parts = plugin.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
+        Assert.True(parts.Length > 5);
+        Assert.All(parts, r => Assert.Same(disc, r.shadowStandIn));
+    }
+
     [Fact]
     public void TheRosterLooksAreAllDifferent()
     {

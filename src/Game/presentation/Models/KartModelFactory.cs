@@ -70,6 +70,9 @@ public static class KartModelFactory
 
         var portrait = Portraits.Draw(look);
         plugin.relateCarSprite = KartEngine.UI.Sprite.Create(portrait, "Portrait " + look.name);
+        // Further up the road than the shadow map's reach for karts, the disc is the kart's shadow.
+        blob.farFromCamera = true;
+        foreach (var part in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true)) part.shadowStandIn = blob;
     }
 
     static Color Shade(Color c, float f) => new(c.r * f, c.g * f, c.b * f, c.a);
