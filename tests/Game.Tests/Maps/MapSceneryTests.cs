@@ -191,4 +191,32 @@ public class MapSceneryTests
         var expected = Vector3.Transform(Vector3.UnitZ, MathEx.Euler(theme.sunPitch, theme.sunYaw, 0));
         Assert.True(Vector3.Dot(sun.transform.forward, expected) > 0.999f);
     }
+
+    [Theory]
+    [InlineData(BoxCaps.Both, 6)]
+    [InlineData(BoxCaps.Top, 5)]
+    [InlineData(BoxCaps.Bottom, 5)]
+    [InlineData(BoxCaps.None, 4)]
+    public void ABoxLeavesOutTheCapsItIsToldToAndKeepsEveryOtherFaceOutward(BoxCaps caps, int faces)
+    {
+        var b = new MeshBuilder();
+        var tris = new List<int>();
+        var centre = new Vector3(3, 10, -2);
+        b.Box(tris, centre, MathEx.Euler(0, 30, 0), new Vector3(4, 2, 6), MapMaterials.White, caps);
+        var mesh = b.ToMesh("Box", tris);
+        var normals = new HashSet<(int, int, int)>();
+        var t = mesh.triangles;
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            Vector3 p0 = mesh.vertices[t[i]], p1 = mesh.vertices[t[i + 1]], p2 = mesh.vertices[t[i + 2]];
+            var n = Vector3.Normalize(Vector3.Cross(p1 - p0, p2 - p0));
+            // Front faces look away from the box's centre.
+            Assert.True(Vector3.Dot(n, (p0 + p1 + p2) / 3f - centre) > 0);
+            normals.Add(((int)MathF.Round(n.X * 4), (int)MathF.Round(n.Y * 4), (int)MathF.Round(n.Z * 4)));
+        }
+        Assert.Equal(faces * 2, t.Length / 3);
+        Assert.Equal(faces, normals.Count);
+        Assert.Equal(caps.HasFlag(BoxCaps.Top), normals.Contains((0, 4, 0)));
+        Assert.Equal(caps.HasFlag(BoxCaps.Bottom), normals.Contains((0, -4, 0)));
+    }
 }

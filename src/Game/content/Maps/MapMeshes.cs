@@ -138,8 +138,8 @@ public sealed class MeshBuilder
         else { tris.Add(ia); tris.Add(ic); tris.Add(ib); tris.Add(ia); tris.Add(id); tris.Add(ic); }
     }
 
-    /// <summary>A box of the given full size, faces outward.</summary>
-    public void Box(List<int> tris, Vector3 centre, Quaternion rotation, Vector3 size, Color colour)
+    /// <summary>A box of the given full size, faces outward; <paramref name="caps"/> leaves out a top or bottom that could only be seen from inside something.</summary>
+    public void Box(List<int> tris, Vector3 centre, Quaternion rotation, Vector3 size, Color colour, BoxCaps caps = BoxCaps.Both)
     {
         var h = size * 0.5f;
         Span<Vector3> axes = stackalloc Vector3[3];
@@ -150,6 +150,7 @@ public sealed class MeshBuilder
         for (int axis = 0; axis < 3; axis++)
             for (int sign = -1; sign <= 1; sign += 2)
             {
+                if (axis == 1 && (caps & (sign > 0 ? BoxCaps.Top : BoxCaps.Bottom)) == 0) continue;
                 var n = axes[axis] * sign;
                 var u = axes[(axis + 1) % 3] * half[(axis + 1) % 3];
                 var v = axes[(axis + 2) % 3] * half[(axis + 2) % 3];
@@ -177,6 +178,10 @@ public sealed class MeshBuilder
         return mesh;
     }
 }
+
+/// <summary>Which of a box's horizontal faces <see cref="MeshBuilder.Box"/> builds.</summary>
+[Flags]
+public enum BoxCaps { None = 0, Top = 1, Bottom = 2, Both = Top | Bottom }
 
 /// <summary>
 /// The materials of one map build: the world's shared material per surface kind; vertex colours tint them

@@ -254,7 +254,7 @@ public sealed partial class MapBuilder
     {
         float h = Rand(60f, 220f) * size, wdt = Rand(30f, 70f);
         var (m, tris) = batch.At(p, Surface.Concrete, far: true);
-        m.Box(tris, p + new Vector3(0, h * 0.5f, 0), MathEx.Euler(0, Rand(0, 90), 0), new Vector3(wdt, h, wdt * Rand(0.6f, 1.2f)), theme.hills * 2f);
+        m.Box(tris, p + new Vector3(0, h * 0.5f, 0), MathEx.Euler(0, Rand(0, 90), 0), new Vector3(wdt, h, wdt * Rand(0.6f, 1.2f)), theme.hills * 2f, BoxCaps.Top);
         if (theme.nightLights) Windows(p, wdt, h, 0.5f, far: true);
     }
 
@@ -276,13 +276,15 @@ public sealed partial class MapBuilder
         var surface = sceneryRandom.Next(3) == 0 ? Surface.Brick : Surface.Concrete;
         var (m, tris) = batch.At(p, surface);
         var rot = Quaternion.Identity;
-        m.Box(tris, p + new Vector3(0, h * 0.5f, 0), rot, new Vector3(wdt, h, dep), Vary(new Color(0.85f, 0.82f, 0.8f), 0.15f, Rand(-1, 1)));
-        m.Box(tris, p + new Vector3(0, h + 1f, 0), rot, new Vector3(wdt * 0.5f, 2f, dep * 0.5f), new Color(0.6f, 0.6f, 0.62f));
+        // Faces that lie inside the building or on the ground are left out: from the street they are never seen, but
+        // a band's underside faces a camera below it and was shaded over the whole footprint before the wall hid it.
+        m.Box(tris, p + new Vector3(0, h * 0.5f, 0), rot, new Vector3(wdt, h, dep), Vary(new Color(0.85f, 0.82f, 0.8f), 0.15f, Rand(-1, 1)), BoxCaps.Top);
+        m.Box(tris, p + new Vector3(0, h + 1f, 0), rot, new Vector3(wdt * 0.5f, 2f, dep * 0.5f), new Color(0.6f, 0.6f, 0.62f), BoxCaps.Top);
         var (g, gt) = batch.At(p, Surface.Glass);
         var glass = theme.nightLights ? new Color(1f, 0.82f, 0.45f) : new Color(0.75f, 0.85f, 0.95f);
         for (float y = 4f; y < h - 2f; y += 4f)
             if (!theme.nightLights || sceneryRandom.Next(3) > 0)
-                g.Box(gt, p + new Vector3(0, y, 0), rot, new Vector3(wdt + 0.3f, 1.4f, dep + 0.3f), glass);
+                g.Box(gt, p + new Vector3(0, y, 0), rot, new Vector3(wdt + 0.3f, 1.4f, dep + 0.3f), glass, BoxCaps.None);
     }
 
     void Clouds(MapSceneryItem item, int count)
