@@ -367,7 +367,8 @@ sealed unsafe class SceneRenderer : IDisposable
             float dist2 = Vector3.DistanceSquared(camPos, bounds.center);
             // Parts smaller than a pixel on screen (a far kart's bolts, a pebble) are not worth a draw.
             if (TooSmall(cam, bounds, dist2)) continue;
-            if (mesh.lod != null && (cam.targetTexture != null || Small(cam, bounds, dist2, mesh.lodPixels))) mesh = mesh.lod;
+            // Coarser stand-ins in turn while the part is under each one's threshold (the coarsest in pictures).
+            while (mesh.lod != null && (cam.targetTexture != null || Small(cam, bounds, dist2, mesh.lodPixels))) mesh = mesh.lod;
             var parts = meshes.Get(mesh);
             if (parts.IsEmpty) continue;
             Add(parts, mr.sharedMaterials, mr.transform.localToWorldMatrix, dist2, opaque, transparent);

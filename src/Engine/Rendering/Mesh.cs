@@ -197,6 +197,7 @@ public sealed class Mesh
     /// <summary>
     /// A coarser stand-in the renderer draws while this mesh is small on screen (its projected radius under
     /// <see cref="lodPixels"/>), in pictures drawn into textures and into the sun's shadow map. Null: always this mesh.
+    /// A stand-in may have a coarser one of its own, taken in turn under its own threshold.
     /// </summary>
     public Mesh? lod { get; set; }
     public float lodPixels { get; set; } = 24f;

@@ -73,6 +73,45 @@ public class KartModelFactoryTests
         foreach (var name in new[] { "KartBody", "Head" }) Assert.Contains(name, withStandIn);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(5)]
+    [InlineData(11)]
+    public void EachCoarserStandInSavesAThirdAndTakesOverOnlyWhenThePartIsSmaller(int index)
+    {
+        using var pw = new PresentationWorld();
+        var plugin = Build(pw, index);
+        int full = 0, farthest = 0;
+        foreach (var filter in plugin.GetComponentsInChildren<MeshFilter>(includeInactive: true))
+        {
+            var mesh = filter.sharedMesh;
+            if (mesh == null) continue;
+            full += mesh.indexCount / 3;
+            var level = mesh;
+            float pixels = float.PositiveInfinity;
+            while (level.lod is { } next)
+            {
+                Assert.True(next.indexCount * 3 <= level.indexCount * 2, $"{next.name}: {next.indexCount / 3} of {level.indexCount / 3} triangles");
+                Assert.True(level.lodPixels < pixels, $"{level.name} switches at {level.lodPixels} px, not under {pixels}");
+                Assert.True(Vector3.Distance(mesh.bounds.center, next.bounds.center) < KartModelFactory.FarCell, next.name);
+                Assert.True(Vector3.Distance(mesh.bounds.size, next.bounds.size) < 2f * KartModelFactory.FarCell, next.name);
+                pixels = level.lodPixels;
+                level = next;
+            }
+            farthest += level.indexCount / 3;
+        }
+        // A kart far up the road: a third of its triangles or fewer.
+        Assert.True(farthest * 3 <= full, $"{farthest} of {full} triangles far away");
+        // The wheels have a stand-in of their own shape, taken later than the other parts.
+        foreach (var spin in plugin.presentationFrontWheelList.Concat(plugin.presentationBackWheelList))
+        {
+            var wheel = spin.GetComponent<MeshFilter>()!.sharedMesh!;
+            Assert.NotNull(wheel.lod);
+            Assert.Equal(KartModelFactory.WheelPixels, wheel.lodPixels);
+            Assert.True(wheel.lod!.indexCount * 2 <= wheel.indexCount, $"{wheel.lod.indexCount / 3} of {wheel.indexCount / 3}");
+        }
+    }
+
     // Camera distances in metres along x from a kart standing on the ground. A minimap camera (a target texture),
     // drawn first, stands on the other side of the reach from the chase camera: it must not count as the shadowed one.
     [Theory]

@@ -88,13 +88,29 @@ public static class KartModelFactory
     static void AddCoarseStandIns(GameObject model)
     {
         foreach (var filter in model.GetComponentsInChildren<MeshFilter>(includeInactive: true))
-            if (filter.sharedMesh is { lod: null } mesh && mesh.indexCount > 3 * 150)
+        {
+            if (filter.sharedMesh is not { } mesh || mesh.indexCount <= 3 * 150) continue;
+            if (mesh.lod == null)
             {
                 var coarse = mesh.Simplified(CoarseCell);
                 // Worth a second mesh only where it saves a third of the triangles or more.
                 if (coarse.indexCount * 3 <= mesh.indexCount * 2) mesh.lod = coarse;
             }
+            // Further up the road, a few pixels across, the coarsest shape: a dozen karts there were most of a frame's triangles.
+            var last = mesh.lod ?? mesh;
+            if (last.lod != null) continue;
+            var far = mesh.Simplified(FarCell);
+            if (far.indexCount * 3 > last.indexCount * 2) continue;
+            last.lod = far;
+            last.lodPixels = FarPixels;
+        }
     }
+
+    /// <summary>Cell of the far stand-ins, and the projected radius in pixels under which a part is drawn with one.</summary>
+    public const float FarCell = 0.3f;
+    public const float FarPixels = 7f;
+    /// <summary>Projected radius in pixels under which a wheel is drawn with its coarse stand-in.</summary>
+    public const float WheelPixels = 14f;
 
     static GameObject Child(GameObject parent, string name, Vector3 localPos)
     {
@@ -189,8 +205,29 @@ public static class KartModelFactory
             m.Add(MeshFactory.Box(0.03f, r * 0.42f, 0.06f), p, MathEx.Euler(-a * MathEx.Rad2Deg, 0, 0), Vector3.One, look.kartTrim);
         }
         var wheel = m.Build("Wheel");
+        wheel.lod = CoarseWheel(look, r, width);
+        // Later than the other parts: the tread shows on a wheel a dozen pixels across.
+        wheel.lodPixels = WheelPixels;
         if (!left) return wheel;
-        return new MeshMerge().AddKeepingColours(wheel, Vector3.Zero, MathEx.Euler(0, 180, 0)).Build("WheelLeft");
+        var mirrored = new MeshMerge().AddKeepingColours(wheel, Vector3.Zero, MathEx.Euler(0, 180, 0)).Build("WheelLeft");
+        mirrored.lod = new MeshMerge().AddKeepingColours(wheel.lod, Vector3.Zero, MathEx.Euler(0, 180, 0)).Build("WheelLeft (coarse)");
+        mirrored.lodPixels = WheelPixels;
+        return mirrored;
+    }
+
+    /// <summary>
+    /// The wheel's stand-in while it is small on screen: tyre, rim and hub with fewer sides, no tread or spokes. Cylinders
+    /// keep their many side normals through <see cref="Mesh.Simplified"/>, so a wheel is given its coarse shape here.
+    /// </summary>
+    static Mesh CoarseWheel(CharacterLook look, float r, float width)
+    {
+        var m = new MeshMerge();
+        var axle = MathEx.Euler(0, 0, 90);
+        m.Add(MeshFactory.Cylinder(r, width, 12), Vector3.Zero, axle, new Color(0.09f, 0.09f, 0.1f));
+        m.Add(MeshFactory.Cylinder(r * 0.86f, width * 0.7f, 10), Vector3.Zero, axle, new Color(0.16f, 0.16f, 0.17f));
+        m.Add(MeshFactory.Cylinder(r * 0.62f, width * 0.74f, 8), new Vector3(0.02f, 0, 0), axle, look.rim);
+        m.Add(MeshFactory.Cylinder(r * 0.2f, width * 0.8f, 5), new Vector3(0.03f, 0, 0), axle, look.kartTrim);
+        return m.Build("Wheel (coarse)");
     }
 
     static Mesh SteeringWheelMesh(CharacterLook look)
