@@ -368,7 +368,7 @@ sealed unsafe class SceneRenderer : IDisposable
             // Parts smaller than a pixel on screen (a far kart's bolts, a pebble) are not worth a draw.
             if (TooSmall(cam, bounds, dist2)) continue;
             // Coarser stand-ins in turn while the part is under each one's threshold (the coarsest in pictures).
-            while (mesh.lod != null && (cam.targetTexture != null || Small(cam, bounds, dist2, mesh.lodPixels))) mesh = mesh.lod;
+            if (mesh.lod != null) mesh = mesh.ForProjectedRadius(cam.targetTexture != null ? 0f : ProjectedRadius(cam, bounds, dist2));
             var parts = meshes.Get(mesh);
             if (parts.IsEmpty) continue;
             Add(parts, mr.sharedMaterials, mr.transform.localToWorldMatrix, dist2, opaque, transparent);
@@ -410,6 +410,14 @@ sealed unsafe class SceneRenderer : IDisposable
         if (cam.orthographic) return r2 * pixelScale * pixelScale < pixels * pixels;
         // Projected radius r / d × scale below the threshold, compared squared; the camera inside the box never is.
         return dist2 > r2 && r2 * pixelScale * pixelScale < pixels * pixels * dist2;
+    }
+
+    /// <summary>The box's projected radius in pixels on the camera being drawn (unbounded with the camera inside it).</summary>
+    float ProjectedRadius(Camera cam, in Bounds b, float dist2)
+    {
+        float r2 = b.extents.LengthSquared();
+        if (cam.orthographic) return MathF.Sqrt(r2) * pixelScale;
+        return dist2 > r2 ? MathF.Sqrt(r2 / dist2) * pixelScale : float.PositiveInfinity;
     }
 
     /// <summary>Projected radius, pixels, below which a part is skipped: one on screen, more in small pictures (the minimap).</summary>
@@ -600,8 +608,7 @@ sealed unsafe class SceneRenderer : IDisposable
         var list = scene.Renderers;
         for (int i = 0; i < list.Count; i++)
         {
-            if (list[i] is not MeshRenderer mr || mr.isBatched || mr.shadowCastingMode != ShadowCastingMode.On) continue;
-            if (mr.shadowStandIn is { standsIn: true }) continue;
+            if (list[i] is not MeshRenderer mr || mr.isBatched || !mr.castsIntoShadowMap) continue;
             var mesh = mr.mesh;
             if (mesh == null || mesh.vertexCount == 0 || !cam.DrawsLayer(mr.gameObject.layer)) continue;
             if (GlMath.Outside(lightPlanes, mr.bounds)) continue;

@@ -202,6 +202,14 @@ public sealed class Mesh
     public Mesh? lod { get; set; }
     public float lodPixels { get; set; } = 24f;
 
+    /// <summary>What to draw for a projected radius of <paramref name="pixels"/>: this mesh, or its stand-ins in turn while under each one's threshold.</summary>
+    public Mesh ForProjectedRadius(float pixels)
+    {
+        var m = this;
+        while (m.lod != null && pixels < m.lodPixels) m = m.lod;
+        return m;
+    }
+
     /// <summary>
     /// A coarser copy: vertices that share a cell of <paramref name="cell"/> metres, the main direction of their normal
     /// and (nearly) their colour become one, at their mean position; triangles that lose a corner go. Shapes keep their

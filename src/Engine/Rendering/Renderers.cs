@@ -18,6 +18,8 @@ public abstract class Renderer : Behaviour
     public bool receiveShadows { get; set; } = true;
     /// <summary>While this disc stands in for the object's shadow (<see cref="BlobShadow.standsIn"/>), nothing is cast into the sun's shadow map.</summary>
     public BlobShadow? shadowStandIn { get; set; }
+    /// <summary>Whether the renderer draws into the sun's shadow map this frame.</summary>
+    public bool castsIntoShadowMap => shadowCastingMode == ShadowCastingMode.On && shadowStandIn is not { standsIn: true };
 
     public Material?[] sharedMaterials
     {

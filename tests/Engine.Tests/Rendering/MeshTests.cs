@@ -157,4 +157,24 @@ public class MeshTests
             if (coarse.colors32![i].Equals(skin)) Assert.True(Vector3.Dot(coarse.normals![i], Vector3.Normalize(coarse.vertices[i])) > 0.5f);
         Assert.Null(mesh.lod);
     }
+
+    // A chain: full detail, a coarse stand-in under 24 px, a coarsest under 7 px.
+    [Theory]
+    [InlineData(float.PositiveInfinity, 0)]
+    [InlineData(30f, 0)]
+    [InlineData(24f, 0)]
+    [InlineData(23.9f, 1)]
+    [InlineData(7f, 1)]
+    [InlineData(6.9f, 2)]
+    [InlineData(0f, 2)]
+    public void AMeshGivesWayToEachStandInInTurnUnderItsThreshold(float pixels, int level)
+    {
+        var chain = new[] { new Mesh("full"), new Mesh("coarse"), new Mesh("coarsest") };
+        chain[0].lod = chain[1];
+        chain[1].lod = chain[2];
+        chain[1].lodPixels = 7f;
+        Assert.Same(chain[level], chain[0].ForProjectedRadius(pixels));
+        // A stand-in asked directly never hands back a finer mesh.
+        Assert.Same(chain[Math.Max(1, level)], chain[1].ForProjectedRadius(pixels));
+    }
 }

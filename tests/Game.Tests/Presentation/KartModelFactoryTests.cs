@@ -145,6 +145,8 @@ public class KartModelFactoryTests
         var parts = plugin.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
         Assert.True(parts.Length > 5);
         Assert.All(parts, r => Assert.Same(disc, r.shadowStandIn));
+        Assert.All(parts, r => Assert.Equal(!blob && r.shadowCastingMode == ShadowCastingMode.On, r.castsIntoShadowMap));
+        Assert.Contains(parts, r => r.shadowCastingMode == ShadowCastingMode.On);
     }
 
     [Fact]
