@@ -13,6 +13,7 @@ using System.Text.RegularExpressions;
 var roomCounts = new List<int>();
 int karts = 12;
 double warmup = 20, measure = 30;
+int driftRaces = 0;
 const int StatsSeconds = 5;
 string server = Path.Combine(AppContext.BaseDirectory, "KartServer.dll");
 for (int i = 0; i < args.Length; i++)
@@ -25,11 +26,13 @@ for (int i = 0; i < args.Length; i++)
         case "--warmup": warmup = double.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--measure": measure = Math.Max(2 * StatsSeconds, double.Parse(Next(), CultureInfo.InvariantCulture)); break;
         case "--server": server = Path.GetFullPath(Next()); break;
+        case "--drift": driftRaces = Math.Max(1, int.Parse(Next(), CultureInfo.InvariantCulture)); break;
         default: Console.WriteLine($"Ignoring {args[i]}"); break;
     }
 }
 if (roomCounts.Count == 0) roomCounts.AddRange([15, 45, 90]);
 if (!OperatingSystem.IsLinux()) { Console.WriteLine("FarmBench reads /proc: Linux only."); return 1; }
+if (driftRaces > 0) return Drift.Run(server, driftRaces, karts);
 
 // The rooms' heartbeats go to a lobby address where nothing listens, not to a real lobby or a test's.
 string data = Directory.CreateTempSubdirectory("farmbench-").FullName;

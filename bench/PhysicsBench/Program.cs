@@ -6,13 +6,16 @@ using KartEngine;
 // inside four walls. Each body casts 8 short rays per step: 4 suspension rays that push it up with
 // spring forces at the wheel points, and 4 short feelers front, back and to the sides. After a drop the
 // bodies drive in crossing circles. Prints the median and p99 cost of one step and bytes allocated.
-// Usage: dotnet run -c Release --project bench/PhysicsBench [-- steps]
+// With --together each body casts its four wheel rays in one query and its four feelers in another
+// (PhysicsWorld.RaycastTogether), with the same answers.
+// Usage: dotnet run -c Release --project bench/PhysicsBench [-- steps] [--together]
 
 int measured = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 3000;
+Driver.Together = args.Contains("--together");
 const int Bodies = 12;
 const int Warmup = 600;
 
-Console.WriteLine($"PhysicsBench: {Bodies} bodies of 100 kg, 8 rays each per step, 0.02 s steps, {Warmup} warm-up + {measured} measured");
+Console.WriteLine($"PhysicsBench: {Bodies} bodies of 100 kg, 8 rays each per step{(Driver.Together ? " (cast four at a time)" : "")}, 0.02 s steps, {Warmup} warm-up + {measured} measured");
 for (int round = 1; round <= 2; round++)
 {
     var r = Run(measured);
@@ -157,7 +160,12 @@ sealed class Driver : MonoBehaviour
     public float Turn;
     public bool Grounded;
     public double LastRayMilliseconds;
+    /// <summary>Cast the wheel rays together and the feelers together instead of one by one.</summary>
+    public static bool Together;
     Rigidbody rb = null!;
+    readonly PhysicsWorld.RayRequest[] requests = new PhysicsWorld.RayRequest[4];
+    readonly bool[] didHit = new bool[4];
+    readonly RaycastHit[] hits = new RaycastHit[4];
     static readonly Vector3[] Wheels = { new(-0.7f, -0.4f, 1.1f), new(0.7f, -0.4f, 1.1f), new(-0.7f, -0.4f, -1.1f), new(0.7f, -0.4f, -1.1f) };
     static readonly Vector3[] Feelers = { Vector3.UnitZ, -Vector3.UnitZ, Vector3.UnitX, -Vector3.UnitX };
     static readonly int GroundMask = LayerMask.GetMask("Ground");
@@ -171,12 +179,18 @@ sealed class Driver : MonoBehaviour
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var t = transform;
         var down = -t.up;
-        int hits = 0;
+        int grounded = 0;
+        if (Together)
+        {
+            for (int i = 0; i < Wheels.Length; i++) requests[i] = new(t.TransformPoint(Wheels[i]), down, Length);
+            world.Physics.RaycastTogether(requests, didHit, hits, GroundMask);
+        }
         for (int i = 0; i < Wheels.Length; i++)
         {
             var p = t.TransformPoint(Wheels[i]);
-            if (!Physics.Raycast(p, down, out var hit, Length, GroundMask)) continue;
-            hits++;
+            RaycastHit hit = hits[i];
+            if (Together ? !didHit[i] : !Physics.Raycast(p, down, out hit, Length, GroundMask)) continue;
+            grounded++;
             float compression = Rest - hit.distance;
             if (compression <= -0.3f) continue;
             float speed = Vector3.Dot(rb.GetPointVelocity(p), hit.normal);
@@ -184,14 +198,23 @@ sealed class Driver : MonoBehaviour
             rb.AddForceAtPosition(hit.normal * f, p);
         }
         var centre = t.position;
+        if (Together)
+        {
+            for (int i = 0; i < Feelers.Length; i++)
+            {
+                var dir = t.TransformDirection(Feelers[i]);
+                requests[i] = new(centre + dir * 1.3f, dir, 0.8f);
+            }
+            world.Physics.RaycastTogether(requests, didHit, hits, CrashMask);
+        }
         for (int i = 0; i < Feelers.Length; i++)
         {
             var dir = t.TransformDirection(Feelers[i]);
-            if (Physics.Raycast(centre + dir * 1.3f, dir, out var hit, 0.8f, CrashMask))
+            if (Together ? didHit[i] : Physics.Raycast(centre + dir * 1.3f, dir, out _, 0.8f, CrashMask))
                 rb.AddForce(-dir * 0.5f, ForceMode.VelocityChange);
         }
         LastRayMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        Grounded = hits >= 2;
+        Grounded = grounded >= 2;
         if (!Grounded || world.Clock.fixedTime < 2f) return;
         // Drive: hold 20 m/s along the nose and a steady yaw rate, keep what the springs do vertically.
         var v = rb.velocity;

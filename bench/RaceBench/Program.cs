@@ -103,6 +103,18 @@ foreach (var map in maps)
 }
 // Same seed, same build inputs: the same digest. A change that should only make things faster must keep it.
 Console.WriteLine($"result digest {digest:x16} ({string.Join(", ", mapDigests)})");
+// The physics library's fixed cost: a step of its world with nothing in it (set up as the game sets its own),
+// which every tick pays whatever is in the race.
+{
+    using var empty = new Jitter2.World();
+    empty.Gravity = Jitter2.LinearMath.JVector.Zero;
+    empty.SolveMode = Jitter2.SolveMode.Deterministic;
+    const int FloorSteps = 50_000;
+    for (int i = 0; i < FloorSteps / 10; i++) empty.Step(WorldClock.DefaultFixedDeltaTime, false);
+    double floor0 = ThreadCpu.Seconds();
+    for (int i = 0; i < FloorSteps; i++) empty.Step(WorldClock.DefaultFixedDeltaTime, false);
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"library floor: {(ThreadCpu.Seconds() - floor0) * 1e6 / FloorSteps:0.0} us per step of its empty world"));
+}
 using var self = Process.GetCurrentProcess();
 self.Refresh();
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

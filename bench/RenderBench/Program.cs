@@ -63,7 +63,8 @@ Console.WriteLine($"RenderBench: 1280x720, {frames} frames per case after {Warmu
 // where the software renderer finishes the frame). x ref: median over the reference's median in the same blocks,
 // then the same for the means (the minimap is redrawn every other frame up to the default level, so a map's
 // frames come in two kinds and the mean says what they cost together).
-Console.WriteLine($"{"scene",-22} {"quality",7} {"median ms",10} {"p99 ms",8} {"ref ms",8} {"x ref",7} {"mean ms",8} {"ref",7} {"x ref",6} {"draws",6} {"tris",8} {"tick",8} {"draw",8}");
+// ref draw: the reference's mean milliseconds of issuing its drawing in the same blocks.
+Console.WriteLine($"{"scene",-22} {"quality",7} {"median ms",10} {"p99 ms",8} {"ref ms",8} {"x ref",7} {"mean ms",8} {"ref",7} {"x ref",6} {"draws",6} {"tris",8} {"tick",8} {"draw",8} {"ref draw",8}");
 var worst = new Dictionary<int, double>();
 using (var reference = new Case(PresentationScenes.Grid, RenderQuality.Default, reference: true))
 {
@@ -73,6 +74,7 @@ using (var reference = new Case(PresentationScenes.Grid, RenderQuality.Default, 
         {
             using var c = new Case(map, q, reference: false);
             c.Run(Warmup, null);
+            reference.ResetCounts();
             var refTimes = new List<double>();
             var times = new List<double>();
             for (int done = 0; done < frames; done += Block)
@@ -88,7 +90,7 @@ using (var reference = new Case(PresentationScenes.Grid, RenderQuality.Default, 
             double refMean = refTimes.Average(), mean = times.Average();
             worst[q] = Math.Max(worst.GetValueOrDefault(q), ratio);
             Console.WriteLine(string.Create(inv,
-                $"{map,-22} {q,7} {r.median,10:F2} {r.p99,8:F2} {refMedian,8:F2} {ratio,7:F2} {mean,8:F2} {refMean,7:F2} {mean / refMean,6:F2} {c.renderer.DrawCalls,6} {c.renderer.Triangles,8} {r.tick,8:F2} {r.draw,8:F2}"));
+                $"{map,-22} {q,7} {r.median,10:F2} {r.p99,8:F2} {refMedian,8:F2} {ratio,7:F2} {mean,8:F2} {refMean,7:F2} {mean / refMean,6:F2} {c.renderer.DrawCalls,6} {c.renderer.Triangles,8} {r.tick,8:F2} {r.draw,8:F2} {reference.Figures(refTimes).draw,8:F2}"));
         }
     if (shots != null) reference.Shot(Path.Combine(shots, $"{PresentationScenes.Grid}-q{RenderQuality.Default}.png"));
 }
@@ -206,6 +208,8 @@ sealed class Case : IDisposable
             counted++;
         }
     }
+
+    public void ResetCounts() { tickMs = drawMs = 0; counted = 0; }
 
     public (double median, double p99, double tick, double draw) Figures(List<double> times)
     {

@@ -49,6 +49,7 @@ if (command.metricsPort is { } metricsPort)
 }
 
 server.Start();
+using var trim = new MemoryTrim(world);
 float step = world.Clock.fixedDeltaTime;
 var net = KartEngine.Networking.NetworkManager.Get(world);
 double nextMetricsAt = 0;
@@ -60,6 +61,7 @@ bool TimedTick(float seconds)
 {
     long started = System.Diagnostics.Stopwatch.GetTimestamp();
     bool more = server.Tick(seconds);
+    trim.AfterTick();
     if (metrics == null) return more;
     fastStats?.Record(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMicroseconds);
     double now = System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;

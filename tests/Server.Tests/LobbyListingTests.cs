@@ -50,7 +50,9 @@ public class LobbyListingTests
 
             async Task<int[]?> Listed(Func<int[], bool> match)
             {
-                for (int i = 0; i < 600; i++)
+                // A wall-clock deadline: on a loaded machine the server's start and each request take longer.
+                var waited = System.Diagnostics.Stopwatch.StartNew();
+                while (waited.Elapsed < TimeSpan.FromSeconds(90))
                 {
                     var room = (await Rooms(http, lobby)).FirstOrDefault(r => r[0] == port && match(r));
                     if (room != null) return room;

@@ -75,13 +75,18 @@ sealed unsafe class SceneRenderer : IDisposable
         foreach (var cam in cameras)
         {
             if (cam.targetTexture == null) continue;
+            if (cam.staticPicture)
+            {
+                if (!StaticPictureDue(scene, cam)) continue;
+            }
             // A picture redrawn only every few frames keeps the last one in between.
-            if (cam.renderInterval > 1 && drawnTargets.TryGetValue(cam.targetTexture, out _) && world.Clock.frameCount % cam.renderInterval != 0) continue;
+            else if (cam.renderInterval > 1 && drawnTargets.TryGetValue(cam.targetTexture, out _) && world.Clock.frameCount % cam.renderInterval != 0) continue;
             drawnTargets.AddOrUpdate(cam.targetTexture, this);
             var rt = textures.GetTarget(cam.targetTexture);
             Rl.Raylib.BeginTextureMode(rt);
             DrawCamera(scene, cam, cam.targetTexture.width, cam.targetTexture.height, time, shadows: false);
             Rl.Raylib.EndTextureMode();
+            cam.targetTexture.MarkDrawn();
         }
 
         passes.Clear();
@@ -112,6 +117,24 @@ sealed unsafe class SceneRenderer : IDisposable
             RunPasses(width, height, time);
         }
         meshes.EndFrame();
+    }
+
+    /// <summary>What a picture of the static objects was drawn from: redrawn when any of it changes.</summary>
+    readonly record struct PictureKey(int builds, Vector3 position, Quaternion rotation, float size, float fov, bool orthographic, int version);
+    readonly System.Runtime.CompilerServices.ConditionalWeakTable<RenderTexture, System.Runtime.CompilerServices.StrongBox<PictureKey>> staticPictures = new();
+
+    /// <summary>
+    /// A static picture is drawn once the static objects are merged (not while a scene is still being built, which
+    /// would redraw it every frame of the build), then again only when they are merged anew or its view moved.
+    /// </summary>
+    bool StaticPictureDue(RenderScene scene, Camera cam)
+    {
+        if (!scene.staticBatches.IsCurrent(scene)) return false;
+        var t = cam.transform;
+        var key = new PictureKey(scene.staticBatches.builds, t.position, t.rotation, cam.orthographicSize, cam.fieldOfView, cam.orthographic, cam.targetTexture!.version);
+        if (staticPictures.TryGetValue(cam.targetTexture, out var last) && last.Value == key) return false;
+        staticPictures.AddOrUpdate(cam.targetTexture, new System.Runtime.CompilerServices.StrongBox<PictureKey>(key));
+        return true;
     }
 
     void EnsurePassTargets(int width, int height)
@@ -237,16 +260,18 @@ sealed unsafe class SceneRenderer : IDisposable
         pixelScale = cam.orthographic
             ? h * 0.5f / Math.Max(1e-4f, cam.orthographicSize)
             : h * 0.5f / MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 179f) * 0.5f * MathEx.Deg2Rad);
-        minPixels = cam.targetTexture != null ? 2.5f : 1f;
+        bool still = cam.staticPicture;
+        minPixels = cam.targetTexture != null && !still ? 2.5f : 1f;
+        fogOn = scene.fog && !still;
         Collect(scene, cam, camPos);
         SetLighting(scene, shaders.Lit, camPos);
         SetShadows(shaders.Lit, shadows);
         DrawList(opaque, transparentPass: false, scene, camPos, time, shadows);
         if (cam.clearFlags == CameraClearFlags.Skybox && CloudySky(scene)) DrawSky(scene, cam, x, y, w, h, view, proj, time);
-        DrawBlobShadows(scene, cam);
+        if (!still) DrawBlobShadows(scene, cam);
         DrawList(transparent, transparentPass: true, scene, camPos, time, shadows);
-        DrawParticles(scene, cam);
-        if (scene.debugLines.visible) DrawDebugLines(scene.debugLines);
+        if (!still) DrawParticles(scene, cam);
+        if (scene.debugLines.visible && !still) DrawDebugLines(scene.debugLines);
 
         Rl.Raylib.EndMode3D();
         Rl.Rlgl.Viewport(0, 0, targetW, targetH);
@@ -328,11 +353,13 @@ sealed unsafe class SceneRenderer : IDisposable
         opaque.Clear();
         transparent.Clear();
         var list = scene.Renderers;
+        bool still = cam.staticPicture;
         for (int i = 0; i < list.Count; i++)
         {
             if (list[i] is not MeshRenderer mr || mr.isBatched) continue;
             var mesh = mr.mesh;
             if (mesh == null || mesh.vertexCount == 0 || !cam.DrawsLayer(mr.gameObject.layer)) continue;
+            if (still && !mr.gameObject.isStaticInHierarchy) continue;
             var bounds = mr.bounds;
             if (GlMath.Outside(planes, bounds)) continue;
             float dist2 = Vector3.DistanceSquared(camPos, bounds.center);
@@ -350,7 +377,7 @@ sealed unsafe class SceneRenderer : IDisposable
             var b = batches[i];
             if (!cam.DrawsLayer(b.layer) || GlMath.Outside(planes, b.bounds)) continue;
             // Pictures drawn into textures (the minimap) leave small scenery out altogether.
-            if (b.detail && (cam.targetTexture != null || (!cam.orthographic && DistanceTo(b.bounds, camPos) > detail))) continue;
+            if (b.detail && !still && (cam.targetTexture != null || (!cam.orthographic && DistanceTo(b.bounds, camPos) > detail))) continue;
             var parts = meshes.Get(b.mesh);
             if (parts.IsEmpty) continue;
             one[0] = b.material;
@@ -415,6 +442,9 @@ sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>Fog in the camera being drawn (none in a static picture seen from high above).</summary>
+    bool fogOn;
+
     void SetLighting(RenderScene scene, ShaderLibrary.Program p, Vector3 camPos)
     {
         var sun = scene.sun;
@@ -426,7 +456,7 @@ sealed unsafe class SceneRenderer : IDisposable
         p.Set("ambientColor", new Vector3(a.r, a.g, a.b));
         p.Set("viewPos", camPos);
         var f = scene.fogColor;
-        p.Set("fogColor", new Vector4(f.r, f.g, f.b, scene.fog ? 1f : 0f));
+        p.Set("fogColor", new Vector4(f.r, f.g, f.b, fogOn ? 1f : 0f));
         p.Set("fogRange", new Vector2(scene.fogStartDistance, scene.fogEndDistance));
     }
 
@@ -561,8 +591,8 @@ sealed unsafe class SceneRenderer : IDisposable
         }
         foreach (var b in scene.staticBatches.Batches)
         {
-            if (!b.castShadows || b.material.transparent || !cam.DrawsLayer(b.layer) || GlMath.Outside(lightPlanes, b.bounds)) continue;
-            var parts = meshes.Get(b.mesh);
+            if (b.shadowMesh == null || b.material.transparent || !cam.DrawsLayer(b.layer) || GlMath.Outside(lightPlanes, b.bounds)) continue;
+            var parts = meshes.Get(b.shadowMesh);
             one[0] = b.material;
             if (!parts.IsEmpty) Add(parts, one, Matrix4x4.Identity, 0, casters, null);
         }

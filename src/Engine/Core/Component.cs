@@ -21,7 +21,11 @@ public abstract class Component : EngineObject
     internal int updateIndex = -1, fixedIndex = -1, lateIndex = -1;
     internal List<Coroutine>? routines;
 
-    public GameObject gameObject => owner ?? throw new InvalidOperationException("Component is not attached to a game object.");
+    public GameObject gameObject => owner ?? NotAttached();
+
+    // Thrown from its own method, so the getter above stays small enough to be inlined at every use.
+    [DoesNotReturn, System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static GameObject NotAttached() => throw new InvalidOperationException("Component is not attached to a game object.");
     public Transform transform => gameObject.transform;
     public override World world => gameObject.world;
     public override string name { get => gameObject.name; set => gameObject.name = value; }

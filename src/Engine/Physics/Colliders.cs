@@ -270,6 +270,11 @@ internal sealed class BoxColliderShape(Collider collider, JVector size) : BoxSha
 {
     public Collider Collider => collider;
     internal int pairGroup;
+    // The pair filter's box of this shape at the body pose it was last asked for.
+    internal PhysicsWorld.OrientedBox box;
+    internal Vector3 boxPosition;
+    internal Quaternion boxRotation;
+    internal bool boxKnown;
 }
 
 internal sealed class SphereColliderShape(Collider collider, float radius) : SphereShape(radius), IColliderShape

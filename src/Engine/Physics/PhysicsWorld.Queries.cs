@@ -133,6 +133,99 @@ public sealed partial class PhysicsWorld
 
         var ray = new RayQuery(origin, dir, maxDistance);
         CastAll(ref ray, layerMask, triggers);
+        return Answer(ref ray, origin, dir, maxDistance, layerMask, triggers, ref hit);
+    }
+
+    /// <summary>One ray of <see cref="RaycastTogether"/>.</summary>
+    public struct RayRequest(Vector3 origin, Vector3 direction, float maxDistance)
+    {
+        public Vector3 origin = origin, direction = direction;
+        public float maxDistance = maxDistance;
+    }
+
+    readonly RayQuery[] togetherRays = new RayQuery[StaticRayIndex.BatchSize];
+    readonly Vector3[] togetherDirections = new Vector3[StaticRayIndex.BatchSize];
+    readonly int[] togetherSlots = new int[StaticRayIndex.BatchSize];
+
+    /// <summary>
+    /// Several rays on one mask at once, each answered (and counted) exactly as
+    /// <see cref="Raycast(Vector3, Vector3, out RaycastHit, float, int, QueryTriggerInteraction)"/> answers it
+    /// alone: cheaper when they start close together, as the rays of one kart do.
+    /// </summary>
+    public void RaycastTogether(ReadOnlySpan<RayRequest> requests, Span<bool> didHit, Span<RaycastHit> hits,
+        int layerMask = Physics.DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        if (didHit.Length < requests.Length || hits.Length < requests.Length) throw new ArgumentException("one answer per request");
+        var rays = togetherRays;
+        for (int start = 0; start < requests.Length; start += rays.Length)
+        {
+            int end = Math.Min(requests.Length, start + rays.Length), n = 0;
+            for (int j = start; j < end; j++)
+            {
+                didHit[j] = false;
+                hits[j] = default;
+                hits[j].triangleIndex = -1;
+                ref readonly var q = ref requests[j];
+                if (disposed || !IsFinite(q.origin) || !(q.maxDistance > 0)) continue;
+                float len = q.direction.Length();
+                if (!(len > 1e-12f) || !float.IsFinite(len)) continue;
+                var dir = q.direction / len;
+                togetherSlots[n] = j;
+                togetherDirections[n] = dir;
+                rays[n++].Reset(q.origin, dir, q.maxDistance);
+            }
+            if (n == 0) continue;
+            Flush();
+            statsValue.raycasts += n;
+            PrepareStaticRays();
+            bool triggers = HitsTriggers(queryTriggerInteraction);
+            staticRays.CastTogether(rays.AsSpan(0, n), layerMask);
+            int near = NearShapes(rays.AsSpan(0, n), layerMask, triggers);
+            for (int k = 0; k < n; k++)
+            {
+                int j = togetherSlots[k];
+                ref var ray = ref rays[k];
+                for (int s = 0; s < near; s++) TestShape(ref ray, rayShapes[nearShapes[s]]);
+                didHit[j] = Answer(ref ray, requests[j].origin, togetherDirections[k], requests[j].maxDistance, layerMask, triggers, ref hits[j]);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A number that stays the same for as long as every ray on the mask keeps its answer, or -1 when the mask
+    /// meets a shape of a body or a static trigger (those answers change with every step). It changes when
+    /// a static solid is added, removed, moved or changes layer: a ray cast earlier with the same origin,
+    /// direction and length under the same stamp answers as it would now.
+    /// </summary>
+    public long RayStamp(int layerMask)
+    {
+        if (disposed) return -1;
+        Flush();
+        PrepareStaticRays();
+        return (layerMask & (rayShapeLayers | rayShapeTriggerLayers)) != 0 ? -1 : rayEpoch;
+    }
+
+    long rayEpoch;
+
+    /// <summary>
+    /// A number that stays the same for as long as every ray, on any mask, keeps its answer: nothing was
+    /// stepped, moved, teleported, added, removed, rebuilt or put on another layer since, and whether queries
+    /// hit triggers is as it was. -1 once the world is disposed.
+    /// </summary>
+    public long QueryStamp()
+    {
+        if (disposed) return -1;
+        Flush();
+        PrepareStaticRays();
+        return queryEpoch;
+    }
+
+    long queryEpoch;
+
+    // The ray's answer after its first cast: a retry beside it where an exact miss went unexplained, then
+    // the nearer of the exact and the edge-inclusive hit.
+    bool Answer(ref RayQuery ray, Vector3 origin, Vector3 dir, float maxDistance, int layerMask, bool triggers, ref RaycastHit hit)
+    {
         if (!ray.HasHit && ray.reachedTriangle && ray.incCollider == null)
         {
             // A miss that our own test did not explain: try once beside the ray as a last guard.
@@ -175,8 +268,15 @@ public sealed partial class PhysicsWorld
             if (!staticRaysStale && staticRays.LayersChanged()) staticRaysStale = true;
             rayShapesVersion = -1;
         }
-        if (rayShapesVersion != structureVersion) ListRayShapes();
+        if (rayShapesVersion != structureVersion)
+        {
+            rayEpoch++;
+            queryEpoch++;
+            ListRayShapes();
+        }
         if (!staticRaysStale) return;
+        rayEpoch++;
+        queryEpoch++;
         staticRaysStale = false;
         staticRays.Build(colliders);
     }
@@ -209,32 +309,77 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Called when any object of this world changes layer: a static collider's may have.</summary>
-    internal void NoteLayerEdit() => layerEdits++;
+    internal void NoteLayerEdit()
+    {
+        layerEdits++;
+        queryEpoch++;
+    }
 
     // Static solids through the index; the shapes of bodies (a few dozen) and, when asked, static triggers
     // one by one: their world box first, then the library's exact test of the shape.
     void CastAll(ref RayQuery ray, int mask, bool triggers)
     {
         staticRays.Cast(ref ray, mask);
+        CastShapes(ref ray, mask, triggers);
+    }
+
+    void CastShapes(ref RayQuery ray, int mask, bool triggers)
+    {
         if ((mask & (rayShapeLayers | (triggers ? rayShapeTriggerLayers : 0))) == 0) return;
         var list = rayShapes;
-        var pad = new Vector3(1e-3f);
         for (int i = 0; i < rayShapeCount; i++)
         {
             ref readonly var e = ref list[i];
             if ((mask & e.layerBit) == 0 || (e.trigger && !triggers)) continue;
-            var shape = e.shape;
-            var box = shape.WorldBoundingBox;
-            Vector3 min = RayQuery.V(box.Min), max = RayQuery.V(box.Max);
-            if (ray.Apart(min, max, 1e-3f) || !ray.Enters(min - pad, max + pad, out _)) continue;
-            if (!shape.RayCast(ray.jOrigin, ray.jDir, out var normal, out var lambda)) continue;
-            // Nearer than the best so far, and not from inside (a zero normal), as the library's walk keeps it.
-            if (!(lambda < ray.best) || normal.LengthSquared() <= 0f || !OnShapeBox(shape, ray, lambda)) continue;
-            ray.best = lambda;
-            ray.hitCollider = e.collider;
-            ray.hitTriangle = -1;
-            ray.hitNormal = normal;
+            TestShape(ref ray, e);
         }
+    }
+
+    int[] nearShapes = new int[32];
+
+    // The shapes of bodies and triggers on the mask whose boxes are not apart from the box around all the
+    // rays (a shape apart from that box is apart from each ray's own, so each ray skips it alone too).
+    int NearShapes(ReadOnlySpan<RayQuery> rays, int mask, bool triggers)
+    {
+        if ((mask & (rayShapeLayers | (triggers ? rayShapeTriggerLayers : 0))) == 0) return 0;
+        Vector3 lo = new(float.PositiveInfinity), hi = new(float.NegativeInfinity);
+        for (int k = 0; k < rays.Length; k++)
+        {
+            lo = Vector3.Min(lo, rays[k].lo);
+            hi = Vector3.Max(hi, rays[k].hi);
+        }
+        const float Margin = 1e-3f;
+        lo -= new Vector3(Margin);
+        hi += new Vector3(Margin);
+        if (nearShapes.Length < rayShapeCount) nearShapes = new int[rayShapes.Length];
+        int count = 0;
+        var list = rayShapes;
+        for (int i = 0; i < rayShapeCount; i++)
+        {
+            ref readonly var e = ref list[i];
+            if ((mask & e.layerBit) == 0 || (e.trigger && !triggers)) continue;
+            var box = e.shape.WorldBoundingBox;
+            if (box.Max.X < lo.X || box.Min.X > hi.X || box.Max.Z < lo.Z || box.Min.Z > hi.Z || box.Max.Y < lo.Y || box.Min.Y > hi.Y) continue;
+            nearShapes[count++] = i;
+        }
+        return count;
+    }
+
+    // One shape of a body or trigger: its world box first, then the library's exact test of the shape.
+    void TestShape(ref RayQuery ray, in RayShape e)
+    {
+        var pad = new Vector3(1e-3f);
+        var shape = e.shape;
+        var box = shape.WorldBoundingBox;
+        Vector3 min = RayQuery.V(box.Min), max = RayQuery.V(box.Max);
+        if (ray.Apart(min, max, 1e-3f) || !ray.Enters(min - pad, max + pad, out _)) return;
+        if (!shape.RayCast(ray.jOrigin, ray.jDir, out var normal, out var lambda)) return;
+        // Nearer than the best so far, and not from inside (a zero normal), as the library's walk keeps it.
+        if (!(lambda < ray.best) || normal.LengthSquared() <= 0f || !OnShapeBox(shape, ray, lambda)) return;
+        ray.best = lambda;
+        ray.hitCollider = e.collider;
+        ray.hitTriangle = -1;
+        ray.hitNormal = normal;
     }
 
     /// <summary>

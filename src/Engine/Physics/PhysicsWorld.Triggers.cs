@@ -81,20 +81,28 @@ public sealed partial class PhysicsWorld
         var matrix = collisionMatrix;
         int n = bodyShapes.Count;
 
-        // Body against body.
+        // Body against body: the later shapes whose boxes meet this one's, found eight at a time, in order.
         var shapesSpan = CollectionsMarshal.AsSpan(bodyShapes);
         for (int i = 0; i < n; i++)
         {
             ref readonly var e = ref shapesSpan[i];
-            for (int j = i + 1; j < n; j++)
+            Vector3 lo = e.box.Min, hi = e.box.Max;
+            for (int j0 = (i + 1) & ~7; j0 < n; j0 += 8)
             {
-                ref readonly var f = ref shapesSpan[j];
-                if (e.body == f.body) continue;
-                if (!e.isTrigger && !f.isTrigger) continue;
-                if (!matrix.Collides(e.layer, f.layer)) continue;
-                if (JBoundingBox.Disjoint(e.box, f.box)) continue;
-                if (!Overlap(e.shape, e.body, f.shape, f.body)) continue;
-                AddPair(e.collider, f.collider);
+                uint near = NotApart(j0, lo, hi);
+                if (j0 <= i) near &= ~0u << (i + 1 - j0);
+                while (near != 0)
+                {
+                    int j = j0 + BitOperations.TrailingZeroCount(near);
+                    near &= near - 1;
+                    if (j >= n) break;
+                    ref readonly var f = ref shapesSpan[j];
+                    if (e.body == f.body) continue;
+                    if (!e.isTrigger && !f.isTrigger) continue;
+                    if (!matrix.Collides(e.layer, f.layer)) continue;
+                    if (!Overlap(e.shape, e.body, f.shape, f.body)) continue;
+                    AddPair(e.collider, f.collider);
+                }
             }
         }
 
@@ -367,7 +375,8 @@ public sealed partial class PhysicsWorld
             half = halfSize;
         }
 
-        OrientedBox(in OrientedBox box, Vector3 halfSize)
+        /// <summary>The same centre and axes with another size.</summary>
+        public OrientedBox(in OrientedBox box, Vector3 halfSize)
         {
             center = box.center;
             x = box.x;
@@ -408,7 +417,15 @@ public sealed partial class PhysicsWorld
         switch (s)
         {
             case BoxColliderShape plain:
-                box = new OrientedBox(bp, bq, (Vector3)plain.Size * 0.5f);
+                // A kart's box meets several road triangles in one step: its axes are worked out once per pose.
+                if (!plain.boxKnown || !MathEx.SameBits(bp, plain.boxPosition) || !SameBits(bq, plain.boxRotation))
+                {
+                    plain.box = new OrientedBox(bp, bq, Vector3.Zero);
+                    plain.boxPosition = bp;
+                    plain.boxRotation = bq;
+                    plain.boxKnown = true;
+                }
+                box = new OrientedBox(plain.box, (Vector3)plain.Size * 0.5f);
                 return true;
             case TransformedColliderShape t when t.OriginalShape is BoxShape inner:
                 box = new OrientedBox(bp + Vector3.Transform(t.Translation, bq), bq * t.localRotation, (Vector3)inner.Size * 0.5f);
@@ -418,6 +435,10 @@ public sealed partial class PhysicsWorld
                 return false;
         }
     }
+
+    static bool SameBits(Quaternion a, Quaternion b)
+        => BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z) && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     /// <summary>Separating-axis test of two oriented boxes (the 3 + 3 face axes and 9 edge pairs); touching counts.</summary>
     internal static bool BoxesOverlap(in OrientedBox a, in OrientedBox b)

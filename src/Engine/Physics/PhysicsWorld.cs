@@ -46,7 +46,12 @@ public sealed partial class PhysicsWorld
     public Vector3 gravity { get; set; } = new(0f, -9.81f, 0f);
 
     /// <summary>Whether queries report triggers when they pass <see cref="QueryTriggerInteraction.UseGlobal"/>. Off by default.</summary>
-    public bool queriesHitTriggers { get; set; }
+    public bool queriesHitTriggers
+    {
+        get => hitTriggers;
+        set { if (value != hitTriggers) queryEpoch++; hitTriggers = value; }
+    }
+    bool hitTriggers;
 
     /// <summary>Solver and relaxation iterations per step (6, 4 by default).</summary>
     public (int solver, int relaxation) solverIterations
@@ -98,6 +103,7 @@ public sealed partial class PhysicsWorld
 
         long t1 = Stopwatch.GetTimestamp();
         jw.Step(dt, false);
+        queryEpoch++;   // every body moved
         PrunePairs(dt);
         long t2 = Stopwatch.GetTimestamp();
 
@@ -145,6 +151,7 @@ public sealed partial class PhysicsWorld
     public void SyncTransforms()
     {
         if (disposed) return;
+        queryEpoch++;
         Flush();
 
         if (collisionMatrix.revision != matrixRevisionSeen)
@@ -317,6 +324,7 @@ public sealed partial class PhysicsWorld
     {
         var b = rb.body;
         if (b == null) return;
+        queryEpoch++;
         var t = rb.transform;
         Quaternion rot = t.rotation;
         b.Orientation = rot;
@@ -398,6 +406,7 @@ public sealed partial class PhysicsWorld
 
     internal void KinematicChanged(Rigidbody rb)
     {
+        queryEpoch++;
         var b = rb.body;
         if (b == null || disposed) return;
         if (rb.isKinematic)
@@ -422,6 +431,7 @@ public sealed partial class PhysicsWorld
     {
         if (!structureDirty || disposed) return;
         structureVersion++;
+        queryEpoch++;
         for (int i = 0; i < dirtyBodies.Count; i++)
         {
             var rb = dirtyBodies[i];
@@ -440,6 +450,12 @@ public sealed partial class PhysicsWorld
             if (c.isActiveAndEnabled && !c.IsDestroyed) Attach(c);
         }
         dirtyColliders.Clear();
+        // What the ray lists held may be gone: they are made again at the next query, and until then hold
+        // nothing (a race's karts and items, a map's colliders, between races).
+        Array.Clear(rayShapes, 0, rayShapeCount);
+        rayShapeCount = 0;
+        rayShapesVersion = -1;
+        if (staticRaysStale) staticRays.Release();
 
         for (int i = 0; i < massDirtyBodies.Count; i++)
         {

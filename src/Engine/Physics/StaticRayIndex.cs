@@ -32,6 +32,14 @@ internal struct RayQuery
 
     public RayQuery(Vector3 origin, Vector3 dir, float maxDistance)
     {
+        this = default;
+        Reset(origin, dir, maxDistance);
+    }
+
+    /// <summary>The query anew for this ray, in place (a query is large; rays cast together reuse theirs).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Reset(Vector3 origin, Vector3 dir, float maxDistance)
+    {
         this.origin = origin;
         this.dir = dir;
         jOrigin = J(origin);
@@ -271,6 +279,7 @@ internal sealed class StaticRayIndex
     {
         itemCount = 0;
         Array.Clear(regions);
+        Array.Clear(regionLayers);
         for (int i = 0; i < ownerCount; i++) owners[i].collider.inRayIndex = false;
         Array.Clear(owners, 0, ownerCount);
         Array.Clear(solids, 0, solidCount);
@@ -315,6 +324,23 @@ internal sealed class StaticRayIndex
         }
         primitiveCount = n;
         items = Array.Empty<BuildItem>();   // rebuilds are rare: no need to keep half a megabyte for them
+    }
+
+    /// <summary>
+    /// Lets go of the colliders and shapes it was built from, keeping its arrays for the next build: once a
+    /// map's colliders go, the index would otherwise hold them (and their meshes) until the next ray.
+    /// </summary>
+    public void Release()
+    {
+        if (ownerCount == 0 && solidCount == 0) return;
+        for (int i = 0; i < ownerCount; i++) owners[i].collider.inRayIndex = false;
+        Array.Clear(owners, 0, ownerCount);
+        Array.Clear(solids, 0, solidCount);
+        ownerCount = solidCount = 0;
+        Array.Fill(roots, -1);
+        Array.Clear(regions);
+        layersPresent = 0;
+        primitiveCount = 0;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -641,6 +667,171 @@ internal sealed class StaticRayIndex
         }
     }
 
+    /// <summary>Most rays <see cref="CastTogether"/> takes at once: one per lane.</summary>
+    public const int BatchSize = 8;
+    const float BatchRegionLimit = 8f;   // rays spread wider than this (on any axis) go one by one
+
+    /// <summary>
+    /// Up to eight rays on one mask, each answered as <see cref="Cast"/> answers it: the short ones from one
+    /// region that holds them all, every primitive's box tested against all of them at once and the exact
+    /// triangle test run lane by lane with the same operations, so each ray's answer is its own to the bit.
+    /// </summary>
+    public void CastTogether(Span<RayQuery> rays, int mask)
+    {
+        int layers = layersPresent & mask;
+        if (layers == 0) return;
+        uint lanes = 0;
+        Vector3 lo = new(float.PositiveInfinity), hi = new(float.NegativeInfinity);
+        for (int k = 0; k < rays.Length; k++)
+        {
+            ref readonly var ray = ref rays[k];
+            var extent = ray.hi - ray.lo;
+            if (k >= BatchSize || !useRegions || MathF.Max(extent.X, MathF.Max(extent.Y, extent.Z)) > RegionRayLimit)
+            {
+                Cast(ref rays[k], mask);
+                continue;
+            }
+            lanes |= 1u << k;
+            lo = Vector3.Min(lo, ray.lo);
+            hi = Vector3.Max(hi, ray.hi);
+        }
+        if (lanes == 0) return;
+        var spread = hi - lo;
+        int r = -1;
+        if (BitOperations.PopCount(lanes) > 1 && MathF.Max(spread.X, MathF.Max(spread.Y, spread.Z)) <= BatchRegionLimit)
+        {
+            r = FindRegion(lo, hi, layers);
+            if (r < 0) r = FillRegion(lo, hi, layers);
+            regions[r].lastUse = ++regionClock;
+        }
+        if (r < 0 || regions[r].walk)
+        {
+            for (uint bits = lanes; bits != 0; bits &= bits - 1) Cast(ref rays[BitOperations.TrailingZeroCount(bits)], mask);
+            return;
+        }
+        regionRays += BitOperations.PopCount(lanes);
+        CastRegionTogether(rays, lanes, r);
+    }
+
+    void CastRegionTogether(Span<RayQuery> rays, uint lanes, int r)
+    {
+        // The rays' origins, directions and inverse directions, one ray per lane; lanes not in use repeat a
+        // used one, so they hold finite numbers.
+        Span<float> soa = stackalloc float[9 * BatchSize];
+        int fill = BitOperations.TrailingZeroCount(lanes);
+        for (int k = 0; k < BatchSize; k++)
+        {
+            ref readonly var ray = ref rays[(lanes & (1u << k)) != 0 ? k : fill];
+            soa[k] = ray.origin.X; soa[BatchSize + k] = ray.origin.Y; soa[2 * BatchSize + k] = ray.origin.Z;
+            soa[3 * BatchSize + k] = ray.dir.X; soa[4 * BatchSize + k] = ray.dir.Y; soa[5 * BatchSize + k] = ray.dir.Z;
+            soa[6 * BatchSize + k] = ray.inv.X; soa[7 * BatchSize + k] = ray.inv.Y; soa[8 * BatchSize + k] = ray.inv.Z;
+        }
+        var ox = Vector256.Create<float>(soa); var oy = Vector256.Create<float>(soa[BatchSize..]); var oz = Vector256.Create<float>(soa[(2 * BatchSize)..]);
+        var dx = Vector256.Create<float>(soa[(3 * BatchSize)..]); var dy = Vector256.Create<float>(soa[(4 * BatchSize)..]); var dz = Vector256.Create<float>(soa[(5 * BatchSize)..]);
+        var ix = Vector256.Create<float>(soa[(6 * BatchSize)..]); var iy = Vector256.Create<float>(soa[(7 * BatchSize)..]); var iz = Vector256.Create<float>(soa[(8 * BatchSize)..]);
+        Span<float> best = stackalloc float[BatchSize];
+        for (int k = 0; k < BatchSize; k++) best[k] = (lanes & (1u << k)) != 0 ? rays[k].best : float.NegativeInfinity;
+        Span<float> dnLanes = stackalloc float[BatchSize], lLanes = stackalloc float[BatchSize];
+        var list = regionPrims[r];
+        var copies = regionCopies[r];
+        int count = regions[r].count;
+        for (int i = 0; i < count; i++)
+        {
+            ref readonly var prim = ref copies[i];
+            // The box test of Enters, one ray per lane.
+            var x1 = (Vector256.Create(prim.min.X) - ox) * ix;
+            var x2 = (Vector256.Create(prim.max.X) - ox) * ix;
+            var boxLo = Vector256.MinNative(x1, x2);
+            var boxHi = Vector256.MaxNative(x1, x2);
+            var y1 = (Vector256.Create(prim.min.Y) - oy) * iy;
+            var y2 = (Vector256.Create(prim.max.Y) - oy) * iy;
+            boxLo = Vector256.MaxNative(boxLo, Vector256.MinNative(y1, y2));
+            boxHi = Vector256.MinNative(boxHi, Vector256.MaxNative(y1, y2));
+            var z1 = (Vector256.Create(prim.min.Z) - oz) * iz;
+            var z2 = (Vector256.Create(prim.max.Z) - oz) * iz;
+            boxLo = Vector256.MaxNative(boxLo, Vector256.MinNative(z1, z2));
+            boxHi = Vector256.MinNative(boxHi, Vector256.MaxNative(z1, z2));
+            var entered = Vector256.LessThanOrEqual(Vector256.MaxNative(boxLo, Vector256<float>.Zero),
+                Vector256.MinNative(boxHi, Vector256.Create<float>(best)));
+            uint bits = Vector256.ExtractMostSignificantBits(entered) & lanes;
+            if (bits == 0) continue;
+            int index = list[i];
+            ref readonly var owner = ref owners[prim.owner];
+            if (prim.kind != Kind.Triangle || !owner.identity)
+            {
+                for (; bits != 0; bits &= bits - 1)
+                {
+                    int k = BitOperations.TrailingZeroCount(bits);
+                    TestEntered(ref rays[k], prim, index);
+                    best[k] = rays[k].best;
+                }
+                continue;
+            }
+            uint hits = TriangleTogether(prim, ox, oy, oz, dx, dy, dz, out uint misses, dnLanes, lLanes);
+            for (; bits != 0; bits &= bits - 1)
+            {
+                int k = BitOperations.TrailingZeroCount(bits);
+                ref var ray = ref rays[k];
+                ray.reachedTriangle = true;
+                uint bit = 1u << k;
+                if ((hits & bit) == 0)
+                {
+                    if ((misses & bit) == 0) TestTriangleInclusive(ref ray, prim, owner);
+                    continue;
+                }
+                float lambda = lLanes[k];
+                if (!ray.Beats(lambda, index)) continue;
+                var normal = prim.normal * ((float)(-SignBit(dnLanes[k])) * MathF.Sqrt(prim.invLen2));
+                if (normal.LengthSquared() > 0f)
+                {
+                    SetHit(ref ray, owner.collider, prim.data, normal, lambda, index);
+                    best[k] = lambda;
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// <see cref="TriangleExact"/> for one ray per lane (triangles of an unmoved owner: world frame), the
+    /// same operations in the same order. Lanes that hit, and in <paramref name="misses"/> those that plainly
+    /// miss; the rest are near misses. For the lanes that hit, the distance and the denominator whose sign
+    /// turns the normal.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static uint TriangleTogether(in Prim prim, Vector256<float> ox, Vector256<float> oy, Vector256<float> oz,
+        Vector256<float> dx, Vector256<float> dy, Vector256<float> dz, out uint misses, Span<float> dnOut, Span<float> lOut)
+    {
+        var ax = Vector256.Create(prim.a.X); var ay = Vector256.Create(prim.a.Y); var az = Vector256.Create(prim.a.Z);
+        var e1x = Vector256.Create(prim.a.X - prim.b.X); var e1y = Vector256.Create(prim.a.Y - prim.b.Y); var e1z = Vector256.Create(prim.a.Z - prim.b.Z);
+        var e2x = Vector256.Create(prim.a.X - prim.c.X); var e2y = Vector256.Create(prim.a.Y - prim.c.Y); var e2z = Vector256.Create(prim.a.Z - prim.c.Z);
+        var nx = Vector256.Create(prim.normal.X); var ny = Vector256.Create(prim.normal.Y); var nz = Vector256.Create(prim.normal.Z);
+        var invLen2 = Vector256.Create(prim.invLen2);
+        var dn = dx * nx + dy * ny + dz * nz;
+        var near = Vector256.LessThan(Vector256.Abs(dn), Vector256.Create(1e-6f));
+        var l = (ax - ox) * nx + (ay - oy) * ny + (az - oz) * nz;
+        near |= Vector256.GreaterThan(l, Vector256<float>.Zero);
+        l /= dn;
+        var wx = ax - (ox + dx * l);
+        var wy = ay - (oy + dy * l);
+        var wz = az - (oz + dz * l);
+        var b2 = ((e1y * wz - e1z * wy) * nx + (e1z * wx - e1x * wz) * ny + (e1x * wy - e1y * wx) * nz) * invLen2;
+        var b1 = ((wy * e2z - wz * e2y) * nx + (wz * e2x - wx * e2z) * ny + (wx * e2y - wy * e2x) * nz) * invLen2;
+        var b0 = Vector256<float>.One - b2 - b1;
+        var zero = Vector256<float>.Zero;
+        var hit = Vector256.GreaterThan(b0, zero) & Vector256.GreaterThan(b1, zero) & Vector256.GreaterThan(b2, zero)
+            & Vector256.GreaterThanOrEqual(l, zero) & ~near;
+        var far = Vector256.Create(-1e-3f);
+        var miss = (Vector256.LessThan(b0, far) | Vector256.LessThan(b1, far) | Vector256.LessThan(b2, far)) & ~near & ~hit;
+        uint hits = Vector256.ExtractMostSignificantBits(hit);
+        misses = Vector256.ExtractMostSignificantBits(miss);
+        if (hits != 0)
+        {
+            dn.CopyTo(dnOut);
+            l.CopyTo(lOut);
+        }
+        return hits;
+    }
+
     // Room for a region of `capacity` primitives in its bound arrays: whole groups of eight.
     static int Stride(int capacity) => (capacity + 7) & ~7;
 
@@ -648,13 +839,27 @@ internal sealed class StaticRayIndex
     {
         lo -= new Vector3(RegionFit);
         hi += new Vector3(RegionFit);
-        // A kart's rays come one after another: the region of the last ray first.
+        // A kart's rays come one after another: the region of the last ray first, then eight at a time.
         if (Holds(regions[lastRegion], lo, hi, layers)) return lastRegion;
-        var all = regions;
-        for (int i = 0; i < all.Length; i++)
-            if (Holds(all[i], lo, hi, layers)) return lastRegion = i;
+        var want = Vector256.Create(layers);
+        Vector256<float> lx = Vector256.Create(lo.X), ly = Vector256.Create(lo.Y), lz = Vector256.Create(lo.Z);
+        Vector256<float> hx = Vector256.Create(hi.X), hy = Vector256.Create(hi.Y), hz = Vector256.Create(hi.Z);
+        var box = regionBoxes;
+        for (int b = 0; b < RegionSlots; b += 8)
+        {
+            var holds = Vector256.Equals(Vector256.Create(regionLayers, b), want).AsSingle()
+                & Vector256.GreaterThanOrEqual(lx, Vector256.Create(box, b)) & Vector256.GreaterThanOrEqual(ly, Vector256.Create(box, RegionSlots + b))
+                & Vector256.GreaterThanOrEqual(lz, Vector256.Create(box, 2 * RegionSlots + b)) & Vector256.LessThanOrEqual(hx, Vector256.Create(box, 3 * RegionSlots + b))
+                & Vector256.LessThanOrEqual(hy, Vector256.Create(box, 4 * RegionSlots + b)) & Vector256.LessThanOrEqual(hz, Vector256.Create(box, 5 * RegionSlots + b));
+            uint bits = Vector256.ExtractMostSignificantBits(holds);
+            if (bits != 0) return lastRegion = b + BitOperations.TrailingZeroCount(bits);
+        }
         return -1;
     }
+
+    // The regions' boxes (six bounds of RegionSlots each) and layers again, side by side for FindRegion.
+    readonly float[] regionBoxes = new float[6 * RegionSlots];
+    readonly int[] regionLayers = new int[RegionSlots];
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static bool Holds(in Region r, Vector3 lo, Vector3 hi, int layers)
@@ -670,6 +875,9 @@ internal sealed class StaticRayIndex
         r.lo = lo - new Vector3(RegionReach);
         r.hi = hi + new Vector3(RegionReach);
         r.layers = layers;
+        regionLayers[slot] = layers;
+        regionBoxes[slot] = r.lo.X; regionBoxes[RegionSlots + slot] = r.lo.Y; regionBoxes[2 * RegionSlots + slot] = r.lo.Z;
+        regionBoxes[3 * RegionSlots + slot] = r.hi.X; regionBoxes[4 * RegionSlots + slot] = r.hi.Y; regionBoxes[5 * RegionSlots + slot] = r.hi.Z;
         r.count = 0;
         r.walk = false;
         regionFills++;

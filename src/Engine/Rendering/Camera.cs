@@ -38,6 +38,13 @@ public sealed class Camera : Behaviour
     /// picture in between. The first frame after the target appears is always drawn.
     /// </summary>
     public int renderInterval { get; set; } = 1;
+    /// <summary>
+    /// With a target texture: a picture of what stands still. Only the world's static objects are drawn (roads,
+    /// ground, barriers, scenery, small scenery too), without fog, and only when they changed or this camera's
+    /// view did; the texture keeps the picture in between. A minimap draws it once per map instead of the
+    /// whole scene every frame.
+    /// </summary>
+    public bool staticPicture { get; set; }
     /// <summary>Part of the target drawn into, in 0..1 with (0, 0) at the bottom left.</summary>
     public Rect rect { get; set; } = new(0, 0, 1, 1);
     /// <summary>Layers drawn: bit n set draws objects on layer n.</summary>

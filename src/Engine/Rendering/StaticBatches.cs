@@ -36,7 +36,23 @@ public sealed class StaticBatches
         public bool detail { get; init; }
         /// <summary>Low and facing up everywhere (ground, flat road): it receives shadows but casts none worth drawing.</summary>
         public bool flat { get; init; }
+        /// <summary>
+        /// What the sun's depth pass draws of it: its triangles that do not face up (see <see cref="CastsShadow"/>);
+        /// the mesh itself when all of them cast, null when it casts nothing.
+        /// </summary>
+        public Mesh? shadowMesh { get; init; }
     }
+
+    /// <summary>
+    /// Whether a triangle with these vertex normals goes into the sun's depth pass. One facing up (a road's top,
+    /// kerbs, lane lines, a roof, flat ground) never hides anything above it from the sun; what it hides below it
+    /// the rest of a closed shape hides as well (a bridge's deck box, a building's walls), so leaving it out keeps
+    /// the shadows and spares the pass most of a map's surfaces.
+    /// </summary>
+    public static bool CastsShadow(Vector3 n0, Vector3 n1, Vector3 n2) => (n0.Y + n1.Y + n2.Y) / 3f <= FacingUp;
+
+    /// <summary>Average normal height above which a triangle counts as facing up (about 25° from level).</summary>
+    public const float FacingUp = 0.9f;
 
     readonly List<Batch> batches = new();
     readonly List<(MeshRenderer renderer, Mesh mesh, int version)> sources = new();
@@ -45,6 +61,9 @@ public sealed class StaticBatches
     public IReadOnlyList<Batch> Batches => batches;
     /// <summary>How many times the batches were built (for tests and readouts).</summary>
     public int builds { get; private set; }
+
+    /// <summary>The batches hold every static renderer as it is now (none added, moved or removed since the last build).</summary>
+    public bool IsCurrent(RenderScene scene) => builtVersion == scene.staticVersion;
 
     /// <summary>Call once per frame before drawing; true when the batches were rebuilt.</summary>
     public bool Update(RenderScene scene)
@@ -83,6 +102,8 @@ public sealed class StaticBatches
         public readonly List<Vector2> uvs = new();
         public readonly List<Color32> colors = new();
         public readonly List<int> indices = new();
+        /// <summary>Start indices (into <see cref="indices"/>) of the triangles that cast shadows.</summary>
+        public readonly List<int> casting = new();
     }
 
     readonly record struct Key(Material material, int layer, bool cast, bool detail, int cx, int cz);
@@ -135,6 +156,7 @@ public sealed class StaticBatches
                         done.Add((key, b));
                         open[key] = b = new Builder(nextId++);
                     }
+                    int first = b.indices.Count;
                     // Vertices shared by triangles of one sub-mesh stay shared within a merged mesh.
                     for (int k = 0; k < 3; k++)
                     {
@@ -154,6 +176,8 @@ public sealed class StaticBatches
                         }
                         b.indices.Add(at);
                     }
+                    if (cast && CastsShadow(b.normals[b.indices[first]], b.normals[b.indices[first + 1]], b.normals[b.indices[first + 2]]))
+                        b.casting.Add(first);
                 }
                 shared.Clear();
             }
@@ -170,13 +194,41 @@ public sealed class StaticBatches
                 colors32 = b.colors.ToArray(),
             };
             mesh.SetTriangles(b.indices.ToArray(), 0);
-            bool flat = mesh.bounds.size.Y < 1.5f && b.normals.TrueForAll(n => n.Y > 0.9f);
+            bool flat = mesh.bounds.size.Y < 1.5f && b.normals.TrueForAll(n => n.Y > FacingUp);
+            var shadowMesh = key.cast && !flat ? CasterMesh(mesh, b) : null;
             batches.Add(new Batch
             {
-                material = key.material, layer = key.layer, castShadows = key.cast && !flat, mesh = mesh, cell = (key.cx, key.cz),
-                detail = key.detail, flat = flat,
+                material = key.material, layer = key.layer, castShadows = shadowMesh != null, mesh = mesh, cell = (key.cx, key.cz),
+                detail = key.detail, flat = flat, shadowMesh = shadowMesh,
             });
         }
+    }
+
+    /// <summary>The casting triangles of a merged mesh with only the vertices they use; the mesh itself when all cast.</summary>
+    static Mesh? CasterMesh(Mesh mesh, Builder b)
+    {
+        if (b.casting.Count == 0) return null;
+        if (b.casting.Count * 3 == b.indices.Count) return mesh;
+        var remap = new Dictionary<int, int>();
+        var positions = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var tris = new int[b.casting.Count * 3];
+        for (int t = 0; t < b.casting.Count; t++)
+            for (int k = 0; k < 3; k++)
+            {
+                int src = b.indices[b.casting[t] + k];
+                if (!remap.TryGetValue(src, out int at))
+                {
+                    at = positions.Count;
+                    remap[src] = at;
+                    positions.Add(b.positions[src]);
+                    normals.Add(b.normals[src]);
+                }
+                tris[t * 3 + k] = at;
+            }
+        var caster = new Mesh(mesh.name + " casters") { vertices = positions.ToArray(), normals = normals.ToArray() };
+        caster.SetTriangles(tris, 0);
+        return caster;
     }
 
     static bool Batchable(MeshRenderer mr, out Mesh mesh)

@@ -70,6 +70,12 @@ public sealed class RenderTexture : Texture
     /// <summary>Bumped when the size changes; the back end then remakes the target.</summary>
     public int version { get; private set; }
 
+    /// <summary>How many times the back end drew a camera's picture into this target.</summary>
+    public int timesDrawn { get; private set; }
+
+    /// <summary>Called by the back end after drawing into the target.</summary>
+    public void MarkDrawn() => timesDrawn++;
+
     public void Resize(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A render texture needs a positive size.");

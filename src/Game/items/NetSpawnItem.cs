@@ -142,6 +142,7 @@ public sealed partial class NetSpawnItem : NetworkBehaviour
     {
         // A body that rides on a kart is not under the container any more.
         if (objectBody.IsAlive()) Destroy(objectBody!.gameObject);
+        world.GetService<RacingGameController>()?.ForgetItem(gameObject);
     }
 
     /// <summary>Server: take the container off the network (or out of the world without a session).</summary>

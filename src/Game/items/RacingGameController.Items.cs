@@ -121,13 +121,19 @@ public partial class RacingGameController : IRaceItems
     public void ClearAllItemInGame()
     {
         var m = manager;
-        foreach (var go in netItemInGame)
+        foreach (var go in netItemInGame.ToArray())
         {
             if (!go.IsAlive()) continue;
             if (m.isServer) m.Destroy(go);
             else Destroy(go);
         }
+        // Kept, the finished race's items (their bodies, meshes and particles) stayed in memory through the
+        // results and the room until the next race began.
+        netItemInGame.Clear();
     }
+
+    /// <summary>An item object is going: the list keeps live items only, not every one of the race so far.</summary>
+    public void ForgetItem(GameObject item) => netItemInGame.Remove(item);
 
     // ---- creating item objects (server) ----
 

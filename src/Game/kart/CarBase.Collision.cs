@@ -63,19 +63,50 @@ public partial class CarBase
         var size = Vector3.Abs(carCollider.size * carCollider.transform.lossyScale);
         var right = transform.right;
         var forward = transform.forward;
-        HandleCollision(right, origin, size.X * 0.5f, true, CollisionGroundLimit);
-        HandleCollision(-right, origin, size.X * 0.5f, true, CollisionGroundLimit);
-        HandleCollision(forward, origin, size.Z * 0.75f, true, CollisionGroundLimit);
-        HandleCollision(-forward, origin, size.Z * 0.5f, true, CollisionGroundLimit);
+        // The four probes start at one point: cast together, then answered in turn. A kart touching another
+        // hears of its trigger box and of its solid box in one step: the same probes, answered once while
+        // nothing in the world has moved since.
+        var probes = probeRays;
+        Span<PhysicsWorld.RayRequest> next =
+        [
+            new(origin, right, size.X * 0.5f), new(origin, -right, size.X * 0.5f),
+            new(origin, forward, size.Z * 0.75f), new(origin, -forward, size.Z * 0.5f),
+        ];
+        var physics = world.Physics;
+        long stamp = physics.QueryStamp();
+        if (stamp < 0 || stamp != probeStamp || !SameRays(next, probes))
+        {
+            next.CopyTo(probes);
+            physics.RaycastTogether(probes, probeHit, probeResult, CollisionMask);
+            probeStamp = stamp;
+        }
+        for (int i = 0; i < probes.Length; i++)
+            if (probeHit[i]) RespondToProbe(probes[i].direction, probes[i].maxDistance, probeResult[i], true, CollisionGroundLimit);
     }
+
+    readonly PhysicsWorld.RayRequest[] probeRays = new PhysicsWorld.RayRequest[4];
+    long probeStamp = -1;
+
+    static bool SameRays(ReadOnlySpan<PhysicsWorld.RayRequest> a, ReadOnlySpan<PhysicsWorld.RayRequest> b)
+    {
+        for (int i = 0; i < a.Length; i++)
+            if (!MathEx.SameBits(a[i].origin, b[i].origin) || !MathEx.SameBits(a[i].direction, b[i].direction)
+                || BitConverter.SingleToInt32Bits(a[i].maxDistance) != BitConverter.SingleToInt32Bits(b[i].maxDistance)) return false;
+        return true;
+    }
+    readonly bool[] probeHit = new bool[4];
+    readonly RaycastHit[] probeResult = new RaycastHit[4];
 
     /// <summary>
     /// One probe ray (a world direction): push out of what it meets and, once per physics step, bounce off
     /// it. Returns true when the ray met a wall or a kart closer than its length.
     /// </summary>
     public bool HandleCollision(Vector3 localRayDirection, Vector3 rayOrigin, float rayLength, bool handleCrash, float gndLimit)
+        => world.Physics.Raycast(rayOrigin, localRayDirection, out var hit, rayLength, CollisionMask)
+        && RespondToProbe(localRayDirection, rayLength, hit, handleCrash, gndLimit);
+
+    bool RespondToProbe(Vector3 localRayDirection, float rayLength, in RaycastHit hit, bool handleCrash, float gndLimit)
     {
-        if (!world.Physics.Raycast(rayOrigin, localRayDirection, out var hit, rayLength, CollisionMask)) return false;
         var n = hit.normal;
         float d = hit.distance;
         if (d >= rayLength || n.Y >= gndLimit || hit.collider is not { } hitCollider) return false;

@@ -220,6 +220,11 @@ public partial class CarBase : NetworkBehaviour
         UpdateLastFrameStatus();
     }
 
+    // The wheels' rays and the springs' rays of one step, cast together (they start within the kart's box).
+    PhysicsWorld.RayRequest[] groundRays = new PhysicsWorld.RayRequest[8];
+    bool[] groundRayHit = new bool[8];
+    RaycastHit[] groundRayResult = new RaycastHit[8];
+
     public bool CheckCarIsGrounded()
     {
         isGrounded = false;
@@ -227,13 +232,29 @@ public partial class CarBase : NetworkBehaviour
         var down = -transform.up;
         float length = wheelRadius + 0.15f;
         int count = Math.Min(wheelTransformList.Count, groundHitInfo.isWheelHitGround.Length);
+        var physics = world.Physics;
+        int rays = count + carHoverList.Count;
+        if (groundRays.Length < rays)
+        {
+            groundRays = new PhysicsWorld.RayRequest[rays];
+            groundRayHit = new bool[rays];
+            groundRayResult = new RaycastHit[rays];
+        }
+        for (int i = 0; i < count; i++) groundRays[i] = new(wheelTransformList[i].position, down, length);
+        // Each spring's ray as the spring will cast it in its own step handler, which takes this answer
+        // when nothing that could change it has changed since.
+        long stamp = carHoverList.Count > 0 ? physics.RayStamp(CarHover.GroundMask) : -1;
+        for (int i = 0; i < carHoverList.Count; i++) groundRays[count + i] = carHoverList[i].SpringRay();
+        physics.RaycastTogether(groundRays.AsSpan(0, rays), groundRayHit, groundRayResult, GroundMask);
+        for (int i = 0; i < carHoverList.Count; i++) carHoverList[i].Prepared(groundRays[count + i], stamp, groundRayHit[count + i], groundRayResult[count + i]);
         int hits = 0;
         var sum = Vector3.Zero;
         for (int i = 0; i < count; i++)
         {
-            bool hit = world.Physics.Raycast(wheelTransformList[i].position, down, out var h, length, GroundMask);
+            bool hit = groundRayHit[i];
             groundHitInfo.isWheelHitGround[i] = hit;
             if (!hit) continue;
+            ref readonly var h = ref groundRayResult[i];
             isGrounded = true;
             groundHitInfo.wheelHitNormal[i] = h.normal;
             groundHitInfo.wheelHitPoint[i] = h.point;

@@ -8,6 +8,8 @@ namespace KartGame;
 // rider's animator, boost effects and sounds, skid marks, the name label and the portrait.
 public partial class CarPluginController
 {
+    /// <summary>The character whose looks the model wears (<see cref="Presentation.CharacterLooks"/>), -1 for none.</summary>
+    public int lookIndex = -1;
     public int wheelCount = 4;
     public float wheelRadius = 0.42f;
     public bool wheelHasDifferentSize;

@@ -42,8 +42,8 @@ public class FollowCamera : MonoBehaviour, IKartFollowCamera
         if (followCamera != null)
         {
             followCamera.enabled = true;
-            // Minimap icons are for the minimap only.
-            followCamera.cullingMask &= ~(1 << PresentationLayers.MinimapIcon);
+            // The minimap's arrows and map picture are for the minimap only.
+            followCamera.cullingMask &= ~PresentationLayers.MinimapOnly;
         }
     }
 
@@ -193,49 +193,6 @@ public class FollowCamera : MonoBehaviour, IKartFollowCamera
     }
 }
 
-/// <summary>
-/// The camera above and behind the local kart that draws the minimap picture into
-/// <see cref="Camera.targetTexture"/>.
-/// </summary>
-public class MinimapCamera : MonoBehaviour
-{
-    public Transform? targetObject;
-    /// <summary>Without a target, follow the local player's kart when one appears.</summary>
-    public bool followLocalKart = true;
-    float nextSearch;
-
-    public void Init()
-    {
-        if (GetComponent<Camera>() is { } c) c.enabled = true;
-    }
-
-    protected override void Update()
-    {
-        if (GetComponent<Camera>() is { } picture) picture.renderInterval = RenderQuality.PictureInterval(RenderQuality.Level(world));
-        if (!targetObject.IsAlive()) targetObject = null;
-        if (targetObject == null && followLocalKart && world.Clock.time >= nextSearch)
-        {
-            nextSearch = world.Clock.time + 0.5f;
-            foreach (var car in world.FindObjectsOfType<CarBase>())
-                if (car.isLocalPlayerKart) { targetObject = car.transform; break; }
-        }
-        if (targetObject == null) return;
-        Follow(targetObject.position, targetObject.forward, world.Clock.deltaTime);
-    }
-
-    /// <summary>One frame of the follow: 30 behind and 40 above the target, looking 30 ahead of it.</summary>
-    public void Follow(Vector3 t, Vector3 f, float dt)
-    {
-        var wanted = t - 30f * f + new Vector3(0f, 40f, 0f);
-        var pos = transform.position;
-        transform.position = pos + Math.Clamp(3f * dt, 0f, 1f) * (wanted - pos);
-        var toward = t + 30f * f - transform.position;
-        if (toward.LengthSquared() < 1e-8f) return;
-        var look = MathEx.LookRotation(toward, Vector3.UnitY);
-        transform.rotation = MathEx.Slerp(transform.rotation, look, 10f * dt);
-    }
-}
-
 /// <summary>The race controller's cameras as the name labels see them.</summary>
 public interface IRaceCameraSource
 {
@@ -304,11 +261,4 @@ public class UIFaceCamera : MonoBehaviour
         if (away.LengthSquared() < 1e-8f) return;
         transform.rotation = MathEx.LookRotation(Vector3.Normalize(away), Vector3.UnitY);
     }
-}
-
-/// <summary>Layers the presentation draws on besides the physics ones.</summary>
-public static class PresentationLayers
-{
-    /// <summary>Kart markers seen only by the minimap camera.</summary>
-    public const int MinimapIcon = 20;
 }

@@ -52,13 +52,14 @@ public sealed partial class CarObserver
         }
     }
 
-    /// <summary>The lap readout follows the kart under the camera while the race runs.</summary>
+    /// <summary>The lap readout and the minimap follow the kart under the camera while the race runs.</summary>
     void ShowWatchedLap(RacingGameController race)
     {
         var hud = uiManager;
         var tracker = targetCar!.raceTracker;
         if (hud == null || tracker == null || race.currentRaceState != RacingGameController.RaceState.During) return;
         hud.ToggleGameCircleCountUI(true);
+        if (hud.minimapUI.IsAlive() && !hud.minimapUI!.activeSelf) hud.minimapUI.SetActive(true);
         hud.UpdateCircleCountUI(Math.Max(1, tracker.announcedLoopCount), race.MaxLoopCount);
     }
 

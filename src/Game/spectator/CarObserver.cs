@@ -161,17 +161,15 @@ public sealed partial class CarObserver : NetworkBehaviour, IRaceObserver, IRace
             cam.enabled = true;
             cam.fieldOfView = m_fov;
             if (cam.GetComponent<AudioListener>() == null) cam.gameObject.AddComponent<AudioListener>();
-            // Minimap markers are the minimap's own.
-            cam.cullingMask &= ~(1 << PresentationLayers.MinimapIcon);
         }
 
         var race = Race;
         if (race != null)
         {
             if (race.audioListener.IsAlive()) race.audioListener!.SetActive(false);
-            // The room's chase and minimap cameras follow a kart of this process; a spectator has none.
+            // The room's chase camera follows a kart of this process; a spectator has none. Its minimap stays: it
+            // follows the kart being watched.
             if (race.localPlayerCamera.IsAlive()) race.localPlayerCamera!.SetActive(false);
-            if (race.minimapCamera.IsAlive()) race.minimapCamera!.SetActive(false);
             if (!isServer) race.RegisterObserver(this);
             // Karts that arrived with this object are not on the lists until the controller's next frame.
             race.RefreshPlayerList();
@@ -261,6 +259,7 @@ public sealed partial class CarObserver : NetworkBehaviour, IRaceObserver, IRace
         finishStartCountDownRoutine = null;
         race.HideGameStartCountDownAnim(false);
         race.uiManager?.ToggleGameCircleCountUI(false);
+        if (hud?.minimapUI.IsAlive() == true) hud.minimapUI!.SetActive(false);
         race.StopRaceTimeUpdate();
         StopRaceMusic(race);
         if (race.GetIsInSimulationMode() && hud != null)
@@ -317,6 +316,7 @@ public sealed partial class CarObserver : NetworkBehaviour, IRaceObserver, IRace
         var hud = race.uiManager;
         hud?.ToggleTimeUI(false);
         hud?.ToggleGameCircleCountUI(false);
+        if (uiManager?.minimapUI.IsAlive() == true) uiManager.minimapUI!.SetActive(false);
         hud?.SetReachEndActive(false);
         if (uiManager != null) SetActive(uiManager.scoreListUI, true);
         hud?.ToggleRankingList(false);

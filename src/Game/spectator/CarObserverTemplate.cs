@@ -30,6 +30,8 @@ public static class CarObserverTemplate
         camera.fieldOfView = 75f;
         camera.nearClipPlane = 0.3f;
         camera.farClipPlane = 2000f;
+        // The minimap's arrows and map picture are the minimap's own.
+        camera.cullingMask &= ~PresentationLayers.MinimapOnly;
         eye.SetActive(false);
         return root;
     }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -340,6 +341,169 @@ public class RayIndexTests(ITestOutputHelper output)
         Assert.True(index.regionRays - regionRays0 > rays * 3 / 4, "most short rays must come from regions");
     }
 
+    static bool SameAnswer(bool a, in RaycastHit x, bool b, in RaycastHit y)
+        => a == b && x.collider == y.collider && x.triangleIndex == y.triangleIndex && MathEx.SameBits(x.point, y.point)
+        && MathEx.SameBits(x.normal, y.normal) && BitConverter.SingleToInt32Bits(x.distance) == BitConverter.SingleToInt32Bits(y.distance);
+
+    /// <summary>
+    /// Rays cast together (a kart's wheel and spring rays) get bit for bit the answer each gets alone, for
+    /// clusters of short rays, clusters spread too wide for one region, long rays and bad ones among them,
+    /// more than one batch's worth, on masks with and without bodies and triggers, turned and mirrored meshes,
+    /// and shapes off their centre; and they are counted as the same rays one by one.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void RaysCastTogetherAnswerBitForBitAsOneByOne(bool offCentre)
+    {
+        using var sc = RandomScene(4242, offCentre);
+        var p = sc.s.Physics;
+        var r = new Random(99);
+        int rays = 0, hits = 0, differing = 0;
+        long regionRays = 0, castTogether = 0;
+        string? first = null;
+        var requests = new PhysicsWorld.RayRequest[11];
+        var together = new bool[11];
+        var answers = new RaycastHit[11];
+        for (int cluster = 0; cluster < 400; cluster++)
+        {
+            if (cluster % 50 == 49) sc.s.Tick();   // bodies move on
+            var centre = RandomIn(r, new(-7, 0.3f, -7), new(7, 4, 7));
+            float spread = cluster % 5 == 0 ? 6f : 1.5f;
+            int count = 1 + r.Next(requests.Length);
+            int mask = RandomMask(r);
+            var qti = (QueryTriggerInteraction)r.Next(3);
+            for (int k = 0; k < count; k++)
+            {
+                var origin = centre + RandomIn(r, new(-spread, -0.3f, -spread), new(spread, 0.3f, spread));
+                var dir = k % 4 == 3 ? RandomDirection(r) : new Vector3(0.05f * (float)(r.NextDouble() - 0.5), -1f, 0.05f * (float)(r.NextDouble() - 0.5));
+                float len = k == 5 ? 8f : 0.3f + 2.5f * (float)r.NextDouble();
+                if (r.Next(20) == 0) (origin, dir, len) = r.Next(3) switch { 0 => (new Vector3(float.NaN, 0, 0), dir, len), 1 => (origin, Vector3.Zero, len), _ => (origin, dir, -1f) };
+                if (r.Next(4) == 0)
+                {
+                    // Straight down onto an edge or a vertex, where only the edge-inclusive test hits.
+                    origin = sc.edgePoints[r.Next(sc.edgePoints.Count)] + new Vector3(0, 0.5f + (float)r.NextDouble(), 0);
+                    dir = -Vector3.UnitY;
+                }
+                requests[k] = new(origin, dir, len);
+            }
+            long counted = p.stats.raycasts, fromRegions = p.rayIndex.regionRays;
+            p.RaycastTogether(requests.AsSpan(0, count), together, answers, mask, qti);
+            long countedTogether = p.stats.raycasts - counted;
+            regionRays += p.rayIndex.regionRays - fromRegions;
+            castTogether += countedTogether;
+            for (int k = 0; k < count; k++)
+            {
+                bool alone = p.Raycast(requests[k].origin, requests[k].direction, out var single, requests[k].maxDistance, mask, qti);
+                rays++;
+                if (alone) hits++;
+                if (SameAnswer(together[k], answers[k], alone, single)) continue;
+                differing++;
+                first ??= $"ray {requests[k].origin} dir {requests[k].direction} len {requests[k].maxDistance} mask {mask:x}: together {(together[k] ? answers[k].collider!.name + " " + answers[k].distance : "miss")}, alone {(alone ? single.collider!.name + " " + single.distance : "miss")}";
+            }
+            Assert.Equal(p.stats.raycasts - counted - countedTogether, countedTogether);
+        }
+        output.WriteLine($"{rays} rays, {hits} hits, {regionRays} of {castTogether} cast together answered from regions");
+        Assert.True(differing == 0, $"{differing} of {rays} rays differ; first: {first}");
+        Assert.InRange(hits, rays / 6, rays - 1);
+        // Shapes off their centre leave a region's rays to the walk.
+        if (!offCentre) Assert.True(regionRays > castTogether / 2, "most rays cast together must share a region");
+    }
+
+    /// <summary>
+    /// The ray stamp: the same while nothing a ray on the mask could meet has changed, new after any change
+    /// of the static solids, and -1 for a mask that meets a body or a trigger (their answers change every step).
+    /// </summary>
+    [Fact]
+    public void RayStampChangesWithTheStaticSolidsAndRefusesMasksWithBodies()
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+        var box = s.StaticBox("box", new Vector3(3, 1, 0), new Vector3(2, 2, 2), Layers.Border);
+        s.Body("kart", new Vector3(-3, 1, 0), new Vector3(1, 1, 1), layer: Layers.Car);
+        s.StaticBox("gate", new Vector3(0, 1, 5), new Vector3(2, 2, 1), Layers.Water, trigger: true);
+        s.Tick();
+        var p = s.Physics;
+        int ground = LayerMask.GetMask("Ground", "Border");
+        long stamp = p.RayStamp(ground);
+        Assert.True(stamp >= 0);
+        s.Tick(3);   // bodies move; static solids do not
+        Assert.Equal(stamp, p.RayStamp(ground));
+        Assert.Equal(-1, p.RayStamp(LayerMask.GetMask("Ground", "Car")));
+        Assert.Equal(-1, p.RayStamp(LayerMask.GetMask("Water")));
+
+        var changes = new Action[]
+        {
+            () => { box.transform.position += Vector3.UnitY; p.SyncTransforms(); },
+            () => box.gameObject.layer = Layers.Default,
+            () => s.StaticBox("late", new Vector3(-2, 1, 4), new Vector3(1, 2, 1), Layers.Ground),
+            () => box.enabled = false,
+        };
+        foreach (var change in changes)
+        {
+            change();
+            long next = p.RayStamp(ground);
+            Assert.True(next >= 0);
+            Assert.NotEqual(stamp, next);
+            stamp = next;
+        }
+    }
+
+    public enum WorldEdit { Stepped, BodyTeleported, BodyLayerChanged, TriggersQueried, StaticAdded, StaticMovedAndSynced, ColliderDisabled, MadeKinematic }
+
+    /// <summary>
+    /// The query stamp (for answers on any mask, bodies included) stays put while rays are only cast, and moves
+    /// with every edit that can change an answer; the ray through the body then answers anew.
+    /// </summary>
+    [Theory]
+    [InlineData(WorldEdit.Stepped)]
+    [InlineData(WorldEdit.BodyTeleported)]
+    [InlineData(WorldEdit.BodyLayerChanged)]
+    [InlineData(WorldEdit.TriggersQueried)]
+    [InlineData(WorldEdit.StaticAdded)]
+    [InlineData(WorldEdit.StaticMovedAndSynced)]
+    [InlineData(WorldEdit.ColliderDisabled)]
+    [InlineData(WorldEdit.MadeKinematic)]
+    public void QueryStampMovesWithEveryEditThatCanChangeAnAnswer(WorldEdit edit)
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+        var wall = s.StaticBox("wall", new Vector3(6, 1, 0), new Vector3(1, 2, 4), Layers.Border);
+        var kart = s.Body("kart", new Vector3(3, 0.6f, 0), new Vector3(1, 1, 1), layer: Layers.Car);
+        s.StaticBox("gate", new Vector3(1.5f, 1, 0), new Vector3(0.5f, 2, 4), Layers.Car, trigger: true);
+        s.Tick();
+        var p = s.Physics;
+        int mask = LayerMask.GetMask("Car", "Ground", "Border");
+        var origin = new Vector3(0, 0.6f, 0);
+        long stamp = p.QueryStamp();
+        Assert.True(p.Raycast(origin, Vector3.UnitX, out var before, 10f, mask));
+        Assert.Equal(stamp, p.QueryStamp());
+        Assert.Same(kart.GetComponent<Collider>(), before.collider);
+
+        switch (edit)
+        {
+            case WorldEdit.Stepped: s.Tick(); break;
+            case WorldEdit.BodyTeleported: kart.position = new Vector3(4, 0.6f, 0); break;
+            case WorldEdit.BodyLayerChanged: kart.gameObject.layer = Layers.Water; break;
+            case WorldEdit.TriggersQueried: p.queriesHitTriggers = true; break;
+            case WorldEdit.StaticAdded: s.StaticBox("late", new Vector3(2, 0.6f, 0), new Vector3(0.5f, 0.5f, 0.5f), Layers.Border); break;
+            case WorldEdit.StaticMovedAndSynced: wall.transform.position = new Vector3(2, 1, 0); p.SyncTransforms(); break;
+            case WorldEdit.ColliderDisabled: kart.GetComponent<Collider>()!.enabled = false; break;
+            case WorldEdit.MadeKinematic: kart.isKinematic = true; break;
+        }
+        Assert.NotEqual(stamp, p.QueryStamp());
+        Assert.True(p.Raycast(origin, Vector3.UnitX, out var after, 10f, mask));
+        var expected = edit switch
+        {
+            WorldEdit.BodyLayerChanged or WorldEdit.ColliderDisabled => "wall",
+            WorldEdit.TriggersQueried => "gate",
+            WorldEdit.StaticAdded or WorldEdit.StaticMovedAndSynced => edit == WorldEdit.StaticAdded ? "late" : "wall",
+            _ => "kart",
+        };
+        Assert.Equal(expected, after.collider!.name);
+        if (edit == WorldEdit.BodyTeleported) Assert.Equal(before.distance + 1f, after.distance, 3);
+    }
+
     public enum Change { Added, TriggerAdded, Moved, LayerChanged, Disabled, Deactivated, Destroyed, Rescaled, MeshReplaced, MadeTrigger, GivenBody }
 
     /// <summary>
@@ -417,6 +581,51 @@ public class RayIndexTests(ITestOutputHelper output)
         Assert.Equal(expected, after.collider!.name);
         Assert.Equal(distance, after.distance, 4);
         Assert.Equal(change == Change.GivenBody, after.rigidbody != null);
+    }
+
+    public enum Gone { StaticMesh, StaticBox, Body, StaticTrigger }
+
+    /// <summary>
+    /// A collider that was cast at and then destroyed is not held by the ray lists until some later ray (a
+    /// map's colliders between races, a race's karts and items); rays still answer right after.
+    /// </summary>
+    [Theory]
+    [InlineData(Gone.StaticMesh)]
+    [InlineData(Gone.StaticBox)]
+    [InlineData(Gone.Body)]
+    [InlineData(Gone.StaticTrigger)]
+    public void A_destroyed_collider_is_not_held_by_the_ray_lists(Gone kind)
+    {
+        using var s = new PhysicsScene();
+        s.Physics.queriesHitTriggers = true;
+        var gone = CastAtThenDestroy(s, kind);
+        s.Tick(2);   // destroyed at the end of the first, let go by the second's physics
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(gone.IsAlive, $"the destroyed {kind} is still held");
+
+        s.StaticBox("after", new Vector3(0, 1, 0), new Vector3(2, 2, 2), Layers.Border);
+        Assert.True(s.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var hit, 10f));
+        Assert.Equal("after", hit.collider!.name);
+        Assert.Equal(3f, hit.distance, 4);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static WeakReference CastAtThenDestroy(PhysicsScene s, Gone kind)
+    {
+        Collider c = kind switch
+        {
+            Gone.StaticMesh => s.Ground(2),
+            Gone.StaticBox => s.StaticBox("box", new Vector3(0, 1, 0), new Vector3(2, 2, 2)),
+            Gone.Body => s.Body("body", new Vector3(0, 1, 0), new Vector3(2, 2, 2), kinematic: true).GetComponent<BoxCollider>()!,
+            _ => s.StaticBox("gate", new Vector3(0, 1, 0), new Vector3(2, 2, 2), trigger: true),
+        };
+        s.Tick();
+        Assert.True(s.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var hit, 10f));
+        Assert.Same(c, hit.collider);
+        EngineObject.Destroy(c.gameObject);
+        return new WeakReference(c.gameObject);
     }
 
     public enum BadRay { NaNOrigin, InfiniteOrigin, NaNDirection, ZeroDirection, InfiniteDirection, ZeroLength, NegativeLength, NaNLength }

@@ -173,4 +173,64 @@ public class StaticBatchTests
         Assert.True(tower.castShadows);
         Assert.All(batches.Where(b => b.material == groundMat), b => { Assert.True(b.flat); Assert.False(b.castShadows); Assert.False(b.detail); });
     }
+
+    /// <summary>A road strip 10 m wide and 40 m long with its sides down to the ground, as maps build their roads.</summary>
+    static Mesh RaisedStrip()
+    {
+        var m = new Mesh("Strip")
+        {
+            vertices =
+            [
+                new(-5, 2, 0), new(5, 2, 0), new(5, 2, 40), new(-5, 2, 40),      // top
+                new(-5, 2, 0), new(-5, 2, 40), new(-5, 0, 40), new(-5, 0, 0),    // left side
+                new(5, 2, 0), new(5, 0, 0), new(5, 0, 40), new(5, 2, 40),        // right side
+            ],
+            normals = [.. Enumerable.Repeat(Vector3.UnitY, 4), .. Enumerable.Repeat(-Vector3.UnitX, 4), .. Enumerable.Repeat(Vector3.UnitX, 4)],
+        };
+        m.SetTriangles([0, 2, 1, 0, 3, 2, 4, 5, 6, 4, 6, 7, 8, 9, 10, 8, 10, 11], 0);
+        return m;
+    }
+
+    public static TheoryData<string, int> Casters => new()
+    {
+        { "box", 10 },      // all but its top
+        { "strip", 4 },     // its sides only, not the road's top
+        { "field", 0 },     // nothing: no shadow mesh
+        { "slope", 12 },    // a steep box: every face leans more than the limit
+    };
+
+    [Theory]
+    [MemberData(nameof(Casters))]
+    public void The_suns_depth_pass_gets_the_triangles_that_do_not_face_up(string what, int casting)
+    {
+        using var w = new World();
+        var mat = new Material(name: what);
+        var (mesh, rot) = what switch
+        {
+            "box" => (MeshFactory.Box(4, 30, 4), Quaternion.Identity),
+            "strip" => (RaisedStrip(), Quaternion.Identity),
+            "field" => (MeshFactory.Plane(40, 40), Quaternion.Identity),
+            _ => (MeshFactory.Box(4, 30, 4), MathEx.Euler(40, 0, 0)),
+        };
+        Thing(w, what, mesh, mat, new Vector3(20, 15, 20), rot: rot);
+        var scene = RenderScene.Of(w);
+        Settle(scene);
+        var batch = Assert.Single(scene.staticBatches.Batches);
+        Assert.Equal(casting > 0, batch.castShadows);
+        if (casting == 0) { Assert.Null(batch.shadowMesh); return; }
+        var caster = batch.shadowMesh!;
+        var tris = caster.GetTriangles(0);
+        Assert.Equal(casting, tris.Length / 3);
+        // Every caster triangle is one of the batch's own, in the same place, and none faces up.
+        var drawn = batch.mesh.vertices;
+        for (int t = 0; t < tris.Length; t += 3)
+        {
+            var a = caster.vertices[tris[t]]; var b = caster.vertices[tris[t + 1]]; var c = caster.vertices[tris[t + 2]];
+            Assert.Contains(a, drawn); Assert.Contains(b, drawn); Assert.Contains(c, drawn);
+            var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+            Assert.True(MathF.Abs(n.Y) < StaticBatches.FacingUp || n.Y < 0, $"{what}: a caster faces up ({n})");
+        }
+        // Only the vertices those triangles use.
+        Assert.Equal(tris.Distinct().Count(), caster.vertexCount);
+    }
 }

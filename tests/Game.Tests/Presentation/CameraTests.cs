@@ -279,25 +279,44 @@ public class FollowCameraTests
 public class MinimapAndLabelTests
 {
     [Fact]
-    public void MinimapEasesTowardItsPostBehindAndAboveAndLooksAhead()
+    public void MinimapLooksStraightDownWithTheKartDrivingUpThePictureAndEasesAfterIt()
     {
         using var pw = new PresentationWorld();
         var go = pw.Object("Minimap");
-        go.AddComponent<Camera>().enabled = false;
+        var cam = go.AddComponent<Camera>();
+        cam.enabled = false;
         var mini = go.AddComponent<MinimapCamera>();
+        mini.followLocalKart = false;
         mini.Init();
-        Assert.True(go.GetComponent<Camera>()!.enabled);
+        Assert.True(cam.enabled);
+        static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new(a.X, a.Z), new(b.X, b.Z));
+        float ahead = mini.lookAhead * mini.viewHalfSize;
 
-        var t = new Vector3(10, 0, 5);
-        var f = Vector3.UnitX;
-        mini.Follow(t, f, 0.1f);
-        Assert.True(Vector3.Distance(0.3f * (t - 30f * f + new Vector3(0, 40, 0)), go.transform.position) < 1e-3f);
+        // The first frame puts the view in place: its middle ahead of the kart, high above, looking down, nose up.
+        var t = new Vector3(10, 2, 5);
+        mini.Follow(t, Vector3.UnitX, 0.1f);
+        Assert.True(Flat(t + ahead * Vector3.UnitX, go.transform.position) < 1e-3f);
+        Assert.True(go.transform.position.Y > t.Y + 20f);
+        Assert.True(Vector3.Dot(go.transform.forward, -Vector3.UnitY) > 0.9999f);
+        Assert.True(Vector3.Dot(go.transform.up, Vector3.UnitX) > 0.9999f);
 
-        for (int i = 0; i < 200; i++) mini.Follow(t, f, 0.1f);
-        var post = t - 30f * f + new Vector3(0, 40, 0);
-        Assert.True(Vector3.Distance(post, go.transform.position) < 1e-2f);
-        var wanted = Vector3.Normalize(t + 30f * f - post);
-        Assert.True(Vector3.Dot(wanted, go.transform.forward) > 0.9999f);
+        // The kart turned north and drove on: the view eases after it, neither jumping there nor staying behind.
+        var kart = pw.Object("Kart");
+        kart.transform.SetPositionAndRotation(t + new Vector3(0, 3, 40), MathEx.LookRotation(new Vector3(0, 0.2f, 1f), Vector3.UnitY));
+        mini.targetObject = kart.transform;
+        var wanted = kart.transform.position + ahead * Vector3.UnitZ;
+        float start = Flat(go.transform.position, wanted);
+        pw.world.Tick(1f / 60f);
+        float first = Flat(go.transform.position, wanted);
+        Assert.InRange(first, 0.5f * start, start - 0.5f);
+        for (int i = 0; i < 300; i++) pw.world.Tick(1f / 60f);
+        Assert.True(Flat(go.transform.position, wanted) < 0.05f);
+        Assert.True(Vector3.Dot(go.transform.up, Vector3.UnitZ) > 0.999f);
+        Assert.True(cam.orthographic);
+        // Seen from above, the kart is in the middle across and below the middle, with the road ahead in view.
+        var seen = cam.WorldToViewportPoint(kart.transform.position);
+        Assert.InRange(seen.X, 0.49f, 0.51f);
+        Assert.InRange(seen.Y, 0.5f - 0.5f * mini.lookAhead - 0.01f, 0.5f - 0.5f * mini.lookAhead + 0.01f);
     }
 
     [Theory]

@@ -937,6 +937,7 @@ public sealed partial class MapBuilder
         startCam.transform.localPosition = new Vector3(0, 1.5f, 9f);
         startCam.transform.localRotation = MathEx.Euler(12f, 180f, 0);
         info.gameStartCamera = startCam.AddComponent<Camera>();
+        info.gameStartCamera.cullingMask &= ~PresentationLayers.MinimapOnly;
         info.gameStartCameraRail = rail.transform;
         startCam.SetActive(false);
 
@@ -949,6 +950,7 @@ public sealed partial class MapBuilder
         var lookAt = podiumCentre + new Vector3(0, 2f, 0) + EndViewAside * viewRight;
         endCam.transform.SetPositionAndRotation(eye, MathEx.LookRotation(lookAt - eye, Vector3.UnitY));
         info.gameEndCamera = endCam.AddComponent<Camera>();
+        info.gameEndCamera.cullingMask &= ~PresentationLayers.MinimapOnly;
         endCam.SetActive(false);
     }
 

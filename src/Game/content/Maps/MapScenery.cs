@@ -66,7 +66,10 @@ sealed class SceneryBatch
                 if (tris.Count == 0) continue;
                 var go = new GameObject(w, x == Far ? $"Scenery_Far_{surface}" : $"Scenery_{x}_{z}_{surface}") { isStatic = x != Far };
                 go.transform.SetParent(parent, false);
-                MeshRenderer.Attach(go, mesh.ToMesh(go.name, tris), mat.Of(surface));
+                var r = MeshRenderer.Attach(go, mesh.ToMesh(go.name, tris), mat.Of(surface));
+                // Far scenery (hills and skyline round the map, clouds) stands outside the sun's shadowed square, which
+                // follows the camera; one mesh round the whole map would still go through the depth pass every frame.
+                if (x == Far) r.shadowCastingMode = ShadowCastingMode.Off;
                 made++;
             }
         return made;

@@ -95,12 +95,12 @@ public static class RoomScene
         o.addConnectionStarter?.Invoke(root);
 
         var follow = new GameObject(w, "LocalPlayerCamera");
-        follow.AddComponent<Camera>();
+        follow.AddComponent<Camera>().cullingMask &= ~PresentationLayers.MinimapOnly;
         var followCamera = follow.AddComponent<FollowCamera>();
         controller.localPlayerCamera = follow;
         controller.cameraRig = follow.AddComponent<FollowCameraRig>();
 
-        // Perspective, 40 m above and 30 m behind the local kart.
+        // Straight down on the map around the local kart (or the one a spectator watches).
         var minimap = new GameObject(w, "MinimapCamera");
         minimap.AddComponent<Camera>();
         minimap.AddComponent<MinimapCamera>();

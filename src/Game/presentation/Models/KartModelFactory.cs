@@ -30,6 +30,7 @@ public static class KartModelFactory
         // A dedicated server takes the model's physical values and destroys it: no looks to build there.
         if (w.GetService<KartEngine.Networking.NetworkManager>() is { mode: KartEngine.Networking.NetworkMode.Server }) return;
         var look = CharacterLooks.For(index);
+        plugin.lookIndex = index;
         var assets = PresentationAssets.Of(w);
         var size = plugin.carSize;
         float r = plugin.carPhysicWheelRadius;

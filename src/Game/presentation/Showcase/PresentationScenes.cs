@@ -75,7 +75,7 @@ public static class PresentationScenes
         var c = go.AddComponent<Camera>();
         c.fieldOfView = fov;
         c.farClipPlane = 1500f;
-        c.cullingMask &= ~(1 << PresentationLayers.MinimapIcon);
+        c.cullingMask &= ~PresentationLayers.MinimapOnly;
         go.AddComponent<AudioListener>();
         return c;
     }
@@ -423,7 +423,6 @@ public sealed class ShowcaseDirector : MonoBehaviour
         drive.speed = bigMap ? 38f : 46f;
         drive.boosting = !bigMap;
         drive.boostAfter = 0.4f;
-        MinimapPanel.AddKartIcon(player.transform, new Color(1f, 0.85f, 0.1f), local: true);
 
         int[] others = bigMap ? [3, 6, 9, 4, 7, 10, 1] : [3, 6, 9, 4];
         for (int k = 0; k < others.Length; k++)
@@ -437,7 +436,6 @@ public sealed class ShowcaseDirector : MonoBehaviour
             d.speed = bigMap ? 36f - k : 44f - k * 2f;
             d.boosting = k == 1;
             d.boostAfter = 0.2f;
-            MinimapPanel.AddKartIcon(car.transform, CharacterLooks.For(others[k]).kartMain, local: false);
         }
 
         var miniObject = new GameObject(w, "MinimapCamera");
@@ -447,7 +445,6 @@ public sealed class ShowcaseDirector : MonoBehaviour
         mini.Init();
         var canvas = UIFactory.CreateCanvas(w, "HUD", 5);
         MinimapPanel.Create(canvas.transform, miniCam, bigMap ? 620f : 340f);
-        miniObject.transform.position = player.transform.position + new Vector3(0, 40, -30);
     }
 
     void Grid(World w, LevelMapInfo info, ShowcaseRace race)
