@@ -288,7 +288,8 @@ public sealed class SoakRun : IDisposable
             p.ownTeleports = jumps;
             if (teleported) p.Note($"jumped to {Round(mine.transform.position)}, {side:0.0} m past the line{(near ? " by the gate" : "")}");
             else if (near != p.hasSide) p.Note($"{(near ? "by the gate" : "away from the gate")} at {Round(mine.transform.position)}, {side:0.0} m past the line");
-            if (p.hasSide && near && !teleported)
+            // A finished kart's count is final (the server keeps it, however the kart rolls over the line after).
+            if (p.hasSide && near && !teleported && p.crossings <= race.MaxLoopCount)
             {
                 // The count never goes below zero (a kart reversing over the line from the grid).
                 if (p.lastSide < 0 && side >= 0) { p.crossings++; p.Note($"crossed forward ({p.crossings})"); }
