@@ -144,6 +144,21 @@ public sealed class KartMotionCheck : IOwnerPoseCheck
         expected.Add((position, clock()));
     }
 
+    /// <summary>Seconds a jump the server sent counts as on its way to the owner (<see cref="AwaitsTeleport"/>).</summary>
+    public const double TeleportPending = 5.0;
+
+    /// <summary>
+    /// Whether a jump the server sent in the last <see cref="TeleportPending"/> seconds has not come back in the
+    /// owner's poses yet: until it does, the server's copy stands where the owner was before.
+    /// </summary>
+    public bool AwaitsTeleport()
+    {
+        double now = clock();
+        foreach (var (_, at) in expected)
+            if (now - at <= TeleportPending) return true;
+        return false;
+    }
+
     // ---- what the owner sends ----
 
     public bool AcceptOwnerPose(double senderTime, byte teleportCounter, Vector3 position, Quaternion rotation)
