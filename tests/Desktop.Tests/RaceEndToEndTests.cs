@@ -151,6 +151,19 @@ public sealed class RaceEndToEndTests : IDisposable
                 for (int x = 0; x < png.Width; x += 4) { var (r, g, b, _) = png[x, y]; colours.Add(r << 16 | g << 8 | b); }
             Assert.True(colours.Count > 200, $"{Path.GetFileName(shot)} has only {colours.Count} colours");
         }
+        // The minimap in the lower left shows the followed kart's yellow arrow, for the player and the spectator.
+        foreach (var shot in new[] { raceShot, chaseShot, lapShot })
+        {
+            var png = PngImage.Read(File.ReadAllBytes(shot));
+            int yellow = 0;
+            for (int y = png.Height * 3 / 5; y < png.Height; y++)
+                for (int x = 0; x < png.Width / 3; x++)
+                {
+                    var (r, g, b, _) = png[x, y];
+                    if (Math.Abs(r - 255) < 24 && Math.Abs(g - 217) < 24 && Math.Abs(b - 26) < 32) yellow++;
+                }
+            Assert.True(yellow >= 12, $"{Path.GetFileName(shot)}: no followed kart's arrow on the minimap ({yellow} yellow pixels)");
+        }
         Keep(("race-autopilot-go.png", raceShot), ("spectator-race.png", chaseShot), ("race-autopilot-lap2.png", lapShot),
             ("results-host.png", resultsShot), ("results-spectator.png", watcherResultsShot));
     }

@@ -117,6 +117,8 @@ public sealed class WindowTests : IDisposable
             var run = AppRunner.Run(new[] { "--scene", "Demo", "--quality", quality.ToString(), "--screenshot", path, "--frames", "20" },
                 underXvfb: !AppRunner.HasDisplay);
             Assert.True(run.ExitCode == 0, $"quality {quality}: exit code {run.ExitCode}\n{run.Output}");
+            // Every program compiled, the lowest quality's light per vertex too (else it would fall back quietly).
+            Assert.DoesNotContain("did not compile", run.Output);
             return PngImage.Read(File.ReadAllBytes(path));
         }
         var low = Shot(0);
@@ -127,14 +129,16 @@ public sealed class WindowTests : IDisposable
         {
             var (tr, tg, tb, _) = png[640, 2];
             Assert.True(tb > tr && tb > 150, $"top pixel ({tr},{tg},{tb}) is not sky");
-            int red = 0;
+            int red = 0, redMin = 255, redMax = 0;
             for (int y = 0; y < png.Height; y += 2)
                 for (int x = 0; x < png.Width; x += 2)
                 {
                     var (r, g, b, _) = png[x, y];
-                    if (r > 120 && g < 80 && b < 80) red++;
+                    if (r > 120 && g < 80 && b < 80) { red++; redMin = Math.Min(redMin, r); redMax = Math.Max(redMax, r); }
                 }
             Assert.True(red > 500, $"red box: {red} pixels");
+            // The sun shades the box's faces differently at every level, lit per vertex at the lowest.
+            Assert.True(redMax - redMin > 30, $"the red box is flat-coloured ({redMin}..{redMax}): no lighting");
         }
 
         // With the shadow map, patches of ground the sun no longer reaches turn clearly darker; without it they do not.

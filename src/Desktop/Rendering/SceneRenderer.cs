@@ -21,6 +21,7 @@ sealed unsafe class SceneRenderer : IDisposable
         public Rl.Mesh part;
         public float distance;
         public int queue;
+        public int band;
     }
 
     readonly GpuMeshCache meshes;
@@ -69,6 +70,7 @@ sealed unsafe class SceneRenderer : IDisposable
 
         DrawCalls = 0;
         Triangles = 0;
+        litProgram = RenderQuality.PerPixelLight(RenderQuality.Level(world)) ? shaders.Lit : shaders.VertexLit ?? shaders.Lit;
         dynamicBatches.BeginFrame();
         scene.staticBatches.Update(scene);
         scene.GetCamerasInDrawOrder(cameras);
@@ -264,7 +266,7 @@ sealed unsafe class SceneRenderer : IDisposable
         minPixels = cam.targetTexture != null && !still ? 2.5f : 1f;
         fogOn = scene.fog && !still;
         Collect(scene, cam, camPos);
-        SetLighting(scene, shaders.Lit, camPos);
+        SetLighting(scene, litProgram, camPos);
         SetShadows(shaders.Lit, shadows);
         DrawList(opaque, transparentPass: false, scene, camPos, time, shadows);
         if (cam.clearFlags == CameraClearFlags.Skybox && CloudySky(scene)) DrawSky(scene, cam, x, y, w, h, view, proj, time);
@@ -416,6 +418,10 @@ sealed unsafe class SceneRenderer : IDisposable
     {
         int c = a.queue.CompareTo(b.queue);
         if (c != 0) return c;
+        // Nearer bands of distance first: what they cover is then hidden before it is shaded (the road before the
+        // ground under it, a barrier before the hill behind it); within a band, by state.
+        c = a.band.CompareTo(b.band);
+        if (c != 0) return c;
         c = a.program.shader.Id.CompareTo(b.program.shader.Id);
         if (c != 0) return c;
         c = (a.material.mainTexture?.GetHashCode() ?? 0).CompareTo(b.material.mainTexture?.GetHashCode() ?? 0);
@@ -426,6 +432,18 @@ sealed unsafe class SceneRenderer : IDisposable
         return a.distance.CompareTo(b.distance);
     };
 
+    /// <summary>
+    /// Distance band of a squared distance: 0 within 16 m, then one per doubling of the distance. Parts small enough
+    /// to be merged into one draw (a kart's) all go in the first band, so they still merge.
+    /// </summary>
+    static int Band(in Rl.Mesh part, float dist2) =>
+        dist2 <= 256f || DynamicBatcher.Eligible(part) ? 0 : Math.Min(12, (int)MathF.Log2(dist2) / 2 - 3);
+
+    /// <summary>The built-in lit program of this frame's quality level (lit per vertex at the lowest).</summary>
+    ShaderLibrary.Program litProgram = null!;
+
+    ShaderLibrary.Program LitOr(ShaderLibrary.Program p) => p == shaders.Lit ? litProgram : p;
+
     void Add(ReadOnlySpan<Rl.Mesh> parts, Material?[] mats, in Matrix4x4 model, float dist, List<DrawItem> solid, List<DrawItem>? clear)
     {
         for (int s = 0; s < parts.Length; s++)
@@ -435,8 +453,8 @@ sealed unsafe class SceneRenderer : IDisposable
             if (mat.transparent && clear == null) continue;
             var item = new DrawItem
             {
-                model = model, material = mat, part = parts[s], distance = dist, queue = mat.renderQueue,
-                program = shaders.Get(mat.shader, ShaderLibrary.Use.Mesh),
+                model = model, material = mat, part = parts[s], distance = dist, queue = mat.renderQueue, band = Band(parts[s], dist),
+                program = LitOr(shaders.Get(mat.shader, ShaderLibrary.Use.Mesh)),
             };
             (mat.transparent ? clear! : solid).Add(item);
         }
@@ -472,7 +490,7 @@ sealed unsafe class SceneRenderer : IDisposable
             var it = items[i];
             var m = it.material;
             var prog = it.program;
-            if (prog == shaders.Lit)
+            if (shaders.IsLit(prog))
             {
                 if (m != lastLit)
                 {
@@ -518,7 +536,7 @@ sealed unsafe class SceneRenderer : IDisposable
     {
         if (!DynamicBatcher.Eligible(items[start].part)) return 1;
         // Game shaders may read the object's own space; only the built-in programs see merged parts.
-        if (sameMaterial && items[start].program != shaders.Lit && items[start].program != shaders.Unlit) return 1;
+        if (sameMaterial && !shaders.IsLit(items[start].program) && items[start].program != shaders.Unlit) return 1;
         int end = start + 1;
         while (end < items.Count && DynamicBatcher.Eligible(items[end].part)
                && (!sameMaterial || (items[end].material == items[start].material && items[end].program == items[start].program)))

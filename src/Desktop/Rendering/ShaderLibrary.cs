@@ -42,6 +42,7 @@ sealed class ShaderLibrary : IDisposable
               ?? throw new InvalidOperationException("The built-in lit shader did not compile.");
         Unlit = Compile("Unlit", ShaderSources.MeshVertex, ShaderSources.UnlitFragment, lit: false)
                 ?? throw new InvalidOperationException("The built-in unlit shader did not compile.");
+        VertexLit = Compile("VertexLit", ShaderSources.VertexLitVertex, ShaderSources.VertexLitFragment, lit: true);
         Depth = Compile("Depth", ShaderSources.MeshVertex, ShaderSources.DepthFragment, lit: false);
         Sky = Compile("Sky", null, ShaderSources.SkyFragment, lit: false);
     }
@@ -53,6 +54,10 @@ sealed class ShaderLibrary : IDisposable
 
     public Program Lit { get; }
     public Program Unlit { get; }
+    /// <summary>The lit program lit per vertex, for the lowest quality (null if it did not compile: <see cref="Lit"/> then).</summary>
+    public Program? VertexLit { get; }
+    /// <summary>Whether a program is one of the built-in lit ones.</summary>
+    public bool IsLit(Program p) => p == Lit || p == VertexLit;
 
     public Program Get(KartEngine.Shader shader, Use use)
     {
@@ -86,6 +91,7 @@ sealed class ShaderLibrary : IDisposable
     {
         foreach (var p in programs.Values) if (p != Unlit) Rl.Raylib.UnloadShader(p.shader);
         Rl.Raylib.UnloadShader(Lit.shader);
+        if (VertexLit != null) Rl.Raylib.UnloadShader(VertexLit.shader);
         if (Depth != null) Rl.Raylib.UnloadShader(Depth.shader);
         if (Sky != null) Rl.Raylib.UnloadShader(Sky.shader);
         Rl.Raylib.UnloadShader(Unlit.shader);

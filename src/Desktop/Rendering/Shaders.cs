@@ -86,6 +86,68 @@ static class ShaderSources
         }
         """;
 
+    // The lowest quality's lit program: the same light, ambient split and fog, worked out per vertex (for a face's
+    // front and back, as double-sided faces need), so a pixel costs a texture read and a blend. No shadow map.
+    public const string VertexLitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform vec3 viewPos;
+        uniform vec4 fogColor;
+        uniform vec2 fogRange;
+        uniform float worldUV;
+        uniform vec2 uvScroll;
+        uniform float time;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragLightFront;
+        out vec3 fragLightBack;
+        out float fragFog;
+        void main() {
+            vec3 position = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec2 uv = vertexTexCoord;
+            if (worldUV > 0.0) {
+                vec3 a = abs(n);
+                uv = (a.y >= a.x && a.y >= a.z ? position.xz : a.x >= a.z ? position.zy : position.xy) / worldUV;
+            }
+            fragTexCoord = uv + uvScroll * time;
+            fragColor = vertexColor;
+            float facing = dot(n, -lightDir);
+            fragLightFront = ambientColor * (0.8 + 0.2 * n.y) + lightColor * max(facing, 0.0);
+            fragLightBack = ambientColor * (0.8 - 0.2 * n.y) + lightColor * max(-facing, 0.0);
+            float dist = length(viewPos - position);
+            fragFog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0) * fogColor.a;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string VertexLitFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragLightFront;
+        in vec3 fragLightBack;
+        in float fragFog;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec4 fogColor;
+        out vec4 finalColor;
+        void main() {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec3 lit = base.rgb * (gl_FrontFacing ? fragLightFront : fragLightBack);
+            finalColor = vec4(mix(lit, fogColor.rgb, fragFog), base.a);
+        }
+        """;
+
     // Depth only, from the sun: what casts shadows.
     public const string DepthFragment = """
         #version 330

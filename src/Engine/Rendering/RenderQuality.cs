@@ -49,6 +49,9 @@ public static class RenderQuality
     /// <summary>Whether karts and props get a blob shadow drawn under them instead of a shadow map.</summary>
     public static bool UsesBlobShadows(int level) => ShadowMapSize(level) == 0;
 
+    /// <summary>Whether surfaces are lit per pixel (else per vertex: the lowest level, where a pixel's cost is most of the frame).</summary>
+    public static bool PerPixelLight(int level) => level > Lowest;
+
     /// <summary>Whether the sky draws clouds and the sun's glow (else a plain gradient).</summary>
     public static bool CloudySky(int level) => level > Lowest;
 

@@ -269,7 +269,7 @@ public static class MinimapPanel
         go.transform.SetParent(kart, false);
         // Close over the kart, so a kart on a slope keeps its arrow over its place; the followed one's above the rest.
         go.transform.localPosition = new Vector3(0, local ? 1.5f : 0.8f, 0);
-        float s = local ? 9f : 6.5f;
+        float s = local ? 11f : 8.5f;
         // The cone's first corner points along +z: the kart's nose. The dark one under it is its edge.
         var arrow = MeshFactory.Cone(0.5f, 0f, 0.3f, 3);
         var edge = new GameObject(go.world, "Edge") { layer = PresentationLayers.MinimapIcon };

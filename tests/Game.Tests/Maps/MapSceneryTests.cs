@@ -59,7 +59,7 @@ public class MapSceneryTests
         foreach (var go in pieces)
         {
             // Near pieces are static for the renderer to merge and cull by area; the distant ones are already
-            // one mesh per surface.
+            // one mesh per surface and sector.
             Assert.Equal(!go.name.StartsWith("Scenery_Far_", StringComparison.Ordinal), go.isStatic);
             Assert.Null(go.GetComponentInChildren<Collider>(true));
             var renderer = go.GetComponent<MeshRenderer>()!;
@@ -78,6 +78,42 @@ public class MapSceneryTests
         // A few meshes per area, not one per tree.
         Assert.InRange(pieces.Length, 5, 400);
         Assert.True(pieces.Sum(p => p.GetComponent<MeshRenderer>()!.mesh!.vertexCount) > 20000);
+    }
+
+    [Theory]
+    [MemberData(nameof(MapWorld.RaceMaps), MemberType = typeof(MapWorld))]
+    public void DistantSceneryComesInSectorsSoMostOfItLiesWhollyBehindAViewAndNoneCastsShadows(string scene)
+    {
+        using var mw = MapWorld.Client(scene);
+        var far = SceneryPieces(mw).Where(p => p.name.StartsWith("Scenery_Far_", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(far);
+        using var _ = mw.Enter();
+        var renderers = far.Select(p => p.GetComponent<MeshRenderer>()!).ToList();
+        Assert.All(renderers, r => Assert.Equal(ShadowCastingMode.Off, r.shadowCastingMode));
+        int total = renderers.Sum(r => r.mesh!.indexCount / 3);
+        // From the middle of the map looking north, east, south and west: each time a good part of the distant
+        // scenery lies in pieces wholly behind the eye, which the renderer culls whole.
+        var lo = new Vector3(float.MaxValue); var hi = new Vector3(float.MinValue);
+        foreach (var c in mw.world.FindObjectsOfType<LevelMapInfo>().Single().mapCircuitList)
+            foreach (var p in c.waypointList.items) { lo = Vector3.Min(lo, p.position); hi = Vector3.Max(hi, p.position); }
+        var eye = 0.5f * (lo + hi) with { Y = 0 };
+        foreach (var look in new[] { Vector3.UnitZ, Vector3.UnitX, -Vector3.UnitZ, -Vector3.UnitX })
+        {
+            var ahead = Vector3.Normalize(look with { Y = 0 });
+            int behind = 0;
+            foreach (var r in renderers)
+            {
+                var b = r.bounds;
+                bool wholly = true;
+                for (int k = 0; k < 8 && wholly; k++)
+                {
+                    var corner = new Vector3((k & 1) == 0 ? b.min.X : b.max.X, 0, (k & 2) == 0 ? b.min.Z : b.max.Z);
+                    wholly = Vector3.Dot(corner - eye, ahead) < 0f;
+                }
+                if (wholly) behind += r.mesh!.indexCount / 3;
+            }
+            Assert.True(behind >= total / 5, $"{scene}: only {behind} of {total} distant triangles lie wholly behind a view along {look:0.00}");
+        }
     }
 
     [Theory]

@@ -41,20 +41,32 @@ public static class MapScenery
 sealed class SceneryBatch
 {
     readonly Dictionary<(int x, int z, Surface s), List<(MeshBuilder mesh, List<int> tris)>> parts = new();
-    /// <summary>Cell of the distant pieces (hills, skyline, clouds): one mesh per surface for the whole map.</summary>
+    /// <summary>Cell column of the distant pieces (hills, skyline, clouds); their row is their sector round the map.</summary>
     const int Far = int.MinValue;
+    /// <summary>Sectors of the ring round the map that distant pieces are grouped by.</summary>
+    public const int FarSectors = 8;
+
+    /// <summary>The middle of the map, which the distant pieces' sectors turn round.</summary>
+    public Vector2 centre;
 
     /// <summary>
-    /// Where a piece at <paramref name="p"/> goes. Distant pieces go into one mesh per surface that is not
-    /// marked static: the renderer would cut a static one into its own small cells, a draw for each, for
-    /// pieces that stand so far off that culling them by area gains nothing.
+    /// Where a piece at <paramref name="p"/> goes. Distant pieces go into one mesh per surface and sector of the
+    /// ring round the map, not marked static: the renderer would cut a static one into its own small cells, a draw
+    /// for each, for pieces that stand so far off that culling them by area gains little. By sector, the ones
+    /// behind the camera (most of the ring) are culled whole.
     /// </summary>
     public (MeshBuilder mesh, List<int> tris) At(Vector3 p, Surface surface, bool far = false)
     {
-        var key = far ? (Far, Far, surface) : ((int)MathF.Floor(p.X / MapScenery.CellSize), (int)MathF.Floor(p.Z / MapScenery.CellSize), surface);
+        var key = far ? (Far, Sector(p), surface) : ((int)MathF.Floor(p.X / MapScenery.CellSize), (int)MathF.Floor(p.Z / MapScenery.CellSize), surface);
         if (!parts.TryGetValue(key, out var list)) parts[key] = list = new();
         if (list.Count == 0 || list[^1].mesh.vertexCount > MapScenery.MaxVertices) list.Add((new MeshBuilder(), new List<int>()));
         return list[^1];
+    }
+
+    int Sector(Vector3 p)
+    {
+        float a = MathF.Atan2(p.Z - centre.Y, p.X - centre.X) + MathF.PI;
+        return Math.Clamp((int)(a / MathF.Tau * FarSectors), 0, FarSectors - 1);
     }
 
     public int Flush(World w, Transform parent, MapMaterials mat)
@@ -64,7 +76,7 @@ sealed class SceneryBatch
             foreach (var (mesh, tris) in list)
             {
                 if (tris.Count == 0) continue;
-                var go = new GameObject(w, x == Far ? $"Scenery_Far_{surface}" : $"Scenery_{x}_{z}_{surface}") { isStatic = x != Far };
+                var go = new GameObject(w, x == Far ? $"Scenery_Far_{z}_{surface}" : $"Scenery_{x}_{z}_{surface}") { isStatic = x != Far };
                 go.transform.SetParent(parent, false);
                 var r = MeshRenderer.Attach(go, mesh.ToMesh(go.name, tris), mat.Of(surface));
                 // Far scenery (hills and skyline round the map, clouds) stands outside the sun's shadowed square, which
@@ -84,7 +96,7 @@ public sealed partial class MapBuilder
 
     void BuildScenery()
     {
-        batch = new SceneryBatch();
+        batch = new SceneryBatch { centre = new Vector2(0.5f * (boundsMin.X + boundsMax.X), 0.5f * (boundsMin.Z + boundsMax.Z)) };
         // The same scenery on every client: seeded by the map's name, not by the world.
         uint seed = 2166136261;
         foreach (char c in data.sceneName) seed = (seed ^ c) * 16777619;
