@@ -10,7 +10,7 @@ public sealed partial class CarResetArea
         // The server's copy of a player's kart stays where its owner last reported it until the owner takes a
         // jump the server sent: where the owner drove before the map loaded (or before the grid) may lie in one
         // of this map's volumes, and a put-back from there took the kart off the grid, past the line.
-        if (car.motionCheck?.AwaitsTeleport() == true) return;
+        if (car.networkTransform is { hasAuthorityHere: false } && car.motionCheck?.AwaitsTeleport() == true) return;
         car.StuckResumeProcess();
     }
 }
