@@ -288,7 +288,15 @@ public sealed class SoakRun : IDisposable
             p.ownTeleports = jumps;
             if (teleported) p.Note($"jumped to {Round(mine.transform.position)}, {side:0.0} m past the line{(near ? " by the gate" : "")}");
             else if (near != p.hasSide) p.Note($"{(near ? "by the gate" : "away from the gate")} at {Round(mine.transform.position)}, {side:0.0} m past the line");
-            if (p.hasSide && near && !teleported)
+            // A put-back behind the line that lands after the kart crossed it (asked for just before) takes the
+            // crossing back: the server's next crossing of the kart, with no lap driven since, is no new lap.
+            if (p.hasSide && near && teleported && p.lastSide >= 0 && side < 0 && p.crossings <= race.MaxLoopCount)
+            {
+                p.crossings = Math.Max(0, p.crossings - 1);
+                p.Note($"put back behind the line ({p.crossings})");
+            }
+            // A finished kart's count is final (the server keeps it, however the kart rolls over the line after).
+            if (p.hasSide && near && !teleported && p.crossings <= race.MaxLoopCount)
             {
                 // The count never goes below zero (a kart reversing over the line from the grid).
                 if (p.lastSide < 0 && side >= 0) { p.crossings++; p.Note($"crossed forward ({p.crossings})"); }

@@ -19,7 +19,12 @@ public partial class CarBase
     void StartMotionCheck()
     {
         if (motionCheck != null || !isNetworked) return;
-        motionCheck = new KartMotionCheck(this, () => world.Clock.realtimeSinceStartupAsDouble) { totals = MotionCheckTotals.For(world) };
+        motionCheck = new KartMotionCheck(this, () => world.Clock.realtimeSinceStartupAsDouble)
+        {
+            totals = MotionCheckTotals.For(world),
+            // The network is read once a tick: what is read now came in since the previous tick.
+            readGap = () => world.Clock.unscaledDeltaTime,
+        };
         motionCheck.Refused += OnMotionRefused;
         if (networkTransform != null) networkTransform.ownerPoseCheck = motionCheck;
     }

@@ -44,11 +44,13 @@ public sealed class KartMotionCheck : IOwnerPoseCheck
     /// <summary>Seconds the owner's clock may run ahead of the server's, plus a drift per second.</summary>
     public const double ClockLead = 1.0, ClockDrift = 0.02;
     /// <summary>
-    /// Seconds after an anchoring pose during which the anchor may still move, and by how much in all: the pose
-    /// that anchors the clocks (the first, or one after a jump the server sent) may be read late, when a busy
-    /// tick hands it over together with the poses queued behind it, which would then all seem to run ahead.
+    /// Seconds by which the anchor may move in all: the pose that anchors the clocks (the first, or one after a
+    /// jump the server sent) may be read late, when a busy tick hands it over together with the poses queued
+    /// behind it, or when a starved server reads it seconds late; the poses read on time after it would then all
+    /// seem to run ahead. That can show at any time after the anchor, when the server first reads a pose on
+    /// time again. What a clock running ahead gains stays bounded: this once per anchor, and the lead.
     /// </summary>
-    public const double AnchorSettle = 2.0, AnchorSlack = 2.0;
+    public const double AnchorSlack = 2.0;
     /// <summary>A server-sent jump is found within this of its target, plus what the kart drives since.</summary>
     public const float TeleportReach = 10f;
     /// <summary>Seconds after which a correction the owner did not take is sent again.</summary>
@@ -69,7 +71,7 @@ public sealed class KartMotionCheck : IOwnerPoseCheck
     Vector3 lastPos;
     byte lastTeleport;
     readonly List<(double time, Vector3 pos)> kept = new();
-    double clockSender, clockServer, anchoredAt, anchorShift;
+    double clockSender, clockServer, anchorShift;
     readonly List<(Vector3 pos, double at)> expected = new();
     bool awaitingCorrection;
     double correctionAt;
@@ -81,6 +83,14 @@ public sealed class KartMotionCheck : IOwnerPoseCheck
     /// <summary>Refusal episodes (each sent a correction).</summary>
     public long episodeCount { get => episodesSeen; private set { if (totals != null) totals.episodes += value - episodesSeen; episodesSeen = value; } }
     long poses, velocities, episodesSeen;
+
+    /// <summary>
+    /// Seconds the server's clock moved since it last read the network, on the clock of <c>clock</c>: a pose read
+    /// now arrived at most that long ago. The anchor is taken at the earliest it can have arrived, so a server
+    /// starved for seconds (other work on its cores) does not read its late anchor as the owner's clock running
+    /// ahead. The owner has no say in it. None: no allowance.
+    /// </summary>
+    public Func<double>? readGap { get; init; }
 
     /// <summary>The server's totals this check adds to, when set.</summary>
     public MotionCheckTotals? totals { get; set; }
@@ -134,6 +144,21 @@ public sealed class KartMotionCheck : IOwnerPoseCheck
         expected.Add((position, clock()));
     }
 
+    /// <summary>Seconds a jump the server sent counts as on its way to the owner (<see cref="AwaitsTeleport"/>).</summary>
+    public const double TeleportPending = 5.0;
+
+    /// <summary>
+    /// Whether a jump the server sent in the last <see cref="TeleportPending"/> seconds has not come back in the
+    /// owner's poses yet: until it does, the server's copy stands where the owner was before.
+    /// </summary>
+    public bool AwaitsTeleport()
+    {
+        double now = clock();
+        foreach (var (_, at) in expected)
+            if (now - at <= TeleportPending) return true;
+        return false;
+    }
+
     // ---- what the owner sends ----
 
     public bool AcceptOwnerPose(double senderTime, byte teleportCounter, Vector3 position, Quaternion rotation)
@@ -166,7 +191,7 @@ public sealed class KartMotionCheck : IOwnerPoseCheck
         }
         if (jumped) return Refuse($"a jump to {Round(position)} the server did not send" + (expected.Count > 0 ? $" (it sent one to {Round(expected[^1].pos)})" : ""), isPose: true);
         double lead = (senderTime - clockSender) - (now - clockServer);
-        if (lead > 0 && now - anchoredAt <= AnchorSettle && anchorShift + lead <= AnchorSlack)
+        if (lead > 0 && anchorShift + lead <= AnchorSlack)
         {
             // The anchor came late: put it back to when this pose shows it should have been read.
             anchorShift += lead;
@@ -227,8 +252,7 @@ public sealed class KartMotionCheck : IOwnerPoseCheck
         {
             kept.Clear();
             clockSender = senderTime;
-            clockServer = now;
-            anchoredAt = now;
+            clockServer = now - Math.Max(0.0, readGap?.Invoke() ?? 0.0);
             anchorShift = 0;
         }
         hasLast = true;

@@ -543,9 +543,15 @@ public partial class WaypointProgressTracker : NetworkBehaviour, IKartRouteTrack
         else circuitLoopCount = target;
     }
 
+    /// <summary>
+    /// The server announced this kart's finish (a count past the race's laps): like the server's, the count is
+    /// final, whichever way the kart rolls over the line after.
+    /// </summary>
+    bool finishAnnounced => world.GetService<IRaceLapController>() is { } race && announcedLoopCount > race.MaxLoopCount;
+
     public void ClientEnterGoal(int nextLoopCount)
     {
-        if (progressProtectState) return;
+        if (progressProtectState || finishAnnounced) return;
         circuitLoopCount = nextLoopCount;
         holdAtLoopEnd = false;
         progressProtectState = true;
@@ -559,6 +565,7 @@ public partial class WaypointProgressTracker : NetworkBehaviour, IKartRouteTrack
     /// </summary>
     public void ClientLeaveGoalBackward()
     {
+        if (finishAnnounced) return;
         int before = circuitLoopCount;
         circuitLoopCount = circuitLoopCount > announcedLoopCount ? announcedLoopCount : Math.Max(0, announcedLoopCount - 1);
         HoldAfterBackwardCrossing(circuitLoopCount < before);

@@ -145,6 +145,43 @@ public class MotionCheckTests
         Assert.Contains("clock runs", check.lastReason);
     }
 
+    /// <summary>
+    /// A starved server (other work on its cores) reads the owner's poses late and unevenly: the anchoring pose
+    /// after a stall, then nothing more for 2.6 s, then the queued poses with the newest on time. The owner's
+    /// clock kept time; the anchor was late, and that showed only after the anchor's first seconds. A short
+    /// stall is the anchor's slack; a long one the server knows of (its own gap between two reads).
+    /// </summary>
+    [Theory]
+    [InlineData(1.4, false)]
+    [InlineData(1.4, true)]
+    [InlineData(3.5, true)]
+    public void AnAnchorReadLateByAStarvedServerIsNotTakenForAClockRunningAheadLater(double stall, bool serverKnowsItsGap)
+    {
+        using var room = new Room();
+        double now = 100, gap = stall;
+        var check = new KartMotionCheck(room.onServer, () => now) { readGap = serverKnowsItsGap ? () => gap : null };
+        var p = room.onServer.transform.position;
+        // The owner's clock is the server's 90 s behind; a pose every 0.05 s from the start of the stall on.
+        double Sent(int i) => 10 - stall + 0.05 * i;
+        Assert.True(check.AcceptOwnerPose(Sent(0), 0, p, Quaternion.Identity), check.lastReason);
+        now = 102.6;
+        gap = 2.6;
+        int n = (int)Math.Round((2.6 + stall) / 0.05);
+        for (int i = 1; i <= n; i++)
+            Assert.True(check.AcceptOwnerPose(Sent(i), 0, p, Quaternion.Identity), $"pose {i}: {check.lastReason}");
+        gap = 0.05;
+        for (int i = n + 1; i <= n + 200; i++)
+        {
+            now += 0.05;
+            Assert.True(check.AcceptOwnerPose(Sent(i), 0, p, Quaternion.Identity), $"pose {i}: {check.lastReason}");
+        }
+        Assert.Equal(0, check.refusals);
+        // A clock that then runs ahead by more than the slack and the lead is still refused.
+        now += 0.05;
+        Assert.False(check.AcceptOwnerPose(Sent(n + 201) + KartMotionCheck.AnchorSlack + KartMotionCheck.ClockLead + 0.5, 0, p, Quaternion.Identity));
+        Assert.Contains("clock runs", check.lastReason);
+    }
+
     [Theory]
     [InlineData(20f)]
     [InlineData(100f)]

@@ -161,18 +161,22 @@ public class RefusalTests
     }
 
     public enum Phase { OnTheGrid, InTheCountdown, Released }
+    public enum Asked { ByItsCommand, ByAResetVolume }
 
     /// <summary>
-    /// A put-back the player asks for (its reset key, or its client's stuck check) while the server holds its kart
-    /// on the grid: granted, it took the kart off the grid free to move, to where its progress last lay (in the
-    /// soak, 200 m past the line from where its copy had been before the map loaded), so it started the race ahead
-    /// and its first crossing of the line was never made.
+    /// A put-back while the server holds the kart on the grid, asked for by the player (its reset key, or its
+    /// client's stuck check) or by a reset volume the server's copy sits in (it stays where its owner last
+    /// reported it, from before the map loaded, until the owner's jump to the grid comes back): granted, it took
+    /// the kart off the grid free to move, to where its progress last lay (in the soak, 200 m past the line), so
+    /// it started the race ahead and its first crossing of the line was never made.
     /// </summary>
     [Theory]
-    [InlineData(Phase.OnTheGrid)]
-    [InlineData(Phase.InTheCountdown)]
-    [InlineData(Phase.Released)]
-    public void APutBackAskedForWhileTheKartIsHeldOnTheGridLeavesItThere(Phase phase)
+    [InlineData(Phase.OnTheGrid, Asked.ByItsCommand)]
+    [InlineData(Phase.InTheCountdown, Asked.ByItsCommand)]
+    [InlineData(Phase.Released, Asked.ByItsCommand)]
+    [InlineData(Phase.OnTheGrid, Asked.ByAResetVolume)]
+    [InlineData(Phase.Released, Asked.ByAResetVolume)]
+    public void APutBackAskedForWhileTheKartIsHeldOnTheGridLeavesItThere(Phase phase, Asked asked)
     {
         using var rig = new RaceRig(realMaps: true);
         var host = rig.Host("Hana");
@@ -185,18 +189,45 @@ public class RefusalTests
 
         var own = () => guest.kart!;
         bool onGrid() => own().IsAlive() && !own().canMove && own().carRigidBody!.isKinematic;
-        Func<bool> reached = phase switch
+        if (asked == Asked.ByAResetVolume && phase == Phase.OnTheGrid)
+        {
+            // The moment the server sends the kart to the grid, before the owner's jump comes back.
+            Assert.True(rig.Until(() => host.race.GetCarBaseByNetID(own().netId) is { canMove: false }, 30f), "never sent to the grid");
+            Assert.True(host.race.GetCarBaseByNetID(own().netId)!.motionCheck!.AwaitsTeleport());
+        }
+        Func<bool> reached = asked == Asked.ByAResetVolume && phase == Phase.OnTheGrid ? () => true : phase switch
         {
             Phase.OnTheGrid => () => onGrid() && host.race.currentRaceState != RaceState.During,
             Phase.InTheCountdown => () => onGrid() && host.race.currentRaceState == RaceState.During && !host.race.raceTimeUpdate,
             _ => () => host.race.raceTimeUpdate && own().canMove && !own().carRigidBody!.isKinematic,
         };
         Assert.True(rig.Until(reached, 30f), $"never {phase}");
-        rig.Tick(2);
+        if (asked == Asked.ByItsCommand || phase != Phase.OnTheGrid) rig.Tick(2);
         var before = own().transform.position;
         using var log = host.world.Log.Capture();
 
-        guest.Do(_ => own().CmdStuckResumeProcess());
+        if (asked == Asked.ByItsCommand) guest.Do(_ => own().CmdStuckResumeProcess());
+        else
+        {
+            // The server's copy in the nearest reset volume for one physics step, as a stale copy would be.
+            var copy = host.race.GetCarBaseByNetID(own().netId)!;
+            host.Do(_ =>
+            {
+                var volume = host.world.FindObjectsOfType<RoadSystem.CarResetArea>()
+                    .OrderBy(v => System.Numerics.Vector3.Distance(v.transform.position, copy.transform.position)).First();
+                copy.transform.position = volume.transform.position;
+                copy.carRigidBody!.position = volume.transform.position;
+                copy.carRigidBody.velocity = System.Numerics.Vector3.Zero;
+            });
+            Assert.True(rig.Until(() => host.world.FindObjectsOfType<RoadSystem.CarResetArea>().Any(v => v.kartsCaught > 0), 1f), "no reset volume caught the copy");
+            if (phase == Phase.OnTheGrid)
+            {
+                // The owner takes the jump to the grid; from there on it must stay.
+                Assert.True(rig.Until(onGrid, 2f), "the owner never reached the grid");
+                rig.Tick(2);
+                before = own().transform.position;
+            }
+        }
         rig.Seconds(0.5f);
 
         float moved = System.Numerics.Vector3.Distance(own().transform.position, before);
@@ -208,7 +239,7 @@ public class RefusalTests
         }
         Assert.True(moved < 0.1f, $"moved {moved:0.00} m off the grid");
         Assert.True(own().carRigidBody!.isKinematic, "freed on the grid");
-        Assert.Contains(log.Lines, l => l.Message.Contains("CmdStuckResumeProcess") && l.Message.Contains("held"));
+        if (asked == Asked.ByItsCommand) Assert.Contains(log.Lines, l => l.Message.Contains("CmdStuckResumeProcess") && l.Message.Contains("held"));
         // Released as the others, from the grid.
         Assert.True(rig.Until(() => host.race.raceTimeUpdate, 20f));
         rig.Tick(2);

@@ -45,6 +45,30 @@ public class TrackerProgressTests
         Assert.Equal(0f, t.GetRoadPercentage());
     }
 
+    [Theory]
+    // announced by the server, the client's count, the crossing, the count after; two laps a race
+    [InlineData(1, 1, +1, 2)]
+    [InlineData(1, 1, -1, 0)]  // the server takes its lap back
+    [InlineData(1, 2, -1, 1)]  // a guess not yet announced is taken back
+    [InlineData(0, 0, -1, 0)]
+    [InlineData(3, 3, -1, 3)]  // finished: the server keeps the count, however the kart rolls over the line
+    [InlineData(3, 3, +1, 3)]
+    public void AClientsGuessAtTheLineFollowsTheServersCount(int announced, int count, int crossing, int expected)
+    {
+        using var tw = new TrackerWorld();
+        tw.world.SetService<IRaceLapController>(new LapRecorder { MaxLoopCount = 2 });
+        var c = tw.Circuit(CircuitFixtures.Circle(20, Radius));
+        var t = tw.Tracker(OnCircle(c, 5), circuits: c);
+        t.announcedLoopCount = announced;
+        t.circuitLoopCount = count;
+        using (tw.Enter())
+        {
+            if (crossing > 0) t.ClientEnterGoal(t.circuitLoopCount + 1);
+            else t.ClientLeaveGoalBackward();
+        }
+        Assert.Equal(expected, t.circuitLoopCount);
+    }
+
     [Fact]
     public void ClientCrossingShowsTheNextLapAtOnceAndHoldsTheDistanceUntilTheFirstHalf()
     {
