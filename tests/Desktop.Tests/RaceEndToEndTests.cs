@@ -121,6 +121,8 @@ public sealed class RaceEndToEndTests : IDisposable
         foreach (var (who, s) in all.Take(2)) s.WaitFor("^HUD Lap \"1 / 2\"", marks[who]);
         foreach (var (who, s) in all) s.WaitFor("^HUD Lap \"2 / 2\"", marks[who]);
         string lapShot = host.Screenshot();
+        // By now the spectator has left the fixed view of the start and chases a kart, minimap and all.
+        string watcherLapShot = watcher.Screenshot();
 
         // The results: the finish banner and the table's rows side by side, none under the banner.
         foreach (var (who, s) in all) s.WaitFor("^HUD ScoreName 4 \"", marks[who]);
@@ -142,7 +144,7 @@ public sealed class RaceEndToEndTests : IDisposable
         }
 
         // The pictures: a real race was drawn (not a blank or one-colour window).
-        foreach (var shot in new[] { raceShot, chaseShot, lapShot, resultsShot, watcherResultsShot })
+        foreach (var shot in new[] { raceShot, chaseShot, lapShot, watcherLapShot, resultsShot, watcherResultsShot })
         {
             var png = PngImage.Read(File.ReadAllBytes(shot));
             Assert.Equal((1280, 720), (png.Width, png.Height));
@@ -152,7 +154,7 @@ public sealed class RaceEndToEndTests : IDisposable
             Assert.True(colours.Count > 200, $"{Path.GetFileName(shot)} has only {colours.Count} colours");
         }
         // The minimap in the lower left shows the followed kart's yellow arrow, for the player and the spectator.
-        foreach (var shot in new[] { raceShot, chaseShot, lapShot })
+        foreach (var shot in new[] { raceShot, lapShot, watcherLapShot })
         {
             var png = PngImage.Read(File.ReadAllBytes(shot));
             int yellow = 0;
