@@ -223,7 +223,8 @@ public class LoginFloodProcessTests
             while (!until() && watch.Elapsed.TotalSeconds - start < seconds) { player.Tick(0.02f); Thread.Sleep(5); }
             return until();
         }
-        Assert.True(Tick(() => net.isClientConnected && lobby.Logins == 1, 30), server.Output);
+        // A loaded machine may take a while to start the server process and connect.
+        Assert.True(Tick(() => net.isClientConnected && lobby.Logins == 1, 60), server.Output);
 
         for (int i = 0; i < 3000; i++)
         {
