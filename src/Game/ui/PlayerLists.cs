@@ -145,6 +145,7 @@ public sealed class RankListController : MonoBehaviour
                     var row = ListRowColors.MakeRow<RankItem>(world, rankCellTemplate, rankCellParent);
                     if (row != null) rankItemList.Add(row);
                 }
+                FitRows();
             }
             var local = world.GetService<RacingGameController>()?.localPlayer;
             for (int i = 0; i < rankItemList.Count; i++)
@@ -162,6 +163,25 @@ public sealed class RankListController : MonoBehaviour
         {
             world.Log.Warning("Oh no RankList UpdateRanking Error. It's ok");
         }
+    }
+
+    /// <summary>
+    /// A full field's rows are taller than the list's place: the rows shrink together, from the top, so the
+    /// last ones do not run under the minimap below.
+    /// </summary>
+    void FitRows()
+    {
+        if (rankCellParent?.gameObject.GetComponent<RectTransform>() is not { } rows) return;
+        float spacing = rankCellParent.gameObject.GetComponent<VerticalLayoutGroup>()?.spacing ?? 0f;
+        float needed = 0f;
+        int n = 0;
+        foreach (var item in rankItemList)
+            if (item.IsAlive() && item.gameObject.GetComponent<RectTransform>() is { } rt) { needed += rt.sizeDelta.Y; n++; }
+        if (n > 1) needed += spacing * (n - 1);
+        float room = rows.rect.height;
+        float scale = needed > room && room > 0f ? room / needed : 1f;
+        rows.pivot = new System.Numerics.Vector2(0f, 1f);
+        rankCellParent.localScale = new System.Numerics.Vector3(scale, scale, 1f);
     }
 }
 

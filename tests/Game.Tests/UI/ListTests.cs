@@ -68,6 +68,32 @@ public class ResultListTests
     }
 
     [Theory]
+    [InlineData(4)]
+    [InlineData(9)]
+    [InlineData(12)]
+    public void Live_ranking_of_any_field_stays_above_the_minimap_and_readable(int karts)
+    {
+        using var f = new HudFixture(1280, 720, withMinimap: true);
+        f.hud.ToggleUIState(RaceState.During);
+        var cars = Enumerable.Range(0, karts).Select(i => (CarBase?)new GameObject(f.world, $"Kart{i}").AddComponent<CarBase>()).ToList();
+        f.hud.rankingListUI!.UpdateRanking(cars);
+        f.Tick();
+        var map = f.hud.minimapUI!.GetComponent<RectTransform>()!.screenRect;
+        var rows = f.hud.rankingListUI.rankItemList;
+        Assert.Equal(karts, rows.Count);
+        float fullHeight = 0f;
+        foreach (var row in rows)
+        {
+            var rt = row.gameObject.GetComponent<RectTransform>()!;
+            var r = rt.screenRect;
+            Assert.True(r.yMin >= map.yMax, $"row {row.playerOrder?.text} of {karts} reaches down to {r.yMin:0} px, the minimap's top is at {map.yMax:0} px");
+            fullHeight = rt.sizeDelta.Y * 720f / 1080f;
+            // Shrunk for a full field, but still a row one can read.
+            Assert.True(r.height >= 0.6f * fullHeight, $"row {row.playerOrder?.text} of {karts} is {r.height:0} px high");
+        }
+    }
+
+    [Theory]
     [InlineData(40f, -100f)]
     [InlineData(200f, -250f)]
     [InlineData(0f, 0f)]
