@@ -137,7 +137,10 @@ public class FollowCamera : MonoBehaviour, IKartFollowCamera
 
         var current = transform.position;
         var clearFrom = LookFromKartSide(targetCar.GetCenterTransform().position, look);
-        transform.position = KeepClearOfWalls(clearFrom, current + 0.8f * (m_pos - current), dt);
+        var placed = KeepClearOfWalls(clearFrom, current + 0.8f * (m_pos - current), dt);
+        // The kart's body must stay in sight as well as its look point: a kart rolled onto its side has its
+        // look point off to one side, and the line from it can pass a wall's end that hides the kart itself.
+        transform.position = InFrontOfWall(world, targetCar.transform.position + new Vector3(0f, 0.5f, 0f), placed);
         if (followCamera.fieldOfView != m_fov) followCamera.fieldOfView = m_fov;
         isInitialize = true;
     }
@@ -166,6 +169,17 @@ public class FollowCamera : MonoBehaviour, IKartFollowCamera
         float d = toward.Length();
         if (d < 1e-4f || !world.Physics.Raycast(body, toward / d, out var hit, d + WallMargin, BlockingMask)) return look;
         return body + toward / d * MathF.Max(0f, hit.distance - WallMargin);
+    }
+
+    static readonly int WallMask = LayerMask.GetMask("Border");
+
+    /// <summary><paramref name="eye"/>, or a point in front of the first wall on the line to it from <paramref name="from"/>.</summary>
+    public static Vector3 InFrontOfWall(World world, Vector3 from, Vector3 eye)
+    {
+        var toward = eye - from;
+        float d = toward.Length();
+        if (d < 1e-4f || !world.Physics.Raycast(from, toward / d, out var hit, d + WallMargin, WallMask)) return eye;
+        return from + toward / d * MathF.Max(0f, hit.distance - WallMargin);
     }
 
     /// <summary>

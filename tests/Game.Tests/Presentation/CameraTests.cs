@@ -228,6 +228,50 @@ public class FollowCameraTests
     }
 
     [Fact]
+    public void AKartRolledOnItsSideBesideAWallsEndStaysInSightOfTheCamera()
+    {
+        using var kw = new KartWorld();
+        var car = kw.SpawnKart(new Vector3(0, 0.6f, 0), pluginId: 0);
+        kw.Steps(30);
+        using var _ = kw.world.Enter();
+        var go = new GameObject(kw.world, "Chase");
+        go.AddComponent<Camera>().enabled = false;
+        var cam = go.AddComponent<FollowCamera>();
+        cam.targetCar = car;
+        cam.Init();
+        car.GetComponent<Rigidbody>()!.velocity = Vector3.Zero;
+        car.transform.rotation = MathEx.Euler(0f, 0f, 90f);
+        for (int i = 0; i < 90; i++) cam.UpdateFollowCamera();
+
+        // The kart lies on its side, its look point off to one side: a wall's end stands behind it between the
+        // two lines to the camera, so the line from the look point passes the end and the one from the kart's
+        // floor meets the wall.
+        var eye = cam.transform.position;
+        var from = car.transform.position + new Vector3(0f, 0.5f, 0f);
+        var look = car.GetCameraLookAtPos();
+        const float t = 0.35f;
+        var onFloorLine = from + t * (eye - from);
+        var onLookLine = look + t * (eye - look);
+        Assert.True(MathF.Abs(onFloorLine.X - onLookLine.X) > 0.6f, $"the fixture's lines lie {onFloorLine} and {onLookLine}");
+        float side = MathF.Sign(onFloorLine.X - onLookLine.X);
+        float end = 0.5f * (onFloorLine.X + onLookLine.X);
+        var wall = new GameObject(kw.world, "Wall") { layer = Layers.Border, isStatic = true };
+        wall.transform.position = new Vector3(end + side * 10f, onFloorLine.Y, onFloorLine.Z);
+        wall.AddComponent<BoxCollider>().size = new Vector3(20f, 30f, 0.6f);
+        kw.Steps(1);
+        Assert.False(kw.world.Physics.Raycast(look, Vector3.Normalize(eye - look), Vector3.Distance(look, eye), LayerMask.GetMask("Border")),
+            "the fixture's wall stands in the look point's line");
+
+        for (int i = 0; i < 30; i++)
+        {
+            cam.UpdateFollowCamera();
+            eye = cam.transform.position;
+            Assert.False(kw.world.Physics.Raycast(from, Vector3.Normalize(eye - from), Vector3.Distance(from, eye) - 0.1f, LayerMask.GetMask("Border")),
+                $"frame {i}: the wall stands between the kart and the camera at {eye}");
+        }
+    }
+
+    [Fact]
     public void AWallBetweenKartAndCameraPullsTheCameraInFrontOfItAndItEasesBackOutOnceClear()
     {
         var (kw, car, cam) = Chase();
