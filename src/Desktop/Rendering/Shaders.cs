@@ -25,18 +25,8 @@ static class ShaderSources
         }
         """;
 
-    // One directional light with a shadow map (texture1, depth from the light; shadowParams.x = strength, 0 without),
-    // a sky/ground ambient split and linear distance fog. worldUV > 0 lays the texture on in world space, by the
-    // axis the face looks along most (meshes need no texture coordinates); uvScroll slides it (water).
-    public const string LitFragment = """
-        #version 330
-        in vec3 fragPosition;
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        in vec3 fragNormal;
-        uniform sampler2D texture0;
-        uniform sampler2D texture1;
-        uniform vec4 colDiffuse;
+    // The light, fog and texture placement both lit programs take.
+    const string LightUniforms = """
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
@@ -46,6 +36,21 @@ static class ShaderSources
         uniform float worldUV;
         uniform vec2 uvScroll;
         uniform float time;
+        """;
+
+    // One directional light with a shadow map (texture1, depth from the light; shadowParams.x = strength, 0 without),
+    // a sky/ground ambient split and linear distance fog. worldUV > 0 lays the texture on in world space, by the
+    // axis the face looks along most (meshes need no texture coordinates); uvScroll slides it (water).
+    public const string LitFragment = $$"""
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform sampler2D texture1;
+        uniform vec4 colDiffuse;
+        {{LightUniforms}}
         uniform mat4 lightVP;
         uniform vec4 shadowParams;
         out vec4 finalColor;
@@ -88,7 +93,7 @@ static class ShaderSources
 
     // The lowest quality's lit program: the same light, ambient split and fog, worked out per vertex (for a face's
     // front and back, as double-sided faces need), so a pixel costs a texture read and a blend. No shadow map.
-    public const string VertexLitVertex = """
+    public const string VertexLitVertex = $$"""
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -97,15 +102,7 @@ static class ShaderSources
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambientColor;
-        uniform vec3 viewPos;
-        uniform vec4 fogColor;
-        uniform vec2 fogRange;
-        uniform float worldUV;
-        uniform vec2 uvScroll;
-        uniform float time;
+        {{LightUniforms}}
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragLightFront;

@@ -143,6 +143,22 @@ public class FollowCameraTests
         Assert.InRange(behind, 4f, 9f);
     }
 
+    /// <summary>A kart standing on flat ground with a chase camera on it, ready to be turned and walled in.</summary>
+    static (KartWorld kw, CarBase car, FollowCamera cam) StandingKartChase()
+    {
+        var kw = new KartWorld();
+        var car = kw.SpawnKart(new Vector3(0, 0.6f, 0), pluginId: 0);
+        kw.Steps(30);
+        using var _ = kw.world.Enter();
+        var go = new GameObject(kw.world, "Chase");
+        go.AddComponent<Camera>().enabled = false;
+        var cam = go.AddComponent<FollowCamera>();
+        cam.targetCar = car;
+        cam.Init();
+        car.GetComponent<Rigidbody>()!.velocity = Vector3.Zero;
+        return (kw, car, cam);
+    }
+
     [Fact]
     public void WithoutAKartOrABodyNothingMoves()
     {
@@ -193,16 +209,9 @@ public class FollowCameraTests
     [Fact]
     public void AKartOnItsSideWithItsRoofAtAWallKeepsTheCameraOnItsSideOfTheWall()
     {
-        using var kw = new KartWorld();
-        var car = kw.SpawnKart(new Vector3(0, 0.6f, 0), pluginId: 0);
-        kw.Steps(30);
+        var (kw, car, cam) = StandingKartChase();
+        using var __ = kw;
         using var _ = kw.world.Enter();
-        var go = new GameObject(kw.world, "Chase");
-        go.AddComponent<Camera>().enabled = false;
-        var cam = go.AddComponent<FollowCamera>();
-        cam.targetCar = car;
-        cam.Init();
-        car.GetComponent<Rigidbody>()!.velocity = Vector3.Zero;
         for (int i = 0; i < 60; i++) cam.UpdateFollowCamera();
 
         // Rolled over to the left, roof toward a wall 1 m away whose face looks at the kart (+x): the
@@ -230,16 +239,9 @@ public class FollowCameraTests
     [Fact]
     public void AKartRolledOnItsSideBesideAWallsEndStaysInSightOfTheCamera()
     {
-        using var kw = new KartWorld();
-        var car = kw.SpawnKart(new Vector3(0, 0.6f, 0), pluginId: 0);
-        kw.Steps(30);
+        var (kw, car, cam) = StandingKartChase();
+        using var __ = kw;
         using var _ = kw.world.Enter();
-        var go = new GameObject(kw.world, "Chase");
-        go.AddComponent<Camera>().enabled = false;
-        var cam = go.AddComponent<FollowCamera>();
-        cam.targetCar = car;
-        cam.Init();
-        car.GetComponent<Rigidbody>()!.velocity = Vector3.Zero;
         car.transform.rotation = MathEx.Euler(0f, 0f, 90f);
         for (int i = 0; i < 90; i++) cam.UpdateFollowCamera();
 
